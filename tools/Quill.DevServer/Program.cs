@@ -1,10 +1,18 @@
+using Quill.DevServer.ResourceServer;
+
 namespace Quill.DevServer;
 
 static class Program
 {
-    static int Main()
+    static async Task<int> Main(string[] args)
     {
-        Console.Error.WriteLine("quill-devserver: no servers yet.");
-        return 1;
+        switch (args.FirstOrDefault())
+        {
+            case "resources":
+                return await ResourceServerCommand.RunAsync(args[1..]).ConfigureAwait(false);
+            default:
+                Console.Error.WriteLine("usage: quill-devserver resources --root DIR [options]");
+                return 1;
+        }
     }
 }
