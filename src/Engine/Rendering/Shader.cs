@@ -22,14 +22,16 @@ public sealed partial class Shader : GraphicsResource
     static readonly ConcurrentDictionary<int, string> mPropertyNames = new();
     static int mNextPropertyId;
 
-    readonly HashSet<string> mUniforms;
+    readonly ShaderUniform[] mUniforms;
 
     Shader(string name, string source, int renderQueue)
     {
         Name = name;
         Source = source;
         RenderQueue = renderQueue;
-        mUniforms = [.. UniformPattern().Matches(source).Select(m => m.Groups[1].Value)];
+        mUniforms = [.. UniformPattern().Matches(source)
+            .Select(m => new ShaderUniform(m.Groups[2].Value, m.Groups[1].Value, m.Groups[3].Success ? int.Parse(m.Groups[3].Value, System.Globalization.CultureInfo.InvariantCulture) : 1))
+            .DistinctBy(u => u.Name)];
     }
 
     static Shader()
@@ -76,7 +78,10 @@ public sealed partial class Shader : GraphicsResource
     internal static string PropertyName(int id) => mPropertyNames.TryGetValue(id, out var name) ? name : "";
 
     /// <summary>Whether the source declares a uniform of this name.</summary>
-    public bool HasUniform(string name) => mUniforms.Contains(name);
+    public bool HasUniform(string name) => Array.Exists(mUniforms, u => u.Name == name);
+
+    /// <summary>The uniforms the source declares, in declaration order.</summary>
+    public IReadOnlyList<ShaderUniform> Uniforms => mUniforms;
 
     /// <summary>The source of one stage with its stage name and the keywords defined after the version line.</summary>
     public string StageSource(bool vertex, IEnumerable<string> keywords)
@@ -96,6 +101,6 @@ public sealed partial class Shader : GraphicsResource
         return defines + text;
     }
 
-    [GeneratedRegex(@"\buniform\s+(?:(?:lowp|mediump|highp)\s+)?\w+\s+(\w+)")]
+    [GeneratedRegex(@"\buniform\s+(?:(?:lowp|mediump|highp)\s+)?(\w+)\s+(\w+)\s*(?:\[\s*(\d+)\s*\])?")]
     private static partial Regex UniformPattern();
 }
