@@ -1,10 +1,10 @@
 namespace Engine;
 
 /// <summary>
-/// An object that the graphics device may hold GPU memory for (textures, shaders). Destroying it
-/// tells the current device to free that memory; a destroyed resource is never drawn again.
+/// An asset the graphics device may hold GPU memory for (textures, shaders). Destroying it frees
+/// that memory on the current device; a destroyed resource is never drawn again.
 /// </summary>
-public abstract class GraphicsResource
+public abstract class GraphicsResource : EngineObject
 {
     static int mNextId;
 
@@ -16,24 +16,16 @@ public abstract class GraphicsResource
     /// <summary>Process-unique identity the device keys its GPU objects by.</summary>
     public int Id { get; }
 
-    public string Name { get; set; } = "";
+    public bool IsDestroyed => !IsAlive;
 
-    public bool IsDestroyed { get; private set; }
-
-    public void Destroy()
+    internal override void DestroyNow()
     {
-        if (IsDestroyed)
-        {
-            return;
-        }
-        IsDestroyed = true;
+        base.DestroyNow();
         OnDestroyed();
         Graphics.Device.Release(this);
     }
 
-    protected virtual void OnDestroyed()
+    private protected virtual void OnDestroyed()
     {
     }
-
-    public override string ToString() => $"{Name} ({GetType().Name})";
 }

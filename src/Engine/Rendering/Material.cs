@@ -7,7 +7,7 @@ namespace Engine;
 /// offset, matrix arrays, enabled keywords and a render queue. Renderers that share one material
 /// batch together.
 /// </summary>
-public sealed class Material
+public sealed class Material : EngineObject
 {
     public const string MAIN_TEXTURE = "_MainTex";
     public const string MAIN_COLOR = "_Color";
@@ -36,8 +36,6 @@ public sealed class Material
         Name = source.Name;
         CopyPropertiesFromMaterial(source);
     }
-
-    public string Name { get; set; }
 
     public Shader Shader
     {
@@ -238,7 +236,7 @@ public sealed class Material
     internal IReadOnlyDictionary<int, TextureSlot> Textures => mTextures;
     internal IReadOnlyDictionary<int, Matrix4x4[]> MatrixArrays => mMatrixArrays;
 
-    public override string ToString() => $"{Name} (Material)";
+    
 
     static void Replace<TValue>(Dictionary<int, TValue> target, Dictionary<int, TValue> source)
     {

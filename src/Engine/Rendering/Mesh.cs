@@ -6,7 +6,7 @@ namespace Engine;
 /// Triangle geometry: positions with optional colours, two UV sets, normals and tangents. Attribute
 /// arrays are copied in and out; an attribute is either empty or as long as the positions.
 /// </summary>
-public sealed class Mesh
+public sealed class Mesh : EngineObject
 {
     /// <summary>The device indexes vertices with 16 bits.</summary>
     public const int MAX_VERTICES = 65535;
@@ -20,8 +20,6 @@ public sealed class Mesh
     int[] mTriangles = [];
     BatchVertex[]? mBatchVertices;
     ushort[]? mBatchIndices;
-
-    public string Name { get; set; } = "";
 
     public Bounds Bounds { get; set; }
 
@@ -163,6 +161,20 @@ public sealed class Mesh
         mesh.RecalculateBounds();
         return mesh;
     }
+
+    /// <summary>An independent copy of every attribute, the triangles and the bounds.</summary>
+    internal Mesh Copy() => new()
+    {
+        Name = Name,
+        mVertices = (Vector3[])mVertices.Clone(),
+        mColors = (Color32[])mColors.Clone(),
+        mUV = (Vector2[])mUV.Clone(),
+        mUV2 = (Vector2[])mUV2.Clone(),
+        mNormals = (Vector3[])mNormals.Clone(),
+        mTangents = (Vector4[])mTangents.Clone(),
+        mTriangles = (int[])mTriangles.Clone(),
+        Bounds = Bounds,
+    };
 
     /// <summary>The vertices as the device takes them (missing colours white, missing UVs zero), cached until the mesh changes.</summary>
     internal ReadOnlySpan<BatchVertex> BatchVertices

@@ -11,14 +11,10 @@ public sealed class RecordingGraphicsDevice : IGraphicsDevice
     readonly List<DrawRecord> mDraws = [];
     RenderTexture? mTarget;
 
-    public RecordingGraphicsDevice(int screenWidth = 1280, int screenHeight = 720)
-    {
-        ScreenWidth = screenWidth;
-        ScreenHeight = screenHeight;
-    }
+    /// <summary>The engine's screen size, which tests set through <see cref="Screen.SetSize"/>.</summary>
+    public int ScreenWidth => Screen.Width;
 
-    public int ScreenWidth { get; set; }
-    public int ScreenHeight { get; set; }
+    public int ScreenHeight => Screen.Height;
 
     /// <summary>Draws since the frame began, in submission order.</summary>
     public IReadOnlyList<DrawRecord> Draws => mDraws;

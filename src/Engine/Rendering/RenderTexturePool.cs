@@ -53,7 +53,7 @@ internal sealed class RenderTexturePool
         {
             if (mFrame - mFree[i].ReleasedAt >= IDLE_FRAMES)
             {
-                mFree[i].Texture.Destroy();
+                EngineObject.DestroyImmediate(mFree[i].Texture);
                 mFree.RemoveAt(i);
             }
         }

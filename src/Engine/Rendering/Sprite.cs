@@ -6,7 +6,7 @@ namespace Engine;
 /// A rectangle of a texture with a pivot, a nine-slice border and a scale (pixels per unit), and
 /// its own mesh: vertices in units around the pivot, UVs into the texture and triangles.
 /// </summary>
-public sealed class Sprite
+public sealed class Sprite : EngineObject
 {
     Vector2[] mVertices = [];
     Vector2[] mUV = [];
@@ -22,7 +22,6 @@ public sealed class Sprite
         Border = border;
     }
 
-    public string Name { get; set; } = "";
     public Texture2D Texture { get; }
 
     /// <summary>The sprite's rectangle in texture pixels.</summary>

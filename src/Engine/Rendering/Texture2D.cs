@@ -222,7 +222,7 @@ public sealed class Texture2D : Texture
         }
     }
 
-    protected override void OnDestroyed()
+    private protected override void OnDestroyed()
     {
         mPixels = [];
     }

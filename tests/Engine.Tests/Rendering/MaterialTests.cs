@@ -63,7 +63,7 @@ public sealed class MaterialTests
         var texture = new Texture2D(2, 2);
         var material = new Material(Tinted) { MainTexture = texture };
 
-        texture.Destroy();
+        EngineObject.DestroyImmediate(texture);
 
         Assert.Null(material.MainTexture);
     }
