@@ -1,16 +1,13 @@
-using Raylib_cs;
-using RL = Raylib_cs.Raylib;
-
 namespace Engine.Raylib.Tests;
 
-/// <summary>A hidden 320x240 window with the raylib device, shared by the window tests of a collection.</summary>
+/// <summary>A hidden 320x240 window with the raylib device, shared by the window tests.</summary>
 public sealed class HiddenWindow : IDisposable
 {
     public const int WIDTH = 320;
     public const int HEIGHT = 240;
 
     readonly WindowThread mThread = new();
-    RaylibGraphicsDevice? mDevice;
+    RaylibWindow? mWindow;
 
     public HiddenWindow()
     {
@@ -20,15 +17,16 @@ public sealed class HiddenWindow : IDisposable
         }
         mThread.Run(() =>
         {
-            RL.SetTraceLogLevel(TraceLogLevel.Warning);
-            RL.SetConfigFlags(ConfigFlags.HiddenWindow);
-            RL.InitWindow(WIDTH, HEIGHT, "render tests");
-            mDevice = new RaylibGraphicsDevice();
-            Graphics.Device = mDevice;
+            mWindow = new RaylibWindow(new WindowOptions { Title = "render tests", Width = WIDTH, Height = HEIGHT, Resizable = false, Hidden = true });
+            Graphics.Device = mWindow.Device;
         });
     }
 
-    public RaylibGraphicsDevice Device => mDevice ?? throw new InvalidOperationException("no window");
+    public RaylibWindow Window => mWindow ?? throw new InvalidOperationException("No window: the display is missing.");
+
+    public RaylibGraphicsDevice Device => Window.Device;
+
+    public static Color Background => new(0.1f, 0.1f, 0.2f, 1f);
 
     /// <summary>Runs work on the window's thread.</summary>
     public T Run<T>(Func<T> work) => mThread.Run(work);
@@ -38,26 +36,27 @@ public sealed class HiddenWindow : IDisposable
     /// <summary>Draws one frame with the given drawing and returns the finished picture (rows bottom up).</summary>
     public Picture Frame(Action<RaylibGraphicsDevice> draw) => Run(() =>
     {
-        Picture? picture = null;
         Device.BeginFrame();
         Device.Clear(true, true, Background);
         draw(Device);
-        Device.CaptureNextFrame((pixels, width, height) => picture = new Picture(pixels, width, height));
+        var picture = CaptureNext();
         Device.EndFrame();
-        return picture!;
+        return picture();
     });
 
-    public static Color Background => new(0.1f, 0.1f, 0.2f, 1f);
+    /// <summary>Asks for the next finished frame; the returned function gives it once the frame has ended.</summary>
+    public Func<Picture> CaptureNext()
+    {
+        Picture? picture = null;
+        Device.CaptureNextFrame((pixels, width, height) => picture = new Picture(pixels, width, height));
+        return () => picture ?? throw new InvalidOperationException("no frame was finished");
+    }
 
     public void Dispose()
     {
-        if (mDevice is not null)
+        if (mWindow is not null)
         {
-            mThread.Run(() =>
-            {
-                mDevice.Dispose();
-                RL.CloseWindow();
-            });
+            mThread.Run(mWindow.Dispose);
         }
         mThread.Dispose();
     }
