@@ -89,6 +89,24 @@ public sealed class SceneTests : IDisposable
     }
 
     [Fact]
+    public void Components_are_found_across_loaded_scenes_and_surviving_objects()
+    {
+        SceneManager.LoadScene(Describe("one", "a"));
+        SceneManager.LoadScene(Describe("two", "b"), LoadSceneMode.Additive);
+        var survivor = new GameObject("survivor");
+        survivor.AddComponent<Probe>();
+        EngineObject.DontDestroyOnLoad(survivor);
+        var hidden = new GameObject("hidden");
+        hidden.AddComponent<Probe>();
+        hidden.SetActive(false);
+
+        Assert.Equal(["a", "b", "survivor"], EngineObject.FindObjectsOfType<Probe>().Select(p => p.Name));
+        Assert.Equal(4, EngineObject.FindObjectsOfType<Probe>(includeInactive: true).Length);
+        Assert.Equal("a", EngineObject.FindObjectOfType<Probe>()!.Name);
+        Assert.Null(EngineObject.FindObjectOfType<Quiet>());
+    }
+
+    [Fact]
     public void Loading_an_unknown_scene_by_name_fails()
     {
         Assert.Throws<ArgumentException>(() => SceneManager.LoadScene("missing"));
