@@ -107,6 +107,23 @@ public sealed class SceneTests : IDisposable
     }
 
     [Fact]
+    public void A_failing_build_leaves_no_half_loaded_scene()
+    {
+        SceneManager.LoadScene(Describe("base", "a"));
+        Assert.Throws<InvalidDataException>(() => SceneManager.LoadScene(new SceneDescription("broken", _ =>
+        {
+            new GameObject("partial").AddComponent<Probe>();
+            throw new InvalidDataException("bad scene data");
+        }), LoadSceneMode.Additive));
+        Assert.Null(SceneManager.GetSceneByName("broken"));
+        Assert.Equal(1, SceneManager.SceneCount);
+        Assert.Null(GameObject.Find("partial"));
+        Assert.DoesNotContain("partial.Awake", mJournal);
+        new GameObject("after");
+        Assert.Equal("base", GameObject.Find("after")!.Scene!.Name);
+    }
+
+    [Fact]
     public void Loading_an_unknown_scene_by_name_fails()
     {
         Assert.Throws<ArgumentException>(() => SceneManager.LoadScene("missing"));
