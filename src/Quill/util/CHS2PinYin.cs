@@ -8,7 +8,8 @@ namespace Quill.Utilities;
 public static partial class CHS2PinYin
 {
     const int LEVEL1_FIRST = 0xB0A1;
-    const int LEVEL1_LAST = 0xD7F2;
+    // The level-1 block ends at 0xD7F9: the last seven characters (左, 作, 做, 坐, 座...) read zuo too.
+    const int LEVEL1_LAST = 0xD7F9;
 
     static FrozenDictionary<int, string>? mCodeCollections;
     static int[]? mKeys;
