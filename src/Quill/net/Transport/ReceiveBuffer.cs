@@ -89,6 +89,7 @@ public sealed class ReceiveBuffer
     {
         ArgumentNullException.ThrowIfNull(filter);
         ArgumentNullException.ThrowIfNull(deliver);
+        var stalls = 0;
         while (true)
         {
             var before = filter.NeededLength;
@@ -108,14 +109,18 @@ public sealed class ReceiveBuffer
                 }
                 deliver(package);
                 filter.Reset();
+                stalls = 0;
                 continue;
             }
             if (filter.NeededLength > mMaxPacketSize)
             {
                 return DrainResult.TooLarge;
             }
-            // Another look only when the filter moved on; one that stands still waits for bytes.
-            if (rest == 0 || filter.NeededLength == before)
+            // Another look whenever the buffered bytes cover what the filter needs now, which is
+            // also the case of a short header with an empty body that ends a read. A filter may
+            // keep its count for one step; one that stands still longer waits for more bytes.
+            stalls = filter.NeededLength == before ? stalls + 1 : 0;
+            if (length < filter.NeededLength || stalls > 1)
             {
                 return DrainResult.NeedMore;
             }
