@@ -27,9 +27,11 @@ public static partial class CHS2PinYin
         ArgumentNullException.ThrowIfNull(txt);
         var results = mResults.GetOrAdd(encoding, static _ => new string?[char.MaxValue + 1]);
         Encoding? codePage = null;
-        var text = txt.AsSpan().Trim();
-        var output = new StringBuilder(text.Length * 3);
-        foreach (var c in text)
+        var trimmed = txt.AsSpan().Trim();
+        var start = txt.Length - txt.AsSpan().TrimStart().Length;
+        // First pass: transcribe each unit once into the cache and add up the output length.
+        var length = 0;
+        foreach (var c in trimmed)
         {
             var result = results[c];
             if (result == null)
@@ -38,16 +40,26 @@ public static partial class CHS2PinYin
                 result = Transcribe(c, codePage);
                 results[c] = result;
             }
-            if (result.Length == 0)
-            {
-                output.Append(c);
-            }
-            else
-            {
-                output.Append(result);
-            }
+            length += result.Length == 0 ? 1 : result.Length;
         }
-        return output.ToString();
+        return string.Create(length, (txt, start, trimmed.Length, results), static (output, state) =>
+        {
+            var (source, first, count, table) = state;
+            var at = 0;
+            foreach (var c in source.AsSpan(first, count))
+            {
+                var result = table[c]!;
+                if (result.Length == 0)
+                {
+                    output[at++] = c;
+                }
+                else
+                {
+                    result.CopyTo(output[at..]);
+                    at += result.Length;
+                }
+            }
+        });
     }
 
     static string Transcribe(char c, Encoding codePage)

@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Buffers.Binary;
 using Quill.Utilities;
 
 namespace EProto;
@@ -5,6 +7,8 @@ namespace EProto;
 /// <summary>Builds a tagged EProto body: every field is a tag byte, a var-size length and the value.</summary>
 public class EProtoInStream : EProtoInStreamBase
 {
+    const int ARRAY_STACK_BYTES = 256;
+
     // String arrays are encoded here first, because their length comes before them.
     readonly EProtoInStreamBase _EprotoCache = new(64);
     List<string>? _cacheString;
@@ -20,68 +24,101 @@ public class EProtoInStream : EProtoInStreamBase
 
     public void WriteByteWithTag(byte value, byte tag)
     {
-        WriteScalarHead(tag, 1);
-        WriteByte(value);
+        Span<byte> bytes = stackalloc byte[3];
+        bytes[0] = tag;
+        bytes[1] = 1;
+        bytes[2] = value;
+        Write(bytes);
     }
 
     public void WriteSByteWithTag(sbyte value, byte tag)
     {
-        WriteScalarHead(tag, 1);
-        WriteSByte(value);
+        Span<byte> bytes = stackalloc byte[3];
+        bytes[0] = tag;
+        bytes[1] = 1;
+        bytes[2] = unchecked((byte)value);
+        Write(bytes);
     }
 
     public void WriteShortWithTag(short value, byte tag)
     {
-        WriteScalarHead(tag, 2);
-        WriteShort(value);
+        Span<byte> bytes = stackalloc byte[4];
+        bytes[0] = tag;
+        bytes[1] = 2;
+        BinaryPrimitives.WriteInt16LittleEndian(bytes[2..], value);
+        Write(bytes);
     }
 
     public void WriteUShortWithTag(ushort value, byte tag)
     {
-        WriteScalarHead(tag, 2);
-        WriteUShort(value);
+        Span<byte> bytes = stackalloc byte[4];
+        bytes[0] = tag;
+        bytes[1] = 2;
+        BinaryPrimitives.WriteUInt16LittleEndian(bytes[2..], value);
+        Write(bytes);
     }
 
     public void WriteIntWithTag(int value, byte tag)
     {
-        WriteScalarHead(tag, 4);
-        WriteInt(value);
+        Span<byte> bytes = stackalloc byte[6];
+        bytes[0] = tag;
+        bytes[1] = 4;
+        BinaryPrimitives.WriteInt32LittleEndian(bytes[2..], value);
+        Write(bytes);
     }
 
     public void WriteUIntWithTag(uint value, byte tag)
     {
-        WriteScalarHead(tag, 4);
-        WriteUint(value);
+        Span<byte> bytes = stackalloc byte[6];
+        bytes[0] = tag;
+        bytes[1] = 4;
+        BinaryPrimitives.WriteUInt32LittleEndian(bytes[2..], value);
+        Write(bytes);
     }
 
     public void WriteLongWithTag(long value, byte tag)
     {
-        WriteScalarHead(tag, 8);
-        WriteLong(value);
+        Span<byte> bytes = stackalloc byte[10];
+        bytes[0] = tag;
+        bytes[1] = 8;
+        BinaryPrimitives.WriteInt64LittleEndian(bytes[2..], value);
+        Write(bytes);
     }
 
     public void WriteULongWithTag(ulong value, byte tag)
     {
-        WriteScalarHead(tag, 8);
-        WriteULong(value);
+        Span<byte> bytes = stackalloc byte[10];
+        bytes[0] = tag;
+        bytes[1] = 8;
+        BinaryPrimitives.WriteUInt64LittleEndian(bytes[2..], value);
+        Write(bytes);
     }
 
     public void WriteFloatWithTag(float value, byte tag)
     {
-        WriteScalarHead(tag, 4);
-        WriteFloat(value);
+        Span<byte> bytes = stackalloc byte[6];
+        bytes[0] = tag;
+        bytes[1] = 4;
+        BinaryPrimitives.WriteSingleLittleEndian(bytes[2..], value);
+        Write(bytes);
     }
 
     public void WriteDoubleWithTag(double value, byte tag)
     {
-        WriteScalarHead(tag, 8);
-        WriteDouble(value);
+        Span<byte> bytes = stackalloc byte[10];
+        bytes[0] = tag;
+        bytes[1] = 8;
+        BinaryPrimitives.WriteDoubleLittleEndian(bytes[2..], value);
+        Write(bytes);
     }
 
     public void WriteBoolWithTag(bool value, byte tag)
     {
-        WriteScalarHead(tag, 1);
-        WriteBool(value);
+        Span<byte> bytes = stackalloc byte[3];
+        bytes[0] = tag;
+        bytes[1] = 1;
+        bytes[2] = value ? (byte)1 : (byte)0;
+        Write(bytes);
     }
 
     public void WriteStringWithTag(string? s, byte tag)
@@ -92,14 +129,7 @@ public class EProtoInStream : EProtoInStreamBase
 
     public void WriteBytesArray(byte[] a, byte tag) => WriteBytes(Present(a), tag);
 
-    public void WriteSBytesArray(sbyte[] a, byte tag)
-    {
-        WriteArrayHead(Present(a).Length, 1, tag);
-        foreach (var v in a)
-        {
-            WriteSByte(v);
-        }
-    }
+    public void WriteSBytesArray(sbyte[] a, byte tag) => WriteSBytes(Present(a), tag);
 
     public void WriteShortArray(short[] a, byte tag) => WriteShorts(Present(a), tag);
 
@@ -123,14 +153,7 @@ public class EProtoInStream : EProtoInStreamBase
 
     public void WriteByteList(List<byte> a, byte tag) => WriteBytes(AsSpan(a), tag);
 
-    public void WriteSByteList(List<sbyte> a, byte tag)
-    {
-        WriteArrayHead(Present(a).Count, 1, tag);
-        foreach (var v in a)
-        {
-            WriteSByte(v);
-        }
-    }
+    public void WriteSByteList(List<sbyte> a, byte tag) => WriteSBytes(AsSpan(a), tag);
 
     public void WriteShortList(List<short> a, byte tag) => WriteShorts(AsSpan(a), tag);
 
@@ -177,13 +200,12 @@ public class EProtoInStream : EProtoInStreamBase
     public void WriteFixedLengthString(string s, int length)
     {
         ArgumentNullException.ThrowIfNull(s);
-        var encoding = EncodingExtension.GB2312;
-        if (encoding.GetByteCount(s) > length)
+        if (Gb2312Codec.GetByteCount(s) > length)
         {
             throw new ArgumentException($"The text needs more than {length} bytes.", nameof(s));
         }
         var bytes = new byte[length];
-        encoding.GetBytes(s, 0, s.Length, bytes, 0);
+        Gb2312Codec.GetBytes(s, bytes);
         Write(bytes, 0, length);
     }
 
@@ -203,18 +225,44 @@ public class EProtoInStream : EProtoInStreamBase
 
     public void EndCacheString(byte tag) => WriteStrings(_cacheString, tag);
 
-    void WriteScalarHead(byte tag, byte width)
-    {
-        WriteByte(tag);
-        WriteByte(width);
-    }
-
     void WriteArrayHead(int count, int width, byte tag)
     {
-        WriteByte(tag);
-        WriteVarSize(checked(VarSizeWidth(count) + count * width));
-        WriteVarSize(count);
+        Span<byte> head = stackalloc byte[15];
+        Write(head[..PutArrayHead(head, count, width, tag)]);
     }
+
+    static int PutArrayHead(Span<byte> head, int count, int width, byte tag)
+    {
+        head[0] = tag;
+        var at = 1 + PutVarSize(head[1..], checked(VarSizeWidth(count) + count * width));
+        return at + PutVarSize(head[at..], count);
+    }
+
+    // The whole field is assembled first and written in one go.
+    void WriteFixed<T>(ReadOnlySpan<T> a, int width, byte tag, SpanWriter<T> put)
+    {
+        var size = 15 + a.Length * width;
+        var rented = size > ARRAY_STACK_BYTES ? ArrayPool<byte>.Shared.Rent(size) : null;
+        Span<byte> bytes = rented ?? stackalloc byte[ARRAY_STACK_BYTES];
+        try
+        {
+            var at = PutArrayHead(bytes, a.Length, width, tag);
+            for (var i = 0; i < a.Length; i++, at += width)
+            {
+                put(bytes[at..], a[i]);
+            }
+            Write(bytes[..at]);
+        }
+        finally
+        {
+            if (rented != null)
+            {
+                ArrayPool<byte>.Shared.Return(rented);
+            }
+        }
+    }
+
+    delegate void SpanWriter<T>(Span<byte> bytes, T value);
 
     void WriteBytes(ReadOnlySpan<byte> a, byte tag)
     {
@@ -222,86 +270,25 @@ public class EProtoInStream : EProtoInStreamBase
         Write(a);
     }
 
-    void WriteShorts(ReadOnlySpan<short> a, byte tag)
-    {
-        WriteArrayHead(a.Length, 2, tag);
-        foreach (var v in a)
-        {
-            WriteShort(v);
-        }
-    }
+    void WriteSBytes(ReadOnlySpan<sbyte> a, byte tag) => WriteFixed(a, 1, tag, static (b, v) => b[0] = unchecked((byte)v));
 
-    void WriteUShorts(ReadOnlySpan<ushort> a, byte tag)
-    {
-        WriteArrayHead(a.Length, 2, tag);
-        foreach (var v in a)
-        {
-            WriteUShort(v);
-        }
-    }
+    void WriteShorts(ReadOnlySpan<short> a, byte tag) => WriteFixed(a, 2, tag, static (b, v) => BinaryPrimitives.WriteInt16LittleEndian(b, v));
 
-    void WriteInts(ReadOnlySpan<int> a, byte tag)
-    {
-        WriteArrayHead(a.Length, 4, tag);
-        foreach (var v in a)
-        {
-            WriteInt(v);
-        }
-    }
+    void WriteUShorts(ReadOnlySpan<ushort> a, byte tag) => WriteFixed(a, 2, tag, static (b, v) => BinaryPrimitives.WriteUInt16LittleEndian(b, v));
 
-    void WriteUints(ReadOnlySpan<uint> a, byte tag)
-    {
-        WriteArrayHead(a.Length, 4, tag);
-        foreach (var v in a)
-        {
-            WriteUint(v);
-        }
-    }
+    void WriteInts(ReadOnlySpan<int> a, byte tag) => WriteFixed(a, 4, tag, static (b, v) => BinaryPrimitives.WriteInt32LittleEndian(b, v));
 
-    void WriteLongs(ReadOnlySpan<long> a, byte tag)
-    {
-        WriteArrayHead(a.Length, 8, tag);
-        foreach (var v in a)
-        {
-            WriteLong(v);
-        }
-    }
+    void WriteUints(ReadOnlySpan<uint> a, byte tag) => WriteFixed(a, 4, tag, static (b, v) => BinaryPrimitives.WriteUInt32LittleEndian(b, v));
 
-    void WriteULongs(ReadOnlySpan<ulong> a, byte tag)
-    {
-        WriteArrayHead(a.Length, 8, tag);
-        foreach (var v in a)
-        {
-            WriteULong(v);
-        }
-    }
+    void WriteLongs(ReadOnlySpan<long> a, byte tag) => WriteFixed(a, 8, tag, static (b, v) => BinaryPrimitives.WriteInt64LittleEndian(b, v));
 
-    void WriteFloats(ReadOnlySpan<float> a, byte tag)
-    {
-        WriteArrayHead(a.Length, 4, tag);
-        foreach (var v in a)
-        {
-            WriteFloat(v);
-        }
-    }
+    void WriteULongs(ReadOnlySpan<ulong> a, byte tag) => WriteFixed(a, 8, tag, static (b, v) => BinaryPrimitives.WriteUInt64LittleEndian(b, v));
 
-    void WriteDoubles(ReadOnlySpan<double> a, byte tag)
-    {
-        WriteArrayHead(a.Length, 8, tag);
-        foreach (var v in a)
-        {
-            WriteDouble(v);
-        }
-    }
+    void WriteFloats(ReadOnlySpan<float> a, byte tag) => WriteFixed(a, 4, tag, static (b, v) => BinaryPrimitives.WriteSingleLittleEndian(b, v));
 
-    void WriteBools(ReadOnlySpan<bool> a, byte tag)
-    {
-        WriteArrayHead(a.Length, 1, tag);
-        foreach (var v in a)
-        {
-            WriteBool(v);
-        }
-    }
+    void WriteDoubles(ReadOnlySpan<double> a, byte tag) => WriteFixed(a, 8, tag, static (b, v) => BinaryPrimitives.WriteDoubleLittleEndian(b, v));
+
+    void WriteBools(ReadOnlySpan<bool> a, byte tag) => WriteFixed(a, 1, tag, static (b, v) => b[0] = v ? (byte)1 : (byte)0);
 
     // The only arrays that may be absent: they encode as an empty array.
     void WriteStrings(IReadOnlyList<string?>? a, byte tag)
@@ -319,8 +306,10 @@ public class EProtoInStream : EProtoInStreamBase
             _EprotoCache.WriteString(a[i]);
         }
         var size = (int)_EprotoCache.Position;
-        WriteVarSize(VarSizeWidth(a.Count) + size);
-        WriteVarSize(a.Count);
+        Span<byte> head = stackalloc byte[14];
+        var at = PutVarSize(head, VarSizeWidth(a.Count) + size);
+        at += PutVarSize(head[at..], a.Count);
+        Write(head[..at]);
         Write(_EprotoCache.GetBuffer(), 0, size);
     }
 

@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Buffers.Binary;
 using System.Text;
 using Quill.Utilities;
 
@@ -10,6 +11,10 @@ public class EProtoInStreamBase : MemoryStream
     const int STACK_TEXT_BYTES = 512;
 
     protected readonly BinaryWriter m_Writer;
+
+    // A memory stream of a derived type writes spans through a rented array each time; this one
+    // array, grown as needed, serves every span write instead.
+    byte[] mSpanScratch = new byte[64];
 
     public EProtoInStreamBase()
     {
@@ -45,20 +50,29 @@ public class EProtoInStreamBase : MemoryStream
     /// <summary>Writes V(size) and returns its width.</summary>
     public int WriteVarSize(int size)
     {
+        Span<byte> bytes = stackalloc byte[7];
+        var width = PutVarSize(bytes, size);
+        Write(bytes[..width]);
+        return width;
+    }
+
+    /// <summary>Puts V(size) at the start of <paramref name="bytes"/> and returns its width.</summary>
+    internal static int PutVarSize(Span<byte> bytes, int size)
+    {
         if (size < 255)
         {
-            WriteByte((byte)size);
+            bytes[0] = (byte)size;
             return 1;
         }
+        bytes[0] = 0xFF;
         if (size < 65535)
         {
-            WriteByte(0xFF);
-            m_Writer.Write((ushort)size);
+            BinaryPrimitives.WriteUInt16LittleEndian(bytes[1..], (ushort)size);
             return 3;
         }
-        WriteByte(0xFF);
-        m_Writer.Write((ushort)0xFFFF);
-        m_Writer.Write(size);
+        bytes[1] = 0xFF;
+        bytes[2] = 0xFF;
+        BinaryPrimitives.WriteInt32LittleEndian(bytes[3..], size);
         return 7;
     }
 
@@ -70,26 +84,37 @@ public class EProtoInStreamBase : MemoryStream
     public void WriteString(string? value)
     {
         value ??= string.Empty;
-        var encoding = EncodingExtension.GB2312;
-        var count = encoding.GetByteCount(value);
-        WriteVarSize(count);
-        if (count <= STACK_TEXT_BYTES)
+        var count = Gb2312Codec.GetByteCount(value);
+        var size = VarSizeWidth(count) + count;
+        if (size <= STACK_TEXT_BYTES)
         {
-            Span<byte> bytes = stackalloc byte[count];
-            encoding.GetBytes(value, bytes);
+            Span<byte> bytes = stackalloc byte[size];
+            var width = PutVarSize(bytes, count);
+            Gb2312Codec.GetBytes(value, bytes[width..]);
             Write(bytes);
             return;
         }
-        var rented = ArrayPool<byte>.Shared.Rent(count);
+        var rented = ArrayPool<byte>.Shared.Rent(size);
         try
         {
-            encoding.GetBytes(value, 0, value.Length, rented, 0);
-            Write(rented, 0, count);
+            var width = PutVarSize(rented, count);
+            Gb2312Codec.GetBytes(value, rented.AsSpan(width));
+            Write(rented, 0, size);
         }
         finally
         {
             ArrayPool<byte>.Shared.Return(rented);
         }
+    }
+
+    public override void Write(ReadOnlySpan<byte> buffer)
+    {
+        if (buffer.Length > mSpanScratch.Length)
+        {
+            mSpanScratch = new byte[Math.Max(buffer.Length, mSpanScratch.Length * 2)];
+        }
+        buffer.CopyTo(mSpanScratch);
+        Write(mSpanScratch, 0, buffer.Length);
     }
 
     /// <summary>Rewinds the write position; the length and the bytes behind it stay.</summary>

@@ -77,58 +77,58 @@ public class EProtoOutStream
     public string ReadStringWithLen(int nStringLen)
     {
         Require(nStringLen);
-        var text = EncodingExtension.GB2312.GetString(_Buf, _Position, nStringLen);
+        var text = Gb2312Codec.GetString(_Buf.AsSpan(_Position, nStringLen));
         _Position += nStringLen;
         return text;
     }
 
-    public void ReadStringArray(ref string[] array) => ReadArray(ref array, 1, ReadString);
+    public void ReadStringArray(ref string[] array) => ReadArray<string, Strings>(ref array, 1);
 
-    public void ReadByteArray(ref byte[] array) => ReadArray(ref array, 1, ReadByte);
+    public void ReadByteArray(ref byte[] array) => ReadArray<byte, Bytes>(ref array, 1);
 
-    public void ReadSByteArray(ref sbyte[] array) => ReadArray(ref array, 1, ReadSbyte);
+    public void ReadSByteArray(ref sbyte[] array) => ReadArray<sbyte, SBytes>(ref array, 1);
 
-    public void ReadShortArray(ref short[] array) => ReadArray(ref array, 2, ReadShort);
+    public void ReadShortArray(ref short[] array) => ReadArray<short, Shorts>(ref array, 2);
 
-    public void ReadUShortArray(ref ushort[] array) => ReadArray(ref array, 2, ReadUShort);
+    public void ReadUShortArray(ref ushort[] array) => ReadArray<ushort, UShorts>(ref array, 2);
 
-    public void ReadIntArray(ref int[] array) => ReadArray(ref array, 4, ReadInt);
+    public void ReadIntArray(ref int[] array) => ReadArray<int, Ints>(ref array, 4);
 
-    public void ReadUIntArray(ref uint[] array) => ReadArray(ref array, 4, ReadUint);
+    public void ReadUIntArray(ref uint[] array) => ReadArray<uint, UInts>(ref array, 4);
 
-    public void ReadLongArray(ref long[] array) => ReadArray(ref array, 8, ReadLong);
+    public void ReadLongArray(ref long[] array) => ReadArray<long, Longs>(ref array, 8);
 
-    public void ReadULongArray(ref ulong[] array) => ReadArray(ref array, 8, ReadULong);
+    public void ReadULongArray(ref ulong[] array) => ReadArray<ulong, ULongs>(ref array, 8);
 
-    public void ReadFloatArray(ref float[] array) => ReadArray(ref array, 4, ReadFloat);
+    public void ReadFloatArray(ref float[] array) => ReadArray<float, Floats>(ref array, 4);
 
-    public void ReadDoubleArray(ref double[] array) => ReadArray(ref array, 8, ReadDouble);
+    public void ReadDoubleArray(ref double[] array) => ReadArray<double, Doubles>(ref array, 8);
 
-    public void ReadBoolArray(ref bool[] array) => ReadArray(ref array, 1, ReadBool);
+    public void ReadBoolArray(ref bool[] array) => ReadArray<bool, Bools>(ref array, 1);
 
-    public void ReadStringList(ref List<string>? list) => ReadList(ref list, 1, ReadString);
+    public void ReadStringList(ref List<string>? list) => ReadList<string, Strings>(ref list, 1);
 
-    public void ReadByteList(ref List<byte>? list) => ReadList(ref list, 1, ReadByte);
+    public void ReadByteList(ref List<byte>? list) => ReadList<byte, Bytes>(ref list, 1);
 
-    public void ReadSByteList(ref List<sbyte>? list) => ReadList(ref list, 1, ReadSbyte);
+    public void ReadSByteList(ref List<sbyte>? list) => ReadList<sbyte, SBytes>(ref list, 1);
 
-    public void ReadShortList(ref List<short>? list) => ReadList(ref list, 2, ReadShort);
+    public void ReadShortList(ref List<short>? list) => ReadList<short, Shorts>(ref list, 2);
 
-    public void ReadUShortList(ref List<ushort>? list) => ReadList(ref list, 2, ReadUShort);
+    public void ReadUShortList(ref List<ushort>? list) => ReadList<ushort, UShorts>(ref list, 2);
 
-    public void ReadIntList(ref List<int>? list) => ReadList(ref list, 4, ReadInt);
+    public void ReadIntList(ref List<int>? list) => ReadList<int, Ints>(ref list, 4);
 
-    public void ReadUIntList(ref List<uint>? list) => ReadList(ref list, 4, ReadUint);
+    public void ReadUIntList(ref List<uint>? list) => ReadList<uint, UInts>(ref list, 4);
 
-    public void ReadLongList(ref List<long>? list) => ReadList(ref list, 8, ReadLong);
+    public void ReadLongList(ref List<long>? list) => ReadList<long, Longs>(ref list, 8);
 
-    public void ReadULongList(ref List<ulong>? list) => ReadList(ref list, 8, ReadULong);
+    public void ReadULongList(ref List<ulong>? list) => ReadList<ulong, ULongs>(ref list, 8);
 
-    public void ReadFloatList(ref List<float>? list) => ReadList(ref list, 4, ReadFloat);
+    public void ReadFloatList(ref List<float>? list) => ReadList<float, Floats>(ref list, 4);
 
-    public void ReadDoubleList(ref List<double>? list) => ReadList(ref list, 8, ReadDouble);
+    public void ReadDoubleList(ref List<double>? list) => ReadList<double, Doubles>(ref list, 8);
 
-    public void ReadBoolList(ref List<bool>? list) => ReadList(ref list, 1, ReadBool);
+    public void ReadBoolList(ref List<bool>? list) => ReadList<bool, Bools>(ref list, 1);
 
     ReadOnlySpan<byte> Take(int width)
     {
@@ -157,7 +157,8 @@ public class EProtoOutStream
         return count;
     }
 
-    void ReadArray<T>(ref T[] array, int minWidth, Func<T> read)
+    void ReadArray<T, TRead>(ref T[] array, int minWidth)
+        where TRead : struct, IElementRead<T>
     {
         ArgumentNullException.ThrowIfNull(array);
         var count = ReadCount(minWidth);
@@ -167,11 +168,12 @@ public class EProtoOutStream
         }
         for (var i = 0; i < count; i++)
         {
-            array[i] = read();
+            array[i] = default(TRead).Read(this);
         }
     }
 
-    void ReadList<T>(ref List<T>? list, int minWidth, Func<T> read)
+    void ReadList<T, TRead>(ref List<T>? list, int minWidth)
+        where TRead : struct, IElementRead<T>
     {
         list ??= [];
         list.Clear();
@@ -179,7 +181,73 @@ public class EProtoOutStream
         list.EnsureCapacity(count);
         for (var i = 0; i < count; i++)
         {
-            list.Add(read());
+            list.Add(default(TRead).Read(this));
         }
+    }
+
+    // Element reads as struct type arguments, so filling an array or list calls them directly.
+    interface IElementRead<T>
+    {
+        T Read(EProtoOutStream stream);
+    }
+
+    readonly struct Strings : IElementRead<string>
+    {
+        public string Read(EProtoOutStream stream) => stream.ReadString();
+    }
+
+    readonly struct Bytes : IElementRead<byte>
+    {
+        public byte Read(EProtoOutStream stream) => stream.ReadByte();
+    }
+
+    readonly struct SBytes : IElementRead<sbyte>
+    {
+        public sbyte Read(EProtoOutStream stream) => stream.ReadSbyte();
+    }
+
+    readonly struct Shorts : IElementRead<short>
+    {
+        public short Read(EProtoOutStream stream) => stream.ReadShort();
+    }
+
+    readonly struct UShorts : IElementRead<ushort>
+    {
+        public ushort Read(EProtoOutStream stream) => stream.ReadUShort();
+    }
+
+    readonly struct Ints : IElementRead<int>
+    {
+        public int Read(EProtoOutStream stream) => stream.ReadInt();
+    }
+
+    readonly struct UInts : IElementRead<uint>
+    {
+        public uint Read(EProtoOutStream stream) => stream.ReadUint();
+    }
+
+    readonly struct Longs : IElementRead<long>
+    {
+        public long Read(EProtoOutStream stream) => stream.ReadLong();
+    }
+
+    readonly struct ULongs : IElementRead<ulong>
+    {
+        public ulong Read(EProtoOutStream stream) => stream.ReadULong();
+    }
+
+    readonly struct Floats : IElementRead<float>
+    {
+        public float Read(EProtoOutStream stream) => stream.ReadFloat();
+    }
+
+    readonly struct Doubles : IElementRead<double>
+    {
+        public double Read(EProtoOutStream stream) => stream.ReadDouble();
+    }
+
+    readonly struct Bools : IElementRead<bool>
+    {
+        public bool Read(EProtoOutStream stream) => stream.ReadBool();
     }
 }

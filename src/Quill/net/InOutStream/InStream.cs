@@ -63,12 +63,39 @@ public class InStream : MemoryStream
     public void WriteBoolean(bool value) => WriteByte(value ? (byte)1 : (byte)0);
 
     /// <summary>GB2312 text behind its byte count; an absent text is count 0.</summary>
-    public void WriteString(string? value) => WriteText(value ?? string.Empty, EncodingExtension.GB2312);
+    public void WriteString(string? value)
+    {
+        value ??= string.Empty;
+        var count = Gb2312Codec.GetByteCount(value);
+        WriteInt(count);
+        var bytes = ArrayPool<byte>.Shared.Rent(count);
+        try
+        {
+            Gb2312Codec.GetBytes(value, bytes);
+            Write(bytes, 0, count);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(bytes);
+        }
+    }
 
     public void WriteUtf8(string value)
     {
         ArgumentNullException.ThrowIfNull(value);
-        WriteText(value, EncodingExtension.UTF8NoBom);
+        var encoding = EncodingExtension.UTF8NoBom;
+        var count = encoding.GetByteCount(value);
+        WriteInt(count);
+        var bytes = ArrayPool<byte>.Shared.Rent(count);
+        try
+        {
+            encoding.GetBytes(value, 0, value.Length, bytes, 0);
+            Write(bytes, 0, count);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(bytes);
+        }
     }
 
     /// <summary>Appends every byte of <paramref name="other"/>, whatever its position.</summary>
@@ -110,20 +137,4 @@ public class InStream : MemoryStream
     public void WUTF8(string value) => WriteUtf8(value);
 
     public void WL(long value) => WriteLong(value);
-
-    void WriteText(string value, System.Text.Encoding encoding)
-    {
-        var count = encoding.GetByteCount(value);
-        WriteInt(count);
-        var bytes = ArrayPool<byte>.Shared.Rent(count);
-        try
-        {
-            encoding.GetBytes(value, 0, value.Length, bytes, 0);
-            Write(bytes, 0, count);
-        }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(bytes);
-        }
-    }
 }

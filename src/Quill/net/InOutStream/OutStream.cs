@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using System.Numerics;
-using System.Text;
 using Quill.Utilities;
 
 namespace InOutStream;
@@ -50,9 +49,9 @@ public class OutStream : MemoryStream
     /// <summary>One byte; 255 at the end of the stream.</summary>
     public byte ReadLocalByte() => unchecked((byte)ReadByte());
 
-    public string ReadString() => ReadText(EncodingExtension.GB2312);
+    public string ReadString() => Gb2312Codec.GetString(ReadTextBytes());
 
-    public string ReadUtf8() => ReadText(EncodingExtension.UTF8NoBom);
+    public string ReadUtf8() => EncodingExtension.UTF8NoBom.GetString(ReadTextBytes());
 
     public byte[] ReadByteArray()
     {
@@ -181,17 +180,17 @@ public class OutStream : MemoryStream
     }
 
     // A text announcing more bytes than remain is decoded from the bytes that are there.
-    string ReadText(Encoding encoding)
+    ReadOnlySpan<byte> ReadTextBytes()
     {
         var count = ReadInt();
         if (count <= 0)
         {
-            return string.Empty;
+            return [];
         }
         var available = Math.Min(count, Remaining);
-        var text = encoding.GetString(GetBuffer(), (int)(Origin + Position), available);
+        var bytes = GetBuffer().AsSpan((int)(Origin + Position), available);
         Position += available;
-        return text;
+        return bytes;
     }
 
     long Origin => TryGetBuffer(out var segment) ? segment.Offset : 0;
