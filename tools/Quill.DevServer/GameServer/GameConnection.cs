@@ -51,9 +51,10 @@ public sealed class GameConnection
 
     public void SendLobby(LobbyMessage message) => Send(message.ToBody());
 
-    public void Send(byte[] body)
+    public void Send(byte[] body) => SendRaw(NetHead.stPacketHead2.MakeBytes((uint)body.Length, 0, body));
+
+    void SendRaw(byte[] packet)
     {
-        var packet = NetHead.stPacketHead2.MakeBytes((uint)body.Length, 0, body);
         try
         {
             lock (mSendLock)
@@ -85,5 +86,21 @@ public sealed class GameConnection
         {
             mLobby.Handle(this, LobbyMessage.Parse(body));
         }
+        else if (body[0] == GameServices.BURST && body.Length >= 2)
+        {
+            SendBurst(body[1], body.AsSpan(2));
+        }
+    }
+
+    void SendBurst(int count, ReadOnlySpan<byte> payload)
+    {
+        var reply = (byte[])[GameServices.ECHO, .. payload];
+        var packet = NetHead.stPacketHead2.MakeBytes((uint)reply.Length, 0, reply);
+        var all = new byte[packet.Length * count];
+        for (var i = 0; i < count; i++)
+        {
+            packet.CopyTo(all, i * packet.Length);
+        }
+        SendRaw(all);
     }
 }
