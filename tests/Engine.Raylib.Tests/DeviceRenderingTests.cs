@@ -61,10 +61,13 @@ public sealed class DeviceRenderingTests(HiddenWindow window)
             Quad(batcher, material, white, new Rect(0, 0, 100, 100), RED);
             Quad(batcher, material, white, new Rect(150, 0, 100, 100), GREEN, new RectInt(150, 0, 50, 100));
             batcher.Flush();
+            device.Clear(false, true, Color.Black);
         });
 
         Assert.Equal(RED, picture.At(50, 50));
         Assert.Equal(GREEN, picture.At(170, 50));
+        // The depth-only clear of a later camera keeps what was drawn.
+        Assert.Equal(RED, picture.At(10, 10));
         Assert.Equal((Color32)HiddenWindow.Background, picture.At(220, 50));
     }
 
