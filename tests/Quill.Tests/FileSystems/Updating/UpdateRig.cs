@@ -16,6 +16,7 @@ sealed class UpdateRig : IAsyncDisposable
 
     readonly TempTree mTree;
     readonly HttpTransport mTransport;
+    readonly List<Updater> mUpdaters = [];
 
     UpdateRig(TempTree tree, ResourceServerHost server, TimeProvider clock)
     {
@@ -40,6 +41,7 @@ sealed class UpdateRig : IAsyncDisposable
 
     public static async Task<UpdateRig> StartAsync(TimeProvider? clock = null)
     {
+        EmptyPackage.Ensure();
         var tree = new TempTree();
         var published = tree.Combine("published");
         Directory.CreateDirectory(published);
@@ -62,6 +64,7 @@ sealed class UpdateRig : IAsyncDisposable
     public Updater NewUpdater(params string[] indexNames)
     {
         var updater = new Updater(Store) { ResServer = Server.BaseUrl };
+        mUpdaters.Add(updater);
         foreach (var name in indexNames)
         {
             updater.Add(name);
@@ -108,8 +111,15 @@ sealed class UpdateRig : IAsyncDisposable
         }
     }
 
+    /// <summary>Ends every run still going, so a failed test never keeps one of the two working slots.</summary>
     public async ValueTask DisposeAsync()
     {
+        foreach (var updater in mUpdaters.Where(u => u.State is not (Updater.Statement.Idle or Updater.Statement.Fail or Updater.Statement.Success)))
+        {
+            updater.Confirm();
+            updater.Stop();
+            await WaitForAsync(updater, Updater.Statement.Fail, Updater.Statement.Success, Updater.Statement.Idle);
+        }
         mTransport.Dispose();
         await Server.DisposeAsync();
         mTree.Dispose();
