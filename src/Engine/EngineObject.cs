@@ -71,6 +71,31 @@ public abstract class EngineObject
         return (T)copy.ComponentAt(index);
     }
 
+    /// <summary>The first component of type <typeparamref name="T"/> on an active object of the loaded scenes.</summary>
+    public static T? FindObjectOfType<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var root in EngineLoop.Require().Scenes.LoadedRoots())
+        {
+            var found = root.GameObject.GetComponentInChildren<T>(includeInactive);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Every component of type <typeparamref name="T"/> on the objects of the loaded scenes.</summary>
+    public static T[] FindObjectsOfType<T>(bool includeInactive = false) where T : class
+    {
+        var found = new List<T>();
+        foreach (var root in EngineLoop.Require().Scenes.LoadedRoots())
+        {
+            found.AddRange(root.GameObject.GetComponentsInChildren<T>(includeInactive));
+        }
+        return [.. found];
+    }
+
     private protected virtual void RequestDestroy(bool immediate)
     {
         var loop = EngineLoop.Current;

@@ -469,7 +469,7 @@ public sealed class GameObject : EngineObject
         }
         else
         {
-            parent.ChildList.Remove(mTransform);
+            parent.RemoveChild(mTransform);
         }
         Kill();
     }

@@ -8,7 +8,7 @@ namespace Engine;
 /// <see cref="IInputSource"/> polled at the start of each frame); the program reads it.
 /// Pointer positions are in screen pixels with the origin at the bottom left.
 /// </summary>
-public static class Input
+public static partial class Input
 {
     const int MOUSE_BUTTONS = 3;
 

@@ -7,8 +7,8 @@ namespace Engine;
 /// <summary>
 /// Copies a scene object tree. Components are copied field by field; fields that point at objects or
 /// components inside the copied tree are redirected to their copies, also inside arrays and lists
-/// of engine objects (which get their own array or list). Other reference fields are shared with
-/// the original. The copy wakes only once it is complete.
+/// of engine objects (which get their own array or list). Event handlers are not copied. Other
+/// reference fields are shared with the original. The copy wakes only once it is complete.
 /// </summary>
 internal static class ObjectCloner
 {
@@ -77,6 +77,10 @@ internal static class ObjectCloner
             var value = field.GetValue(copy);
             switch (value)
             {
+                case Delegate:
+                    // Handlers were subscribed to the original; the copy starts with none.
+                    field.SetValue(copy, null);
+                    break;
                 case EngineObject target when map.TryGetValue(target, out var replacement):
                     field.SetValue(copy, replacement);
                     break;

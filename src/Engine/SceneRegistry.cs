@@ -95,6 +95,16 @@ internal sealed class SceneRegistry
         {
             description.Build(scene);
         }
+        catch
+        {
+            // A half-built scene must not stay listed as loading, nor keep the objects it made.
+            mLoaded.Remove(scene);
+            foreach (var root in scene.Roots.ToArray())
+            {
+                root.GameObject.DestroyNow();
+            }
+            throw;
+        }
         finally
         {
             mBuilding = null;

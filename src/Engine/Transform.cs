@@ -298,6 +298,15 @@ public class Transform : Component
         HasChanged = true;
     }
 
+    /// <summary>Drops a destroyed child from the hierarchy.</summary>
+    internal void RemoveChild(Transform child)
+    {
+        if (mChildren.Remove(child))
+        {
+            OnChildrenChanged();
+        }
+    }
+
     internal void AttachCopiedChild(Transform child)
     {
         child.mParent = this;

@@ -16,6 +16,7 @@ public sealed class InstantiateTests : IDisposable
         public Linker[] Peers = [];
         public List<Transform> Parts = [];
         public int Score;
+        public Action? Clicked;
 
         public bool WokeWithTarget { get; private set; }
 
@@ -37,6 +38,7 @@ public sealed class InstantiateTests : IDisposable
         linker.Peers = [linker];
         linker.Parts = [child.Transform, outside];
         linker.Score = 7;
+        linker.Clicked = () => { };
 
         var copy = EngineObject.Instantiate(linker, outside);
 
@@ -53,6 +55,8 @@ public sealed class InstantiateTests : IDisposable
         Assert.Equal([copy.Target.Transform, outside], copy.Parts);
         Assert.Equal([child.Transform, outside], linker.Parts);
         Assert.Equal(7, copy.Score);
+        Assert.Null(copy.Clicked);
+        Assert.NotNull(linker.Clicked);
         Assert.True(copy.WokeWithTarget);
     }
 }

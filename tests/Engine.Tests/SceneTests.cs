@@ -89,6 +89,41 @@ public sealed class SceneTests : IDisposable
     }
 
     [Fact]
+    public void Components_are_found_across_loaded_scenes_and_surviving_objects()
+    {
+        SceneManager.LoadScene(Describe("one", "a"));
+        SceneManager.LoadScene(Describe("two", "b"), LoadSceneMode.Additive);
+        var survivor = new GameObject("survivor");
+        survivor.AddComponent<Probe>();
+        EngineObject.DontDestroyOnLoad(survivor);
+        var hidden = new GameObject("hidden");
+        hidden.AddComponent<Probe>();
+        hidden.SetActive(false);
+
+        Assert.Equal(["a", "b", "survivor"], EngineObject.FindObjectsOfType<Probe>().Select(p => p.Name));
+        Assert.Equal(4, EngineObject.FindObjectsOfType<Probe>(includeInactive: true).Length);
+        Assert.Equal("a", EngineObject.FindObjectOfType<Probe>()!.Name);
+        Assert.Null(EngineObject.FindObjectOfType<Quiet>());
+    }
+
+    [Fact]
+    public void A_failing_build_leaves_no_half_loaded_scene()
+    {
+        SceneManager.LoadScene(Describe("base", "a"));
+        Assert.Throws<InvalidDataException>(() => SceneManager.LoadScene(new SceneDescription("broken", _ =>
+        {
+            new GameObject("partial").AddComponent<Probe>();
+            throw new InvalidDataException("bad scene data");
+        }), LoadSceneMode.Additive));
+        Assert.Null(SceneManager.GetSceneByName("broken"));
+        Assert.Equal(1, SceneManager.SceneCount);
+        Assert.Null(GameObject.Find("partial"));
+        Assert.DoesNotContain("partial.Awake", mJournal);
+        new GameObject("after");
+        Assert.Equal("base", GameObject.Find("after")!.Scene!.Name);
+    }
+
+    [Fact]
     public void Loading_an_unknown_scene_by_name_fails()
     {
         Assert.Throws<ArgumentException>(() => SceneManager.LoadScene("missing"));
