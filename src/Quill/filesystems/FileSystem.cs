@@ -77,7 +77,7 @@ public partial class FileSystem
         catch (Exception e) when (IsNotAFile(e, path))
         {
             var bytes = StreamingAssets.Load(Prefix + "/" + category + "/" + relativePath);
-            return bytes is null ? null : new MemoryStream(bytes, writable: false);
+            return bytes is null ? null : new MemoryStream(bytes, 0, bytes.Length, writable: false, publiclyVisible: true);
         }
     }
 
