@@ -61,10 +61,13 @@ public sealed class DeviceRenderingTests(HiddenWindow window)
             Quad(batcher, material, white, new Rect(0, 0, 100, 100), RED);
             Quad(batcher, material, white, new Rect(150, 0, 100, 100), GREEN, new RectInt(150, 0, 50, 100));
             batcher.Flush();
+            device.Clear(false, true, Color.Black);
         });
 
         Assert.Equal(RED, picture.At(50, 50));
         Assert.Equal(GREEN, picture.At(170, 50));
+        // The depth-only clear of a later camera keeps what was drawn.
+        Assert.Equal(RED, picture.At(10, 10));
         Assert.Equal((Color32)HiddenWindow.Background, picture.At(220, 50));
     }
 
@@ -108,6 +111,41 @@ public sealed class DeviceRenderingTests(HiddenWindow window)
 
         Assert.Equal(YELLOW, picture.At(50, 50));
         Assert.Equal(Color32.White, picture.At(200, 50));
+    }
+
+    [DisplayFact]
+    public void SecondUvSetReachesTheShader()
+    {
+        var material = new Material(Shader.Register("Test/SecondUV", """
+            #version 330
+            #ifdef VERTEX
+            in vec3 vertexPosition;
+            in vec2 vertexTexCoord2;
+            uniform mat4 mvp;
+            out vec2 uv1;
+            void main() { uv1 = vertexTexCoord2; gl_Position = mvp * vec4(vertexPosition, 1.0); }
+            #endif
+            #ifdef FRAGMENT
+            in vec2 uv1;
+            out vec4 fragColor;
+            void main() { fragColor = vec4(uv1, 0.0, 1.0); }
+            #endif
+            """));
+        var red = new Vector2(1, 0);
+
+        var picture = window.Frame(device =>
+        {
+            PixelSpace(device);
+            var batcher = new DrawBatcher(device);
+            batcher.AddQuad(material, null,
+                new BatchVertex(new Vector3(0, 0, 0), Color32.White, Vector2.Zero, red),
+                new BatchVertex(new Vector3(0, 50, 0), Color32.White, Vector2.Zero, red),
+                new BatchVertex(new Vector3(50, 50, 0), Color32.White, Vector2.Zero, red),
+                new BatchVertex(new Vector3(50, 0, 0), Color32.White, Vector2.Zero, red));
+            batcher.Flush();
+        });
+
+        Assert.Equal(RED, picture.At(25, 25));
     }
 
     [DisplayFact]

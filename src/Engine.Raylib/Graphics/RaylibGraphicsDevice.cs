@@ -113,7 +113,9 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 
     public void Clear(bool color, bool depth, Color background)
     {
-        if (!color && !depth)
+        // Draws run without depth testing, so a depth-only clear has nothing to clear and must
+        // keep what earlier cameras drew.
+        if (!color)
         {
             return;
         }
@@ -127,7 +129,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             Rlgl.EnableScissorTest();
             Rlgl.Scissor(mViewport.X, mViewport.Y, mViewport.Width, mViewport.Height);
         }
-        Color32 c = color ? background : Color.Clear;
+        Color32 c = background;
         Rlgl.ClearColor(c.R, c.G, c.B, c.A);
         Rlgl.ClearScreenBuffers();
         if (partial)

@@ -29,7 +29,7 @@ internal sealed class ShaderCache : IDisposable
     public ShaderProgram Get(Material material)
     {
         var shader = material.Shader;
-        var keywords = material.ShaderKeywords.Count == 0 ? "" : string.Join(' ', material.ShaderKeywords);
+        var keywords = material.KeywordKey;
         if (!mPrograms.TryGetValue((shader.Id, keywords), out var program))
         {
             program = Compile(shader, material.ShaderKeywords) ?? ErrorProgram();

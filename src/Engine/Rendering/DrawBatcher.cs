@@ -144,12 +144,20 @@ public sealed class DrawBatcher
         return start;
     }
 
+    /// <summary>Copies indices shifted to the batch; an index past the geometry's vertices would read outside the GPU buffer.</summary>
     void CopyIndices(ReadOnlySpan<ushort> indices, int start)
     {
         var target = mIndices.AsSpan(mIndexCount, indices.Length);
+        var limit = mVertexCount - start;
         for (var i = 0; i < indices.Length; i++)
         {
-            target[i] = (ushort)(indices[i] + start);
+            var index = indices[i];
+            if (index >= limit)
+            {
+                mVertexCount = start;
+                throw new ArgumentOutOfRangeException(nameof(indices), $"index {index} is past the {limit} vertices given");
+            }
+            target[i] = (ushort)(index + start);
         }
         mIndexCount += indices.Length;
     }

@@ -22,6 +22,7 @@ public sealed class Material : EngineObject
     readonly SortedSet<string> mKeywords = new(StringComparer.Ordinal);
     Shader mShader;
     int mRenderQueue = -1;
+    string? mKeywordKey;
 
     public Material(Shader shader)
     {
@@ -84,11 +85,15 @@ public sealed class Material : EngineObject
 
     public IReadOnlyCollection<string> ShaderKeywords => mKeywords;
 
+    /// <summary>The enabled keywords as one text, which names the shader variant; kept until they change.</summary>
+    internal string KeywordKey => mKeywordKey ??= string.Join(' ', mKeywords);
+
     public void EnableKeyword(string keyword)
     {
         ArgumentException.ThrowIfNullOrEmpty(keyword);
         if (mKeywords.Add(keyword))
         {
+            mKeywordKey = null;
             Version++;
         }
     }
@@ -97,6 +102,7 @@ public sealed class Material : EngineObject
     {
         if (mKeywords.Remove(keyword))
         {
+            mKeywordKey = null;
             Version++;
         }
     }
@@ -227,6 +233,7 @@ public sealed class Material : EngineObject
         }
         mKeywords.Clear();
         mKeywords.UnionWith(source.mKeywords);
+        mKeywordKey = null;
         mRenderQueue = source.mRenderQueue;
         Version++;
     }

@@ -124,10 +124,17 @@ internal static class RenderPass
                 canvases.Add(canvas);
             }
         }
-        // Stable: canvases of equal order keep their registration order.
-        var ordered = canvases.Select((canvas, index) => (canvas, index)).OrderBy(p => p.canvas.SortingOrder).ThenBy(p => p.index).Select(p => p.canvas).ToList();
-        canvases.Clear();
-        canvases.AddRange(ordered);
+        // Insertion sort: stable, so canvases of equal order keep their registration order.
+        for (var i = 1; i < canvases.Count; i++)
+        {
+            var canvas = canvases[i];
+            var j = i - 1;
+            for (; j >= 0 && canvases[j].SortingOrder > canvas.SortingOrder; j--)
+            {
+                canvases[j + 1] = canvases[j];
+            }
+            canvases[j + 1] = canvas;
+        }
         return canvases;
     }
 

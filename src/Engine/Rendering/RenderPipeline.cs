@@ -18,10 +18,21 @@ public sealed class RenderPipeline : IRenderPipeline
         device.Clear(true, true, Color.Black);
 
         mCameras.Clear();
-        mCameras.AddRange(registry.Cameras.Where(c => c.IsActiveAndEnabled));
-        // List.Sort is not stable; equal depths keep enabling order through the index.
-        var order = mCameras.Select((camera, index) => (camera, index)).OrderBy(p => p.camera.Depth).ThenBy(p => p.index).ToList();
-        foreach (var (camera, _) in order)
+        foreach (var camera in registry.Cameras)
+        {
+            if (!camera.IsActiveAndEnabled)
+            {
+                continue;
+            }
+            // Insertion by depth: stable, so equal depths keep enabling order.
+            var at = mCameras.Count;
+            while (at > 0 && mCameras[at - 1].Depth > camera.Depth)
+            {
+                at--;
+            }
+            mCameras.Insert(at, camera);
+        }
+        foreach (var camera in mCameras)
         {
             RenderPass.RenderCamera(device, camera, registry);
         }

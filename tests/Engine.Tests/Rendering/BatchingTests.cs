@@ -105,6 +105,20 @@ public sealed class BatchingTests
     }
 
     [Fact]
+    public void IndicesPastTheGivenVerticesAreRefusedAndLeaveTheBatchIntact()
+    {
+        var device = new RecordingGraphicsDevice();
+        var batcher = new DrawBatcher(device);
+        var material = new Material(Shader.Find("UI/Default")!);
+        batcher.Add(material, null, QUAD, QUAD_INDICES);
+
+        Assert.Throws<ArgumentOutOfRangeException>(() => batcher.Add(material, null, QUAD, [0, 1, 4]));
+        batcher.Flush();
+
+        Assert.Equal(4, Assert.Single(device.Draws).VertexCount);
+    }
+
+    [Fact]
     public void TintMultipliesVertexColoursAndTransformMovesVertices()
     {
         var device = new RecordingGraphicsDevice();

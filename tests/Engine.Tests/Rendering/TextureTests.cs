@@ -24,6 +24,29 @@ public sealed class TextureTests
         Assert.Equal((Color)RED, copy.GetPixel(0, 0));
     }
 
+    [Fact]
+    public void JpegDecodesToAnOpaqueTexture()
+    {
+        var topDown = new byte[16 * 8 * 3];
+        for (var i = 0; i < 16 * 4 * 3; i += 3)
+        {
+            topDown[i] = 250;
+        }
+        using var jpeg = new MemoryStream();
+        new StbImageWriteSharp.ImageWriter().WriteJpg(topDown, 16, 8, StbImageWriteSharp.ColorComponents.RedGreenBlue, jpeg, 95);
+
+        var texture = new Texture2D(1, 1);
+        Assert.True(texture.LoadImage(jpeg.ToArray(), markNonReadable: false));
+
+        Assert.Equal(TextureFormat.RGB24, texture.Format);
+        // The file's first rows (red) are the texture's top rows.
+        var top = (Color32)texture.GetPixel(2, 6);
+        var bottom = (Color32)texture.GetPixel(2, 1);
+        Assert.InRange(top.R, 230, 255);
+        Assert.InRange(bottom.R, 0, 20);
+        Assert.Equal(255, top.A);
+    }
+
     public static TheoryData<byte[]> NotImages => new()
     {
         Array.Empty<byte>(),

@@ -16,6 +16,7 @@ public sealed class GlyphAtlas
     readonly Dictionary<long, Glyph> mGlyphs = [];
     readonly List<(Texture2D Page, ShelfPacker Packer)> mPages = [];
     readonly List<int> mMissing = [];
+    readonly HashSet<int> mMissingSet = [];
     readonly HashSet<Texture2D> mTouched = [];
 
     public GlyphAtlas(IGlyphRasterizer rasterizer, int pageSize = 1024)
@@ -35,10 +36,11 @@ public sealed class GlyphAtlas
     {
         ArgumentNullException.ThrowIfNull(text);
         mMissing.Clear();
+        mMissingSet.Clear();
         foreach (var rune in text.EnumerateRunes())
         {
             var codepoint = rune.Value;
-            if (!IsControl(codepoint) && !mGlyphs.ContainsKey(Key(codepoint, size)) && !mMissing.Contains(codepoint))
+            if (!IsControl(codepoint) && !mGlyphs.ContainsKey(Key(codepoint, size)) && mMissingSet.Add(codepoint))
             {
                 mMissing.Add(codepoint);
             }
