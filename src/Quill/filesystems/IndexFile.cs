@@ -113,7 +113,7 @@ public sealed partial class IndexFile : IEnumerable<IndexEntry>
         var bytes = new byte[input.Length];
         input.Seek(0, SeekOrigin.Begin);
         input.ReadExactly(bytes);
-        return new MemoryStream(bytes, writable: false);
+        return new MemoryStream(bytes, 0, bytes.Length, writable: false, publiclyVisible: true);
     }
 
     /// <summary>Writes this index as a version 2 package of plain 25-byte records, in index order.</summary>
