@@ -10,14 +10,19 @@ namespace Quill.Desktop;
 /// </summary>
 static class Program
 {
+    const string LOG_FILE_NAME = "quill-hall.log";
+
     static int Main(string[] args)
     {
         var options = CommandLine.Parse(args);
         if (options is null)
         {
-            Console.Error.WriteLine("usage: quill-hall [--frames N] [--screenshot FILE.png]");
+            Console.Error.WriteLine(CommandLine.USAGE);
             return 2;
         }
+        options.Apply();
+        using var logFile = new FileLogSink(Path.Combine(Application.TemporaryCachePath, LOG_FILE_NAME));
+        Debug.AddSink(logFile);
         RaylibWindow window;
         try
         {

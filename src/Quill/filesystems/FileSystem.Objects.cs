@@ -19,7 +19,7 @@ public partial class FileSystem
         try
         {
             var bytes = ReadFile(mCategoryObjects, IndexFile.GetHashedPath(reference));
-            return bytes is null ? null : IndexFile.Read(new MemoryStream(bytes, writable: false));
+            return bytes is null ? null : IndexFile.Read(new MemoryStream(bytes, 0, bytes.Length, writable: false, publiclyVisible: true));
         }
         catch (Exception e)
         {

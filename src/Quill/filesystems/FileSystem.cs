@@ -69,29 +69,36 @@ public partial class FileSystem
     /// <summary>Opens a store file: the persistent copy, else the built-in one in memory, else none.</summary>
     internal Stream? OpenFile(string category, string relativePath)
     {
+        var path = Root + "/" + category + "/" + relativePath;
         try
         {
-            return new FileStream(Root + "/" + category + "/" + relativePath, FileMode.Open, FileAccess.Read,
-                FileShare.Read | FileShare.Delete);
+            return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete);
         }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        catch (Exception e) when (IsNotAFile(e, path))
         {
             var bytes = StreamingAssets.Load(Prefix + "/" + category + "/" + relativePath);
-            return bytes is null ? null : new MemoryStream(bytes, writable: false);
+            return bytes is null ? null : new MemoryStream(bytes, 0, bytes.Length, writable: false, publiclyVisible: true);
         }
     }
 
     internal byte[]? ReadFile(string category, string relativePath)
     {
+        var path = Root + "/" + category + "/" + relativePath;
         try
         {
-            return File.ReadAllBytes(Root + "/" + category + "/" + relativePath);
+            return File.ReadAllBytes(path);
         }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        catch (Exception e) when (IsNotAFile(e, path))
         {
             return StreamingAssets.Load(Prefix + "/" + category + "/" + relativePath);
         }
     }
+
+    // Only a missing file falls back to the built-in copy; a directory of the same name (an index
+    // group, say) is no file either. Opening first and asking afterwards saves a lookup per read.
+    static bool IsNotAFile(Exception e, string path) =>
+        e is FileNotFoundException or DirectoryNotFoundException
+        || (e is UnauthorizedAccessException && Directory.Exists(path));
 
     /// <summary>
     /// Index names are relative paths below "indexes"; one that would leave it (rooted, a drive,

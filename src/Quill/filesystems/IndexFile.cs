@@ -1,4 +1,6 @@
+using System.Buffers.Binary;
 using System.Collections;
+using System.Runtime.InteropServices;
 using Quill.Utilities;
 
 namespace Quill.FileSystems;
@@ -10,7 +12,6 @@ namespace Quill.FileSystems;
 public sealed partial class IndexFile : IEnumerable<IndexEntry>
 {
     public const int HASH_SIZE = 20;
-    const int READ_BUFFER_SIZE = 40960;
 
     readonly Dictionary<ulong, IndexEntry> mPathToEntry;
     readonly IndexEntry[] mEntries;
@@ -65,24 +66,54 @@ public sealed partial class IndexFile : IEnumerable<IndexEntry>
     public static IndexFile Read(Stream input)
     {
         ArgumentNullException.ThrowIfNull(input);
-        var package = PkgFile.Read(new NonClosingStream(input), READ_BUFFER_SIZE);
-        var hashes = package.Hashes;
-        var pathToEntry = new Dictionary<ulong, IndexEntry>(hashes.Count);
-        var entries = new IndexEntry[hashes.Count];
+        // The whole file is taken into memory once: an index is small, and per-entry seeks on a
+        // file stream would cost more than the entries themselves.
+        var memory = InMemory(input);
+        var length = memory.Length;
+        var tables = PkgFile.ReadTables(memory);
+        var pathToEntry = new Dictionary<ulong, IndexEntry>(tables.HashCount);
+        var entries = new IndexEntry[tables.HashCount];
+        var count = 0;
         Span<byte> record = stackalloc byte[EntryTableItem.SIZE];
-        for (var i = 0; i < entries.Length; i++)
+        for (var i = 0; i < tables.HashCount; i++)
         {
-            var path = hashes[i];
-            package.ReadPrefix(path, record);
+            var (path, block) = tables.Row(i);
+            PkgFile.ReadPrefix(memory, length, block, record);
             var entry = new IndexEntry(
-                record.Slice(1, HASH_SIZE).ToArray(),
+                record.Slice(1, HASH_SIZE),
                 path,
-                System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(record[(1 + HASH_SIZE)..]),
+                BinaryPrimitives.ReadUInt32LittleEndian(record[(1 + HASH_SIZE)..]),
                 (IndexEntryType)record[0]);
-            pathToEntry.Add(path, entry);
-            entries[i] = entry;
+            ref var slot = ref CollectionsMarshal.GetValueRefOrAddDefault(pathToEntry, path, out var repeated);
+            if (repeated)
+            {
+                // A key listed again takes its later row's block but keeps its first place.
+                var earlier = slot;
+                entries[Array.FindIndex(entries, 0, count, e => ReferenceEquals(e, earlier))] = entry;
+            }
+            else
+            {
+                entries[count++] = entry;
+            }
+            slot = entry;
         }
-        return new IndexFile(pathToEntry, entries);
+        return new IndexFile(pathToEntry, count == entries.Length ? entries : entries[..count]);
+    }
+
+    static MemoryStream InMemory(Stream input)
+    {
+        if (input is MemoryStream memory && memory.TryGetBuffer(out var buffer))
+        {
+            return new MemoryStream(buffer.Array!, buffer.Offset, buffer.Count, writable: false);
+        }
+        if (input.Length > Array.MaxLength)
+        {
+            throw new InvalidDataException($"index file of {input.Length} bytes is too large");
+        }
+        var bytes = new byte[input.Length];
+        input.Seek(0, SeekOrigin.Begin);
+        input.ReadExactly(bytes);
+        return new MemoryStream(bytes, 0, bytes.Length, writable: false, publiclyVisible: true);
     }
 
     /// <summary>Writes this index as a version 2 package of plain 25-byte records, in index order.</summary>

@@ -41,8 +41,28 @@ public sealed partial class PkgFile : IDisposable
         ArgumentNullException.ThrowIfNull(input);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(bufferSize);
         var buffer = new byte[bufferSize];
-        var length = input.Length;
+        var tables = ReadTables(input);
+        var hashToBlock = new Dictionary<ulong, BlockTableItem>(tables.HashCount);
+        var hashes = new List<ulong>(tables.HashCount);
+        for (var i = 0; i < tables.HashCount; i++)
+        {
+            var (hash, block) = tables.Row(i);
+            if (hashToBlock.TryAdd(hash, block))
+            {
+                hashes.Add(hash);
+            }
+            else
+            {
+                hashToBlock[hash] = block;
+            }
+        }
+        return new PkgFile(buffer, hashToBlock, [.. hashes], input);
+    }
 
+    /// <summary>Reads the header and both tables of a package, each checked against the stream's length.</summary>
+    internal static Tables ReadTables(Stream input)
+    {
+        var length = input.Length;
         FileHeader header;
         using (var reader = new BinaryReader(input, System.Text.Encoding.ASCII, leaveOpen: true))
         {
@@ -55,40 +75,34 @@ public sealed partial class PkgFile : IDisposable
 
         var blockRowSize = BlockTableItem.GetRowSize(header.Version);
         var blockTable = ReadTable(input, length, header.BlockTablePosition, header.BlockTableItemCount, blockRowSize, "block");
-        var blocks = new BlockTableItem[header.BlockTableItemCount];
-        for (var i = 0; i < blocks.Length; i++)
-        {
-            var row = blockTable.AsSpan(i * blockRowSize, blockRowSize);
-            blocks[i] = new BlockTableItem
-            {
-                Position = BinaryPrimitives.ReadInt32LittleEndian(row),
-                Size = BinaryPrimitives.ReadInt32LittleEndian(row[4..]),
-                Flags = blockRowSize > 8 ? (BlockFlags)row[8] : BlockFlags.Plain,
-            };
-        }
-
         var hashTable = ReadTable(input, length, header.HashTablePosition, header.HashTableItemCount, HashTableItem.SIZE, "hash");
-        var hashToBlock = new Dictionary<ulong, BlockTableItem>(header.HashTableItemCount);
-        var hashes = new List<ulong>(header.HashTableItemCount);
-        for (var i = 0; i < header.HashTableItemCount; i++)
+        return new Tables(blockTable, blockRowSize, hashTable);
+    }
+
+    /// <summary>Fills <paramref name="destination"/> with the first bytes of a block; the block must hold that many.</summary>
+    internal static void ReadPrefix(Stream stream, long length, in BlockTableItem block, Span<byte> destination)
+    {
+        CheckBlock(block, length);
+        if (block.Size < destination.Length)
         {
-            var row = hashTable.AsSpan(i * HashTableItem.SIZE, HashTableItem.SIZE);
-            var hash = BinaryPrimitives.ReadUInt64LittleEndian(row);
-            var blockIndex = BinaryPrimitives.ReadInt32LittleEndian(row[8..]);
-            if ((uint)blockIndex >= (uint)blocks.Length)
+            throw new EndOfStreamException($"block at {block.Position} holds {block.Size} bytes, {destination.Length} expected");
+        }
+        if (destination.IsEmpty)
+        {
+            return;
+        }
+        var source = OpenBlock(stream, block);
+        try
+        {
+            source.ReadExactly(destination);
+        }
+        finally
+        {
+            if (source != stream)
             {
-                throw new InvalidDataException($"hash table row {i} names block {blockIndex} of {blocks.Length}");
-            }
-            if (hashToBlock.TryAdd(hash, blocks[blockIndex]))
-            {
-                hashes.Add(hash);
-            }
-            else
-            {
-                hashToBlock[hash] = blocks[blockIndex];
+                source.Dispose();
             }
         }
-        return new PkgFile(buffer, hashToBlock, [.. hashes], input);
     }
 
     public bool Exists(ulong hash) => mHashToBlock.ContainsKey(hash);
@@ -101,11 +115,11 @@ public sealed partial class PkgFile : IDisposable
         {
             return null;
         }
-        CheckBlock(block);
+        CheckBlock(block, mLength);
         var output = new MemoryStream(block.Size);
         if (block.Size > 0)
         {
-            var source = OpenBlock(block);
+            var source = OpenBlock(mStream, block);
             try
             {
                 var missing = block.Size;
@@ -138,41 +152,6 @@ public sealed partial class PkgFile : IDisposable
         return Read(XXHash64.Hash(path, 0));
     }
 
-    /// <summary>
-    /// Fills <paramref name="destination"/> with the first bytes of a key's block without an
-    /// intermediate stream; false when the key is absent.
-    /// </summary>
-    internal bool ReadPrefix(ulong hash, Span<byte> destination)
-    {
-        ObjectDisposedException.ThrowIf(mIsDisposed, this);
-        if (!mHashToBlock.TryGetValue(hash, out var block))
-        {
-            return false;
-        }
-        CheckBlock(block);
-        if (block.Size < destination.Length)
-        {
-            throw new EndOfStreamException($"block {hash:x} holds {block.Size} bytes, {destination.Length} expected");
-        }
-        if (destination.IsEmpty)
-        {
-            return true;
-        }
-        var source = OpenBlock(block);
-        try
-        {
-            source.ReadExactly(destination);
-        }
-        finally
-        {
-            if (source != mStream)
-            {
-                source.Dispose();
-            }
-        }
-        return true;
-    }
-
     public void Close() => Dispose();
 
     public void Dispose()
@@ -186,12 +165,17 @@ public sealed partial class PkgFile : IDisposable
     }
 
     // The table's extent is checked against the stream before its bytes are allocated, so a
-    // damaged count cannot ask for more memory than the file holds.
-    static byte[] ReadTable(Stream input, long length, int position, int count, int rowSize, string name)
+    // damaged count cannot ask for more memory than the file holds. An in-memory package lends
+    // its own bytes instead of a copy.
+    static ReadOnlyMemory<byte> ReadTable(Stream input, long length, int position, int count, int rowSize, string name)
     {
         if (position < 0 || count < 0 || position + (long)count * rowSize > length)
         {
             throw new EndOfStreamException($"{name} table of {count} rows at {position} runs past the end of the {length}-byte package");
+        }
+        if (input is MemoryStream memory && memory.TryGetBuffer(out var buffer))
+        {
+            return buffer.AsMemory(position, count * rowSize);
         }
         var bytes = new byte[count * rowSize];
         input.Seek(position, SeekOrigin.Begin);
@@ -199,9 +183,8 @@ public sealed partial class PkgFile : IDisposable
         return bytes;
     }
 
-    void CheckBlock(in BlockTableItem block)
+    static void CheckBlock(in BlockTableItem block, long length)
     {
-        var length = mLength;
         if (block.Position < 0 || block.Size < 0 || block.Position > length)
         {
             throw new EndOfStreamException($"block of {block.Size} bytes at {block.Position} lies outside the {length}-byte package");
@@ -216,11 +199,11 @@ public sealed partial class PkgFile : IDisposable
         }
     }
 
-    Stream OpenBlock(in BlockTableItem block)
+    static Stream OpenBlock(Stream stream, in BlockTableItem block)
     {
-        mStream.Seek(block.Position, SeekOrigin.Begin);
+        stream.Seek(block.Position, SeekOrigin.Begin);
         return (block.Flags & BlockFlags.Compressed) != 0
-            ? new DeflateStream(mStream, CompressionMode.Decompress, leaveOpen: true)
-            : mStream;
+            ? new DeflateStream(stream, CompressionMode.Decompress, leaveOpen: true)
+            : stream;
     }
 }

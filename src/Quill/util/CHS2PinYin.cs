@@ -1,5 +1,8 @@
 using System.Collections.Concurrent;
 using System.Collections.Frozen;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using System.Text;
 
 namespace Quill.Utilities;
@@ -11,12 +14,21 @@ public static partial class CHS2PinYin
     // The level-1 block ends at 0xD7F9: the last seven characters (左, 作, 做, 坐, 座...) read zuo too.
     const int LEVEL1_LAST = 0xD7F9;
 
+    const ushort NOT_SEEN = 0;
+    const ushort KEEP = 1;
+    const ushort FIRST_SYLLABLE = 2;
+    const int BLOCK_CHARS = 8;
+
     static FrozenDictionary<int, string>? mCodeCollections;
     static int[]? mKeys;
 
-    // Per code page: what each UTF-16 unit turns into, filled on first sight of the unit.
-    // Null means not looked at yet; the empty string means the unit is kept as it is.
-    static readonly ConcurrentDictionary<string, string?[]> mResults = new(StringComparer.OrdinalIgnoreCase);
+    // Every syllable as one 16-byte block of up to eight letters (the longest has six) and its
+    // length, so writing a syllable is one store.
+    static readonly Lazy<(Vector128<ushort>[] Blocks, int[] Lengths)> mPool = new(BuildPool);
+
+    // Per code page: what each UTF-16 unit turns into, filled on first sight of the unit:
+    // NOT_SEEN, KEEP (the unit stays), or FIRST_SYLLABLE + the syllable's index.
+    static readonly ConcurrentDictionary<string, ushort[]> mResults = new(StringComparer.OrdinalIgnoreCase);
 
     /// <summary>GB2312 code key to syllable, keys from -20319 ("a") up to -10254 ("zuo").</summary>
     public static IReadOnlyDictionary<int, string> CodeCollections =>
@@ -25,63 +37,95 @@ public static partial class CHS2PinYin
     public static string Convert(string txt, string encoding)
     {
         ArgumentNullException.ThrowIfNull(txt);
-        var results = mResults.GetOrAdd(encoding, static _ => new string?[char.MaxValue + 1]);
+        var results = mResults.GetOrAdd(encoding, static _ => new ushort[char.MaxValue + 1]);
+        var lengths = mPool.Value.Lengths;
         Encoding? codePage = null;
         var trimmed = txt.AsSpan().Trim();
         var start = txt.Length - txt.AsSpan().TrimStart().Length;
-        // First pass: transcribe each unit once into the cache and add up the output length.
+        // First pass: look at each unit once for the cache and add up the output length.
         var length = 0;
         foreach (var c in trimmed)
         {
             var result = results[c];
-            if (result == null)
+            if (result == NOT_SEEN)
             {
                 codePage ??= EncodingExtension.GetByName(encoding);
                 result = Transcribe(c, codePage);
                 results[c] = result;
             }
-            length += result.Length == 0 ? 1 : result.Length;
+            length += lengths[result];
         }
         return string.Create(length, (txt, start, trimmed.Length, results), static (output, state) =>
         {
             var (source, first, count, table) = state;
+            var (blocks, lengths) = mPool.Value;
+            ref var target = ref MemoryMarshal.GetReference(output);
             var at = 0;
             foreach (var c in source.AsSpan(first, count))
             {
-                var result = table[c]!;
-                if (result.Length == 0)
+                var result = table[c];
+                if (result == KEEP)
                 {
                     output[at++] = c;
                 }
+                else if (at + BLOCK_CHARS <= output.Length)
+                {
+                    Unsafe.WriteUnaligned(ref Unsafe.As<char, byte>(ref Unsafe.Add(ref target, at)), blocks[result]);
+                    at += lengths[result];
+                }
                 else
                 {
-                    result.CopyTo(output[at..]);
-                    at += result.Length;
+                    var letters = blocks[result];
+                    for (var i = 0; i < lengths[result]; i++)
+                    {
+                        output[at++] = (char)letters.GetElement(i);
+                    }
                 }
             }
         });
     }
 
-    static string Transcribe(char c, Encoding codePage)
+    static ushort Transcribe(char c, Encoding codePage)
     {
         Span<byte> bytes = stackalloc byte[8];
         var count = codePage.GetBytes([c], bytes);
         if (count < 2)
         {
-            return string.Empty;
+            return KEEP;
         }
         var code = bytes[0] * 256 + bytes[1];
         if (code < LEVEL1_FIRST || code > LEVEL1_LAST)
         {
-            return string.Empty;
+            return KEEP;
         }
-        return SyllableAtOrBelow(code - 65536);
+        return (ushort)(FIRST_SYLLABLE + SyllableIndexAtOrBelow(code - 65536));
     }
 
-    static string SyllableAtOrBelow(int key)
+    static int SyllableIndexAtOrBelow(int key)
     {
         var keys = mKeys ??= mCodes.Select(entry => entry.Key).ToArray();
         var index = Array.BinarySearch(keys, key);
-        return mCodes[index >= 0 ? index : ~index - 1].Syllable;
+        return index >= 0 ? index : ~index - 1;
+    }
+
+    // Indexed like the cache entries: KEEP has length 1, syllable k sits at FIRST_SYLLABLE + k.
+    static (Vector128<ushort>[] Blocks, int[] Lengths) BuildPool()
+    {
+        var blocks = new Vector128<ushort>[FIRST_SYLLABLE + mCodes.Length];
+        var lengths = new int[FIRST_SYLLABLE + mCodes.Length];
+        lengths[KEEP] = 1;
+        Span<ushort> letters = stackalloc ushort[BLOCK_CHARS];
+        for (var i = 0; i < mCodes.Length; i++)
+        {
+            var syllable = mCodes[i].Syllable;
+            letters.Clear();
+            for (var j = 0; j < syllable.Length; j++)
+            {
+                letters[j] = syllable[j];
+            }
+            blocks[FIRST_SYLLABLE + i] = Vector128.Create<ushort>(letters);
+            lengths[FIRST_SYLLABLE + i] = syllable.Length;
+        }
+        return (blocks, lengths);
     }
 }

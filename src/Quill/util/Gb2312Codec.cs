@@ -1,3 +1,6 @@
+using System.Buffers;
+using System.Text;
+
 namespace Quill.Utilities;
 
 /// <summary>
@@ -17,6 +20,10 @@ internal static class Gb2312Codec
 
     public static int GetByteCount(ReadOnlySpan<char> text)
     {
+        if (Ascii.IsValid(text))
+        {
+            return text.Length;
+        }
         var table = mEncode.Value;
         var count = 0;
         foreach (var c in text)
@@ -34,8 +41,12 @@ internal static class Gb2312Codec
     /// <summary>Encodes into <paramref name="bytes"/>, which holds at least <see cref="GetByteCount"/> bytes.</summary>
     public static int GetBytes(ReadOnlySpan<char> text, Span<byte> bytes)
     {
+        if (Ascii.FromUtf16(text, bytes, out var written) == OperationStatus.Done)
+        {
+            return written;
+        }
+        written = 0;
         var table = mEncode.Value;
-        var written = 0;
         foreach (var c in text)
         {
             var code = table[c];
@@ -58,6 +69,10 @@ internal static class Gb2312Codec
 
     public static string GetString(ReadOnlySpan<byte> bytes)
     {
+        if (Ascii.IsValid(bytes))
+        {
+            return Encoding.ASCII.GetString(bytes);
+        }
         var table = mDecode.Value;
         var length = 0;
         for (var i = 0; i < bytes.Length; i++, length++)

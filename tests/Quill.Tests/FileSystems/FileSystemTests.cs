@@ -156,6 +156,14 @@ public sealed class FileSystemTests : IDisposable
     }
 
     [Fact]
+    public void Index_group_directory_is_no_index()
+    {
+        mFixture.PutIndex("hall/v1", mFixture.Put("x", "1"));
+        Assert.Equal("index file not found:hall", Assert.Throws<FileNotFoundException>(() => Store.Mount("hall", false)).Message);
+        Assert.Null(Store.ReadIndex("hall"));
+    }
+
+    [Fact]
     public void Reference_of_the_wrong_length_fails_the_mount_with_an_argument_error()
     {
         _ = Store.Root;
