@@ -1,5 +1,6 @@
 using System.CommandLine;
 using Quill.Content.Build;
+using Quill.Content.Publish;
 
 namespace Quill.Content;
 
@@ -13,6 +14,7 @@ static class Program
         var root = new RootCommand("Builds content stores and application packages for the Quill hall.")
         {
             BuildCommand.Create(),
+            PublishCommand.Create(),
         };
         return root.Parse(args).Invoke(new InvocationConfiguration { Output = output, Error = error });
     }
