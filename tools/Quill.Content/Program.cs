@@ -1,6 +1,7 @@
 using System.CommandLine;
 using Quill.Content.Build;
 using Quill.Content.Publish;
+using Quill.Content.Update;
 
 namespace Quill.Content;
 
@@ -15,6 +16,7 @@ static class Program
         {
             BuildCommand.Create(),
             PublishCommand.Create(),
+            UpdateCommand.Create(),
         };
         return root.Parse(args).Invoke(new InvocationConfiguration { Output = output, Error = error });
     }
