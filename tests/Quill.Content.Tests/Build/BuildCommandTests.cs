@@ -122,6 +122,8 @@ public sealed class BuildCommandTests : IDisposable
         { "broken manifest", ["build", "{content}", "--store", "{root}/store", "--index", "a/v", "--manifest", "{root}/broken.json"], "is not valid" },
         { "unknown member", ["build", "{content}", "--store", "{root}/store", "--index", "a/v", "--manifest", "{root}/unknown.json"], "unknown member \"packs\"" },
         { "missing asset", ["build", "{content}", "--store", "{root}/store", "--index", "a/v", "--package", "{root}/x.apk", "--manifest", "{root}/asset-missing.json"], "cannot read asset 'app.config'" },
+        { "store inside the content", ["build", "{content}", "--store", "{content}/bfs", "--index", "a/v"], "the store '{content}/bfs' lies inside the content directory" },
+        { "package inside the content", ["build", "{content}", "--store", "{root}/store", "--index", "a/v", "--package", "{content}/base.apk"], "the application package '{content}/base.apk' lies inside" },
         { "missing manifest", ["build", "{content}", "--store", "{root}/store", "--index", "a/v", "--manifest", "{root}/none.json"], "cannot read the build manifest" },
     };
 

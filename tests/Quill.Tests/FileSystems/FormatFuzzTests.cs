@@ -129,7 +129,8 @@ public class FormatFuzzTests
         {
             if (isIndex)
             {
-                IndexFile.Read(new MemoryStream(bytes));
+                // A visible buffer takes the path that reads the tables in place, without copies.
+                IndexFile.Read(new MemoryStream(bytes, 0, bytes.Length, writable: false, publiclyVisible: true));
                 return null;
             }
             using (var package = PkgFile.Read(new MemoryStream(bytes), 64))

@@ -34,6 +34,11 @@ sealed class StoreBuilder
         {
             throw new ContentBuildException("content directory not found: " + mRequest.ContentDirectory);
         }
+        RefuseInside(directory, mRequest.StoreRoot, "store");
+        if (mRequest.PackagePath is not null)
+        {
+            RefuseInside(directory, mRequest.PackagePath, "application package");
+        }
         var manifest = BuildManifest.Load(mRequest.ManifestPath, directory);
         var files = ListFiles(directory, manifest);
         var packs = PackFolders(directory, manifest);
@@ -87,6 +92,16 @@ sealed class StoreBuilder
             packageEntries = ApplicationPackageWriter.Write(mRequest.PackagePath, mRequest.IndexName, reference, objects, manifest.Assets);
         }
         return new BuildSummary(files.Count, objects.Count, newObjects, objects.Values.Sum(o => (long)o.Length), packageEntries, watch.Elapsed);
+    }
+
+    // Output inside the content directory would become content of the next build.
+    static void RefuseInside(string directory, string output, string what)
+    {
+        var full = Path.GetFullPath(output);
+        if (full == directory || full.StartsWith(directory + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        {
+            throw new ContentBuildException($"the {what} '{output}' lies inside the content directory {directory}");
+        }
     }
 
     static List<ContentFile> ListFiles(string directory, BuildManifest manifest)
