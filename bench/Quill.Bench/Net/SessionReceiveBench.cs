@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Diagnostics;
 using System.Net.Sockets;
 using BenchmarkDotNet.Attributes;
 using Engine;
@@ -8,11 +9,13 @@ namespace Quill.Bench.Net;
 
 /// <summary>
 /// Receiving 1 KiB packets over loopback: one session (filter, events posted to the main thread,
-/// frames stepped here) against a plain socket loop cutting 4-byte length-prefixed frames.
+/// frames stepped here once a millisecond, sixteen times the hall's frame rate) against a plain
+/// socket loop cutting 4-byte length-prefixed frames.
 /// </summary>
 public class SessionReceiveBench
 {
     const int PACKETS = 20_000;
+    static readonly long mFrameTicks = Stopwatch.Frequency / 1000;
 
     PacketBlaster mBlaster = null!;
     EngineLoop mEngine = null!;
@@ -91,9 +94,17 @@ public class SessionReceiveBench
     {
         mReceived = 0;
         mSession.SendRaw(PacketBlaster.Request(0, PACKETS));
+        var nextFrame = Stopwatch.GetTimestamp();
         while (mReceived < PACKETS)
         {
-            mEngine.Step(0.016f);
+            var now = Stopwatch.GetTimestamp();
+            if (now < nextFrame)
+            {
+                Thread.SpinWait(20);
+                continue;
+            }
+            nextFrame = now + mFrameTicks;
+            mEngine.Step(0.001f);
         }
         return mReceived;
     }
