@@ -65,6 +65,19 @@ public static unsafe class LuaCallbacks
         return [.. ToArray<T>(s, index)!];
     }
 
+    /// <summary>The first result of a script call as <typeparamref name="T"/> (delegates made from script functions).</summary>
+    public static T First<T>(object?[] results)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        object? v = results.Length > 0 ? results[0] : null;
+        return v switch
+        {
+            null => default!,
+            T t => t,
+            _ => (T)Convert.ChangeType(v, Nullable.GetUnderlyingType(typeof(T)) ?? typeof(T), System.Globalization.CultureInfo.InvariantCulture),
+        };
+    }
+
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     internal static int Dispatch(IntPtr L)
     {
