@@ -48,7 +48,16 @@ public static class Application
 
     public static bool IsQuitting { get; private set; }
 
-    /// <summary>Starts quitting: raises <see cref="Quitting"/> once; the frame loop stops afterwards.</summary>
+    /// <summary>Whether the application has the input focus (on the desktop, the window).</summary>
+    public static bool IsFocused { get; private set; } = true;
+
+    /// <summary>Whether the platform has paused the application (on the desktop, the window is minimised).</summary>
+    public static bool IsPaused { get; private set; }
+
+    /// <summary>
+    /// Starts quitting: behaviours hear <c>OnApplicationQuit</c>, then <see cref="Quitting"/> is raised,
+    /// once; the platform stops stepping frames afterwards.
+    /// </summary>
     public static void Quit()
     {
         if (IsQuitting)
@@ -56,7 +65,30 @@ public static class Application
             return;
         }
         IsQuitting = true;
+        EngineLoop.Current?.BroadcastQuit();
         Quitting?.Invoke();
+    }
+
+    /// <summary>Called by the platform when the focus changes; behaviours hear <c>OnApplicationFocus</c>.</summary>
+    public static void SetFocus(bool hasFocus)
+    {
+        if (IsFocused == hasFocus)
+        {
+            return;
+        }
+        IsFocused = hasFocus;
+        EngineLoop.Current?.BroadcastFocus(hasFocus);
+    }
+
+    /// <summary>Called by the platform when it pauses or resumes the application; behaviours hear <c>OnApplicationPause</c>.</summary>
+    public static void SetPaused(bool isPaused)
+    {
+        if (IsPaused == isPaused)
+        {
+            return;
+        }
+        IsPaused = isPaused;
+        EngineLoop.Current?.BroadcastPause(isPaused);
     }
 
     /// <summary>Forgets every setting and the quitting state; used between tests and engine restarts.</summary>
@@ -66,8 +98,16 @@ public static class Application
         mTemporaryCachePath = null;
         mPackagePath = null;
         mVersion = null;
-        IsQuitting = false;
         Quitting = null;
+        ResetLifecycle();
+    }
+
+    /// <summary>Back to a running, focused, unpaused application (a new engine run starts so).</summary>
+    internal static void ResetLifecycle()
+    {
+        IsQuitting = false;
+        IsFocused = true;
+        IsPaused = false;
     }
 
     static string DefaultDirectory(string overrideVariable, string xdgVariable, string homeFallback)

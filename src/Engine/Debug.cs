@@ -54,6 +54,13 @@ public static class Debug
 
     public static void LogError(object? message, object? context = null) => Write(LogType.Error, message, context);
 
+    /// <summary>Logs a failure as an error with its message and stack trace.</summary>
+    public static void LogException(Exception exception, object? context = null)
+    {
+        ArgumentNullException.ThrowIfNull(exception);
+        Write(LogType.Error, exception.ToString(), context);
+    }
+
     public static void Write(LogType type, object? message, object? context = null)
     {
         var text = message?.ToString() ?? "Null";

@@ -1,10 +1,61 @@
+using Engine;
+using Engine.Raylib;
+
 namespace Quill.Desktop;
 
+/// <summary>
+/// Opens the hall window and runs the engine in it. Until the hall's bootstrap arrives it shows a
+/// small demo scene (sprites, a trail and Chinese text), which proves the window, renderer and
+/// fonts on this machine. "--frames N" stops after N frames; "--screenshot FILE" saves the last one.
+/// </summary>
 static class Program
 {
-    static int Main()
+    const string LOG_FILE_NAME = "quill-hall.log";
+
+    static int Main(string[] args)
     {
-        Console.Error.WriteLine("quill-hall: the hall window is not wired up yet; it arrives with the bootstrap work.");
-        return 1;
+        var options = CommandLine.Parse(args);
+        if (options is null)
+        {
+            Console.Error.WriteLine(CommandLine.USAGE);
+            return 2;
+        }
+        options.Apply();
+        using var logFile = new FileLogSink(Path.Combine(Application.TemporaryCachePath, LOG_FILE_NAME));
+        Debug.AddSink(logFile);
+        RaylibWindow window;
+        try
+        {
+            window = new RaylibWindow(new WindowOptions { Title = "Quill 游戏大厅", Width = 1280, Height = 720 });
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine($"quill-hall: {e.Message}");
+            return 1;
+        }
+        using (window)
+        using (var engine = new EngineLoop())
+        {
+            var host = new RaylibHost(window, engine);
+            Screen.TargetFrameRate = 60;
+            Screen.SleepTimeout = SleepTimeout.NEVER_SLEEP;
+            DemoScene.Build();
+            if (options.Frames is { } frames)
+            {
+                for (var frame = 1; frame <= frames && !window.CloseRequested; frame++)
+                {
+                    if (frame == frames && options.Screenshot is { } path)
+                    {
+                        window.Device.SaveScreenshot(path);
+                    }
+                    host.Step(1f / 60f);
+                }
+            }
+            else
+            {
+                host.Run();
+            }
+        }
+        return 0;
     }
 }

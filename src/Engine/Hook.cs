@@ -1,0 +1,13 @@
+namespace Engine;
+
+/// <summary>The behaviour hooks the frame loop keeps per-hook lists for, plus <see cref="Start"/>.</summary>
+internal enum Hook
+{
+    Update,
+    LateUpdate,
+    FixedUpdate,
+    ApplicationFocus,
+    ApplicationPause,
+    ApplicationQuit,
+    Start,
+}

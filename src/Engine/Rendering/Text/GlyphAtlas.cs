@@ -1,0 +1,139 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// Glyphs rasterized on first use into texture pages, shelf-packed, several pages as needed.
+/// Lookup is one hash probe by codepoint and size, so a large character set costs only what a
+/// text shows. Pages are white with the coverage in alpha.
+/// </summary>
+public sealed class GlyphAtlas
+{
+    /// <summary>Empty pixels around each glyph so bilinear sampling never reaches a neighbour.</summary>
+    const int PADDING = 1;
+
+    readonly IGlyphRasterizer mRasterizer;
+    readonly Dictionary<long, Glyph> mGlyphs = [];
+    readonly List<(Texture2D Page, ShelfPacker Packer)> mPages = [];
+    readonly List<int> mMissing = [];
+    readonly HashSet<int> mMissingSet = [];
+    readonly HashSet<Texture2D> mTouched = [];
+
+    public GlyphAtlas(IGlyphRasterizer rasterizer, int pageSize = 1024)
+    {
+        mRasterizer = rasterizer ?? throw new ArgumentNullException(nameof(rasterizer));
+        PageSize = pageSize;
+    }
+
+    public int PageSize { get; }
+
+    public IReadOnlyList<Texture2D> Pages => mPages.ConvertAll(p => p.Page);
+
+    public int GlyphCount => mGlyphs.Count;
+
+    /// <summary>Rasterizes every codepoint of the text that is not in the atlas yet, in one rasterizer call.</summary>
+    public void Request(string text, int size)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        mMissing.Clear();
+        mMissingSet.Clear();
+        foreach (var rune in text.EnumerateRunes())
+        {
+            var codepoint = rune.Value;
+            if (!IsControl(codepoint) && !mGlyphs.ContainsKey(Key(codepoint, size)) && mMissingSet.Add(codepoint))
+            {
+                mMissing.Add(codepoint);
+            }
+        }
+        if (mMissing.Count > 0)
+        {
+            Add(mRasterizer.Rasterize(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(mMissing), size), size);
+        }
+    }
+
+    /// <summary>The glyph at the size, rasterizing it when it is new.</summary>
+    public Glyph Get(int codepoint, int size)
+    {
+        if (mGlyphs.TryGetValue(Key(codepoint, size), out var glyph))
+        {
+            return glyph;
+        }
+        Add(mRasterizer.Rasterize([codepoint], size), size);
+        return mGlyphs[Key(codepoint, size)];
+    }
+
+    public bool TryGetCached(int codepoint, int size, out Glyph glyph) => mGlyphs.TryGetValue(Key(codepoint, size), out glyph!);
+
+    public int LineHeight(int size) => mRasterizer.LineHeight(size);
+
+    void Add(IReadOnlyList<GlyphBitmap> bitmaps, int size)
+    {
+        foreach (var bitmap in bitmaps)
+        {
+            if (size <= 0 || bitmap.Width + 2 * PADDING > PageSize || bitmap.Height + 2 * PADDING > PageSize)
+            {
+                throw new ArgumentOutOfRangeException(nameof(size), $"glyph U+{bitmap.Codepoint:X4} at size {size} does not fit a {PageSize} page");
+            }
+            mGlyphs[Key(bitmap.Codepoint, size)] = Place(bitmap, size);
+        }
+        foreach (var page in mTouched)
+        {
+            page.Apply(false);
+        }
+        mTouched.Clear();
+    }
+
+    Glyph Place(GlyphBitmap bitmap, int size)
+    {
+        if (bitmap.Width == 0 || bitmap.Height == 0)
+        {
+            var first = mPages.Count > 0 ? mPages[0].Page : NewPage().Page;
+            return new Glyph(bitmap.Codepoint, size, first, Vector2.Zero, Vector2.Zero, 0, 0, bitmap.OffsetX, bitmap.OffsetY, bitmap.Advance);
+        }
+        var w = bitmap.Width + 2 * PADDING;
+        var h = bitmap.Height + 2 * PADDING;
+        int x = 0, y = 0;
+        var pageIndex = mPages.FindIndex(p => p.Packer.TryPack(w, h, out x, out y));
+        if (pageIndex < 0)
+        {
+            var created = NewPage();
+            if (!created.Packer.TryPack(w, h, out x, out y))
+            {
+                throw new InvalidOperationException($"glyph U+{bitmap.Codepoint:X4} does not fit an empty page");
+            }
+            pageIndex = mPages.Count - 1;
+        }
+        var page = mPages[pageIndex].Page;
+        // Packer rows run from the top of the page; texture rows from the bottom.
+        var left = x + PADDING;
+        var bottom = PageSize - (y + PADDING) - bitmap.Height;
+        var block = new Color32[bitmap.Width * bitmap.Height];
+        for (var row = 0; row < bitmap.Height; row++)
+        {
+            var source = (bitmap.Height - 1 - row) * bitmap.Width;
+            for (var column = 0; column < bitmap.Width; column++)
+            {
+                block[row * bitmap.Width + column] = new Color32(255, 255, 255, bitmap.Coverage[source + column]);
+            }
+        }
+        page.SetPixels32(left, bottom, bitmap.Width, bitmap.Height, block);
+        mTouched.Add(page);
+        var uvMin = new Vector2(left, bottom) / PageSize;
+        var uvMax = new Vector2(left + bitmap.Width, bottom + bitmap.Height) / PageSize;
+        return new Glyph(bitmap.Codepoint, size, page, uvMin, uvMax, bitmap.Width, bitmap.Height, bitmap.OffsetX, bitmap.OffsetY, bitmap.Advance);
+    }
+
+    (Texture2D Page, ShelfPacker Packer) NewPage()
+    {
+        var page = new Texture2D(PageSize, PageSize) { Name = $"Font Atlas {mPages.Count}", FilterMode = FilterMode.Bilinear };
+        page.SetPixels32(new Color32[PageSize * PageSize].AsSpan());
+        var entry = (page, new ShelfPacker(PageSize, PageSize));
+        mPages.Add(entry);
+        mTouched.Add(page);
+        return entry;
+    }
+
+    static bool IsControl(int codepoint) => codepoint is '\n' or '\r';
+
+    static long Key(int codepoint, int size) => ((long)size << 32) | (uint)codepoint;
+}

@@ -1,0 +1,40 @@
+namespace Engine;
+
+/// <summary>Anything that can be sampled: an uploaded image or a render target.</summary>
+public abstract class Texture : GraphicsResource
+{
+    FilterMode mFilterMode = FilterMode.Bilinear;
+    TextureWrapMode mWrapMode = TextureWrapMode.Clamp;
+
+    public abstract int Width { get; }
+    public abstract int Height { get; }
+
+    public FilterMode FilterMode
+    {
+        get => mFilterMode;
+        set
+        {
+            if (mFilterMode != value)
+            {
+                mFilterMode = value;
+                SamplerVersion++;
+            }
+        }
+    }
+
+    public TextureWrapMode WrapMode
+    {
+        get => mWrapMode;
+        set
+        {
+            if (mWrapMode != value)
+            {
+                mWrapMode = value;
+                SamplerVersion++;
+            }
+        }
+    }
+
+    /// <summary>Changes whenever the sampling settings change, so the device reapplies them.</summary>
+    internal int SamplerVersion { get; private set; }
+}

@@ -1,0 +1,6 @@
+namespace Engine;
+
+/// <summary>Resumes the routine at the end of the frame, after rendering.</summary>
+public sealed class WaitForEndOfFrame : YieldInstruction
+{
+}

@@ -1,0 +1,44 @@
+namespace Quill.FileSystems;
+
+public partial class FileSystem
+{
+    /// <summary>
+    /// Verifies every persistent object the local indexes list, each distinct object once, and
+    /// deletes index reference files whose index cannot be read from the persistent tree.
+    /// </summary>
+    public sealed class RepairJob(FileSystem fs) : Job(fs)
+    {
+        protected override Task OnExecute()
+        {
+            mLog.Info("[FileSystem]开始校验文件系统");
+            var files = Directory.GetFiles(FileSystem.IndexesDirectory, "*", SearchOption.AllDirectories);
+            Array.Sort(files, StringComparer.Ordinal);
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            for (var i = 0; i < files.Length; i++)
+            {
+                Progress = (float)i / files.Length;
+                try
+                {
+                    var hashedPath = IndexFile.GetHashedPath(File.ReadAllBytes(files[i]));
+                    var index = IndexFile.Read(FileSystem.ObjectsDirectory + "/" + hashedPath);
+                    seen.Add(hashedPath);
+                    foreach (var entry in index)
+                    {
+                        if (seen.Add(entry.HashedPath))
+                        {
+                            FileSystem.Check(entry, true);
+                        }
+                    }
+                }
+                catch (Exception)
+                {
+                    // Whatever stops this index from being read makes its reference useless.
+                    File.Delete(files[i]);
+                }
+            }
+            mLog.Info("[FileSystem]文件系统校验完成");
+            Progress = 1;
+            return Task.CompletedTask;
+        }
+    }
+}

@@ -1,0 +1,58 @@
+using System.Diagnostics.CodeAnalysis;
+using Quill;
+using Quill.Logging;
+using Quill.Utilities;
+
+namespace Marlow.Hall;
+
+/// <summary>"hall.config": hall settings that only the scripts read; built-in copy overlaid by the persisted one.</summary>
+[SuppressMessage("Design", "CA1051", Justification = "Scripts and the file read these as plain fields.")]
+[SuppressMessage("Performance", "CA1819", Justification = "The file member is a plain string array.")]
+public sealed class HallConfig : IAppConfig
+{
+    public const string FileName = "hall.config";
+
+    static readonly Log mLogger = LogManager.GetLogger(typeof(HallConfig));
+    static HallConfig? mInstance;
+
+    public int AID;
+    public string[]? BuiltInSandboxes;
+    public int DLID;
+    public string? EntrySandbox;
+    public int ForceLocalSiteTime;
+    public string? SID;
+    public string? WeChatAppId;
+
+    static string mConfigFilePath => PathUtility.GetPersistentDataPath(FileName);
+
+    public static HallConfig Instance => mInstance ??= Create();
+
+    /// <summary>Writes this instance, compact, over the persisted copy.</summary>
+    public void Save() => ConfigSerializer.Save(this, mConfigFilePath, indented: false);
+
+    /// <summary>Drops the instance so the next read builds it from the files again.</summary>
+    internal static void Reset() => mInstance = null;
+
+    static HallConfig Create()
+    {
+        var config = new HallConfig();
+        var builtIn = Engine.Resources.LoadText(FileName);
+        if (builtIn is not null)
+        {
+            ConfigSerializer.Overlay(config, builtIn);
+        }
+        var directory = Path.GetDirectoryName(mConfigFilePath);
+        if (!string.IsNullOrEmpty(directory) && !Directory.Exists(directory))
+        {
+            Directory.CreateDirectory(directory);
+            return config;
+        }
+        if (File.Exists(mConfigFilePath))
+        {
+            var text = File.ReadAllText(mConfigFilePath);
+            ConfigSerializer.Overlay(config, text);
+            mLogger.DebugFormat("HallConfig={0}", text);
+        }
+        return config;
+    }
+}

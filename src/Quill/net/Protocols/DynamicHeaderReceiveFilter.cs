@@ -1,0 +1,160 @@
+using System.Buffers;
+using Marlow.Platform.Core.Transport;
+using Quill.Logging;
+
+namespace Marlow.Platform.Core.Protocols;
+
+/// <summary>
+/// Cuts a stream of long-header and short-header packets, in any mix, into packets. The state
+/// machine starts again at the signature for every packet.
+/// </summary>
+public sealed class DynamicHeaderReceiveFilter : ReceiveFilterBase
+{
+    public enum FilterState
+    {
+        Sign = 0,
+        HeaderType = 1,
+        Header0 = 2,
+        Header1 = 3,
+        Body = 4,
+    }
+
+    const int SIGN_NEEDED = 4;
+    const int TYPE_NEEDED = 5;
+    const int HEADER0_NEEDED = 22;
+
+    static readonly Log mLogger = LogManager.GetLogger(typeof(DynamicHeaderReceiveFilter));
+
+    readonly SequenceReadStream mStream = new();
+    int mBodyLength;
+    int mDynamicHeaderSize;
+    FilterState mFilterState;
+
+    public DynamicHeaderReceiveFilter()
+        : base(SIGN_NEEDED)
+    {
+    }
+
+    public override PackageInfo? Filter(ReadOnlySequence<byte> data, out int rest)
+    {
+        rest = 0;
+        try
+        {
+            if (!TryExamine(ref data, out rest))
+            {
+                return null;
+            }
+            mStream.Reset(data);
+            return CanResolvePackage(mStream) ? ResolvePackage(mStream) : null;
+        }
+        catch (Exception e)
+        {
+            mLogger.Error("Filter 异常 " + e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>Advances the state by what <paramref name="stream"/> holds; true once the whole packet is there.</summary>
+    public bool CanResolvePackage(Stream stream)
+    {
+        ArgumentNullException.ThrowIfNull(stream);
+        try
+        {
+            switch (mFilterState)
+            {
+                case FilterState.Sign:
+                    NeededLength = TYPE_NEEDED;
+                    stream.Position = 0;
+                    var sign = StreamFields.ReadUInt32(stream);
+                    if (sign == NetConstant.PACKHEAD)
+                    {
+                        mFilterState = FilterState.HeaderType;
+                    }
+                    else
+                    {
+                        mLogger.ErrorFormat("Invalid headsign -> 0x{0:X}", sign);
+                        SetError();
+                    }
+                    return false;
+                case FilterState.HeaderType:
+                    stream.Position = NetHead.SIGNLENGTH;
+                    var type = StreamFields.ReadByte(stream);
+                    if (type == 0)
+                    {
+                        mFilterState = FilterState.Header0;
+                        NeededLength = HEADER0_NEEDED;
+                    }
+                    else if (type == 1)
+                    {
+                        mFilterState = FilterState.Header1;
+                        NeededLength = NetHead.PACKETHEAD2LENGTH;
+                    }
+                    else
+                    {
+                        mLogger.Error("未知的包类型 -> " + type);
+                        SetError();
+                    }
+                    return false;
+                case FilterState.Header0:
+                    ReadBodyLength(stream, NetHead.PACKETHEADLENGTH);
+                    return false;
+                case FilterState.Header1:
+                    ReadBodyLength(stream, NetHead.PACKETHEAD2LENGTH);
+                    return false;
+                default:
+                    return stream.Length >= (long)mBodyLength + mDynamicHeaderSize;
+            }
+        }
+        catch (Exception e)
+        {
+            mLogger.Error("[Package1]解析包出错：" + e.Message + " Stack=" + e.StackTrace);
+            SetError();
+            return false;
+        }
+    }
+
+    /// <summary>The packet whose header starts <paramref name="stream"/>; <see cref="PackageInfo.Empty"/> for an empty body.</summary>
+    public PackageInfo? ResolvePackage(Stream stream)
+    {
+        ArgumentNullException.ThrowIfNull(stream);
+        if (mBodyLength == 0)
+        {
+            return PackageInfo.Empty;
+        }
+        try
+        {
+            stream.Position = mDynamicHeaderSize;
+            return new PackageInfo(StreamFields.ReadBody(stream, mBodyLength));
+        }
+        catch (Exception)
+        {
+            SetError();
+            return null;
+        }
+    }
+
+    public override void Reset()
+    {
+        base.Reset();
+        mDynamicHeaderSize = 0;
+        mFilterState = FilterState.Sign;
+        mBodyLength = 0;
+    }
+
+    // A length the header cannot be followed by (negative, or past the largest packet size
+    // a count can name) breaks the stream at once instead of wrapping the needed count.
+    void ReadBodyLength(Stream stream, int headerSize)
+    {
+        stream.Position = NetHead.SIGNLENGTH + NetHead.TYPELENGTH;
+        var length = StreamFields.ReadInt32(stream);
+        mBodyLength = length;
+        mDynamicHeaderSize = headerSize;
+        if (length < 0 || length > int.MaxValue - headerSize)
+        {
+            SetError();
+            return;
+        }
+        NeededLength = length + headerSize;
+        mFilterState = FilterState.Body;
+    }
+}

@@ -1,0 +1,115 @@
+namespace Engine.Tests.Rendering;
+
+public sealed class TextureTests
+{
+    static readonly Color32 RED = new(255, 0, 0, 255);
+    static readonly Color32 HALF_BLUE = new(0, 0, 255, 128);
+
+    [Fact]
+    public void PngRoundTripKeepsPixelsAndRowOrder()
+    {
+        var source = new Texture2D(2, 3);
+        var pixels = new Color32[6];
+        pixels[0] = RED;
+        pixels[5] = HALF_BLUE;
+        source.SetPixels32(pixels);
+        source.Apply();
+
+        var copy = new Texture2D(1, 1);
+        Assert.True(copy.LoadImage(source.EncodeToPNG()));
+
+        Assert.Equal((2, 3), (copy.Width, copy.Height));
+        Assert.Equal(TextureFormat.RGBA32, copy.Format);
+        Assert.Equal(pixels, copy.GetPixels32());
+        Assert.Equal((Color)RED, copy.GetPixel(0, 0));
+    }
+
+    [Fact]
+    public void JpegDecodesToAnOpaqueTexture()
+    {
+        var topDown = new byte[16 * 8 * 3];
+        for (var i = 0; i < 16 * 4 * 3; i += 3)
+        {
+            topDown[i] = 250;
+        }
+        using var jpeg = new MemoryStream();
+        new StbImageWriteSharp.ImageWriter().WriteJpg(topDown, 16, 8, StbImageWriteSharp.ColorComponents.RedGreenBlue, jpeg, 95);
+
+        var texture = new Texture2D(1, 1);
+        Assert.True(texture.LoadImage(jpeg.ToArray(), markNonReadable: false));
+
+        Assert.Equal(TextureFormat.RGB24, texture.Format);
+        // The file's first rows (red) are the texture's top rows.
+        var top = (Color32)texture.GetPixel(2, 6);
+        var bottom = (Color32)texture.GetPixel(2, 1);
+        Assert.InRange(top.R, 230, 255);
+        Assert.InRange(bottom.R, 0, 20);
+        Assert.Equal(255, top.A);
+    }
+
+    public static TheoryData<byte[]> NotImages => new()
+    {
+        Array.Empty<byte>(),
+        new byte[] { 1, 2, 3, 4, 5, 6, 7, 8 },
+        new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(NotImages))]
+    public void LoadImageOfNonImageBytesFailsAndKeepsTheTexture(byte[] data)
+    {
+        var texture = new Texture2D(4, 4);
+
+        Assert.False(texture.LoadImage(data));
+        Assert.Equal((4, 4), (texture.Width, texture.Height));
+        Assert.True(texture.IsReadable);
+    }
+
+    [Fact]
+    public void UnreadableTextureRefusesReadsAndDropsPixelsOnceUploaded()
+    {
+        var texture = new Texture2D(8, 8);
+        texture.Apply(false, makeNoLongerReadable: true);
+
+        Assert.Throws<InvalidOperationException>(() => texture.GetPixels32());
+        Assert.True(texture.TakeUpload(out _, out var whole, out var pending));
+        Assert.True(whole);
+        Assert.Equal(64, pending.Length);
+        texture.UploadDone();
+        Assert.False(texture.TakeUpload(out _, out _, out _));
+    }
+
+    [Fact]
+    public void AppliedRegionsAccumulateUntilTheDeviceTakesThem()
+    {
+        var texture = new Texture2D(16, 16);
+        texture.TakeUpload(out _, out _, out _);
+
+        texture.SetPixels32(2, 3, 2, 2, new Color32[4]);
+        texture.Apply();
+        texture.SetPixel(10, 12, Color.White);
+        texture.Apply();
+
+        Assert.True(texture.TakeUpload(out var region, out var whole, out _));
+        Assert.False(whole);
+        Assert.Equal(new RectInt(2, 3, 9, 10), region);
+    }
+
+    [Fact]
+    public void Rgb24TexturesAreOpaque()
+    {
+        var texture = new Texture2D(1, 1, TextureFormat.RGB24);
+        texture.SetPixels32([new Color32(10, 20, 30, 0)]);
+
+        Assert.Equal(new Color32(10, 20, 30, 255), texture.GetPixels32()[0]);
+    }
+
+    [Fact]
+    public void BlocksOutsideTheTextureAreRejected()
+    {
+        var texture = new Texture2D(4, 4);
+
+        Assert.Throws<ArgumentOutOfRangeException>(() => texture.SetPixels32(3, 3, 2, 1, new Color32[2]));
+        Assert.Throws<ArgumentException>(() => texture.SetPixels32(new Color32[3]));
+    }
+}
