@@ -173,7 +173,7 @@ namespace LuaBridge.Generators
 
         private static bool Supported(IMethodSymbol m) =>
             !m.ReturnsByRef && !m.ReturnsByRefReadonly && (m.ReturnsVoid || TypeMapping.IsSupported(m.ReturnType))
-            && m.Parameters.All(p => TypeMapping.IsSupported(p.Type) && !p.IsParams && p.RefKind != RefKind.RefReadOnlyParameter);
+            && m.Parameters.All(p => TypeMapping.IsSupported(p.Type) && p.RefKind != RefKind.RefReadOnlyParameter);
 
         private string NewEntry(string name, StringBuilder body)
         {
@@ -366,7 +366,8 @@ namespace LuaBridge.Generators
 
         private static void AddVariants(List<Variant> variants, IMethodSymbol m)
         {
-            int required = m.Parameters.Count(p => !p.IsOptional);
+            // A params array may be left out (C# then passes an empty one) or given as one table.
+            int required = m.Parameters.Count(p => !p.IsOptional && !p.IsParams);
             for (int count = m.Parameters.Length; count >= required; count--)
             {
                 variants.Add(new Variant(m, count));
