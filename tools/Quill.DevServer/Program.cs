@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Net;
+using Quill.DevServer.ResourceServer;
 
 namespace Quill.DevServer;
 
@@ -11,10 +12,12 @@ static class Program
     {
         switch (args.FirstOrDefault())
         {
+            case "resources":
+                return await ResourceServerCommand.RunAsync(args[1..]).ConfigureAwait(false);
             case "game":
                 return await RunGameServerAsync(args[1..]).ConfigureAwait(false);
             default:
-                Console.Error.WriteLine("usage: quill-devserver game [--port N]");
+                Console.Error.WriteLine("usage: quill-devserver resources --root DIR [options] | game [--port N]");
                 return 1;
         }
     }

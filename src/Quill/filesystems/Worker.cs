@@ -1,0 +1,205 @@
+using Quill.Http;
+using Quill.Logging;
+using Quill.Utilities;
+
+namespace Quill.FileSystems;
+
+/// <summary>
+/// Fetches one file of a store (an index reference file or an object) from the resource server:
+/// streams it into a staging file in the temporary cache, flushes it to disk and renames it into
+/// the store, so the store only ever shows complete files. One worker per store and relative path
+/// (<see cref="FileSystem.GetWorker"/>), so concurrent callers share one transfer.
+/// </summary>
+public sealed class Worker
+{
+    const int BUFFER_SIZE = 81920;
+    const int ORDINARY_RETRIES = 2;
+
+    static readonly Log mLog = LogManager.GetLogger(typeof(FileSystem));
+
+    int mDownloadedSize;
+    int mSpeed;
+    byte[]? mBuffer;
+    CancellationTokenSource? mCancelSource;
+    readonly FileSystem mFileSystem;
+    readonly string mFullPath;
+    readonly string mRelativePath;
+    string? mResServer;
+    Task<string>? mTask;
+    string? mTempDir;
+    readonly object mTaskLock = new();
+
+    public Worker(FileSystem fs, string relativePath)
+    {
+        ArgumentNullException.ThrowIfNull(fs);
+        CheckRelativePath(relativePath);
+        mFileSystem = fs;
+        mRelativePath = relativePath;
+        mFullPath = fs.Root + "/" + relativePath;
+        mLog.Info("[Worker_Task]创建了个WORKER：" + relativePath);
+    }
+
+    /// <summary>Bytes received in the current attempt.</summary>
+    public int DownloadedSize => Volatile.Read(ref mDownloadedSize);
+
+    /// <summary>Bytes per second of the last piece received; 0 once a transfer has ended normally.</summary>
+    public int Speed => Volatile.Read(ref mSpeed);
+
+    /// <summary>Base URL of the resource server; the configuration's `res_server` when unset.</summary>
+    public string ResServer
+    {
+        get => mResServer ??= AppConfigManager.Get<AppConfig>().res_server ?? "";
+        set => mResServer = value;
+    }
+
+    /// <summary>The store's temporary directory for staging files.</summary>
+    public string TempDir => mTempDir ??= mFileSystem.GetTempPath("worker");
+
+    /// <summary>
+    /// Completes with the destination path once the file is in place, or once a transfer that was
+    /// already under way has ended; a transfer of its own that fails fails the call.
+    /// </summary>
+    public async Task<string> Run()
+    {
+        if (File.Exists(mFullPath))
+        {
+            return mFullPath;
+        }
+        Task<string> transfer;
+        bool joined;
+        lock (mTaskLock)
+        {
+            var current = mTask;
+            joined = current is { IsFaulted: false, IsCanceled: false };
+            transfer = joined ? current! : (mTask = Task.Run(TransferAsync));
+        }
+        if (!joined)
+        {
+            return await transfer.ConfigureAwait(false);
+        }
+        await ((Task)transfer).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
+        lock (mTaskLock)
+        {
+            if (mTask == transfer)
+            {
+                mTask = null;
+            }
+        }
+        return mFullPath;
+    }
+
+    /// <summary>
+    /// Refuses a relative path that would leave the store root: empty, rooted, with a drive or a
+    /// backslash, or with a ".." segment.
+    /// </summary>
+    internal static void CheckRelativePath(string? relativePath)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(relativePath);
+        var escapes = Path.IsPathRooted(relativePath)
+            || relativePath[0] == '/'
+            || relativePath.Contains('\\', StringComparison.Ordinal)
+            || relativePath.Contains(':', StringComparison.Ordinal)
+            || relativePath.Split('/').Contains("..");
+        if (escapes)
+        {
+            throw new ArgumentException("path leaves the store root: " + relativePath, nameof(relativePath));
+        }
+    }
+
+    async Task<string> TransferAsync()
+    {
+        mCancelSource = new CancellationTokenSource();
+        var token = mCancelSource.Token;
+        var clock = mFileSystem.DownloadClock;
+        var url = ResServer + "/bfs/" + mRelativePath;
+        var staging = TempDir + "/bfs/" + mRelativePath;
+        var retry = 0;
+        FileUtility.EnsureParentDirectory(staging);
+        while (true)
+        {
+            try
+            {
+                return await AttemptAsync(url, staging, clock, token).ConfigureAwait(false);
+            }
+            catch (HttpTransferException e)
+            {
+                var endless = e.Kind is HttpFailureKind.ReceiveFailure or HttpFailureKind.KeepAliveFailure or HttpFailureKind.Timeout;
+                if (retry > ORDINARY_RETRIES && !endless)
+                {
+                    var text = string.Format(System.Globalization.CultureInfo.InvariantCulture, "[Worker]下载失败：{0} {1}", e.Kind, url);
+                    mLog.Error(text);
+                    throw new ApplicationException(text, e);
+                }
+                mLog.WarnFormat("[Worker]下载异常（重试={0}）：{1} {2} {3}", retry, e.Kind, url, e.StackTrace);
+            }
+            catch (IOException e)
+            {
+                if (retry > ORDINARY_RETRIES)
+                {
+                    var text = "[Worker]落地失败：" + e.Message + " " + url;
+                    mLog.Error(text);
+                    throw new ApplicationException(text, e);
+                }
+                mLog.WarnFormat("[Worker]落地异常（重试={0}）：{1} {2} {3}", retry, e.Message, url, e.StackTrace);
+            }
+            catch (Exception e) when (e is not ApplicationException)
+            {
+                mLog.Error("[Worker]其他异常：" + e.GetType().Name + " " + e.Message + " " + url + " " + e.StackTrace);
+                throw;
+            }
+            await Task.Delay(TimeSpan.FromMilliseconds((retry + 1) * 1000), clock).ConfigureAwait(false);
+            retry++;
+        }
+    }
+
+    async Task<string> AttemptAsync(string url, string staging, TimeProvider clock, CancellationToken token)
+    {
+        mLog.Info("[Worker]开始下载：" + url);
+        Volatile.Write(ref mDownloadedSize, 0);
+        mLog.Info("[Worker]创建request：" + url);
+        using var response = await mFileSystem.DownloadTransport.GetAsync(url, keepAlive: false, token).ConfigureAwait(false);
+        if (response.StatusCode != 200)
+        {
+            var text = string.Format(System.Globalization.CultureInfo.InvariantCulture, "[Worker]下载失败：{0} {1}", response.StatusName, url);
+            mLog.Error(text);
+            throw new ApplicationException(text);
+        }
+        mLog.Info("[Worker]等待Response：" + url);
+        await response.OpenBodyAsync(token).ConfigureAwait(false);
+        mLog.Info("[Worker]得到Response：" + url);
+        var file = new FileStream(staging, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.Asynchronous);
+        try
+        {
+            mLog.Info("[Worker]创建文件：" + url + " => " + staging);
+            var buffer = mBuffer ??= new byte[BUFFER_SIZE];
+            var noted = clock.GetTimestamp();
+            int count;
+            while ((count = await response.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
+            {
+                await file.WriteAsync(buffer.AsMemory(0, count), token).ConfigureAwait(false);
+                Volatile.Write(ref mDownloadedSize, mDownloadedSize + count);
+                var elapsed = clock.GetElapsedTime(noted);
+                if (elapsed > TimeSpan.Zero)
+                {
+                    Volatile.Write(ref mSpeed, (int)Math.Min(int.MaxValue, count / elapsed.TotalSeconds));
+                }
+                noted = clock.GetTimestamp();
+            }
+            Volatile.Write(ref mSpeed, 0);
+            // On disk before the rename: a crash must never leave a half-written file under its final name.
+            file.Flush(flushToDisk: true);
+            mLog.Info("[Worker]下载完成：" + url);
+        }
+        finally
+        {
+            await file.DisposeAsync().ConfigureAwait(false);
+        }
+        mLog.Info("[Worker]文件关闭：" + url);
+        response.Dispose();
+        mLog.Info("[Worker]写入完成：" + staging);
+        FileUtility.EnsureParentDirectory(mFullPath);
+        File.Move(staging, mFullPath, overwrite: true);
+        mLog.Info("[Worker]落地完成：" + mFullPath);
+        return mFullPath;
+    }
+}
