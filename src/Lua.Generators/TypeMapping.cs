@@ -1,0 +1,206 @@
+using System.Linq;
+using Microsoft.CodeAnalysis;
+
+namespace LuaBridge.Generators
+{
+    /// <summary>How a .NET type crosses the boundary: the code that reads it from a stack slot, tests it, and pushes it.</summary>
+    internal static class TypeMapping
+    {
+        public static string Name(ITypeSymbol t) => t.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat);
+
+        private static bool IsExported(ITypeSymbol t) =>
+            t.GetAttributes().Any(a => a.AttributeClass?.ToDisplayString() == "LuaBridge.LuaExportAttribute");
+
+        /// <summary>True for value types carried by value in userdata (marked unmanaged structs).</summary>
+        public static bool IsStruct(ITypeSymbol t) =>
+            t.TypeKind == TypeKind.Struct && t.IsUnmanagedType && t.SpecialType == SpecialType.None
+            && !(t is INamedTypeSymbol n && n.IsGenericType) && t.ContainingNamespace?.ToDisplayString() != "System";
+
+        private static bool IsInteger(ITypeSymbol t) => t.SpecialType switch
+        {
+            SpecialType.System_SByte or SpecialType.System_Byte or SpecialType.System_Int16 or SpecialType.System_UInt16
+                or SpecialType.System_Int32 or SpecialType.System_UInt32 or SpecialType.System_Int64 or SpecialType.System_UInt64
+                or SpecialType.System_Char => true,
+            _ => false,
+        };
+
+        private static bool IsFloat(ITypeSymbol t) =>
+            t.SpecialType is SpecialType.System_Single or SpecialType.System_Double or SpecialType.System_Decimal;
+
+        private static ITypeSymbol? ListElement(ITypeSymbol t) =>
+            t is INamedTypeSymbol n && n.IsGenericType && n.ConstructedFrom.ToDisplayString() == "System.Collections.Generic.List<T>"
+                ? n.TypeArguments[0] : null;
+
+        private static bool IsLuaRef(ITypeSymbol t, string name) => t.ToDisplayString() == "LuaBridge." + name;
+
+        public static bool IsSupported(ITypeSymbol t, int depth = 0)
+        {
+            if (depth > 2 || t.IsRefLikeType || t.TypeKind is TypeKind.Pointer or TypeKind.FunctionPointer or TypeKind.TypeParameter or TypeKind.Dynamic or TypeKind.Error)
+            {
+                return false;
+            }
+            if (t is IArrayTypeSymbol a)
+            {
+                return a.Rank == 1 && IsSupported(a.ElementType, depth + 1);
+            }
+            if (t is INamedTypeSymbol n && n.IsGenericType)
+            {
+                if (n.OriginalDefinition.SpecialType == SpecialType.System_Nullable_T)
+                {
+                    ITypeSymbol u = n.TypeArguments[0];
+                    return IsInteger(u) || IsFloat(u) || u.SpecialType == SpecialType.System_Boolean || u.TypeKind == TypeKind.Enum || IsStruct(u);
+                }
+                if (n.TypeArguments.Any(x => !IsSupported(x, depth + 1)))
+                {
+                    return false;
+                }
+            }
+            if (t.TypeKind == TypeKind.Delegate)
+            {
+                IMethodSymbol? invoke = ((INamedTypeSymbol)t).DelegateInvokeMethod;
+                return invoke != null && invoke.Parameters.All(p => p.RefKind == RefKind.None && IsSupported(p.Type, depth + 1))
+                    && (invoke.ReturnsVoid || IsSupported(invoke.ReturnType, depth + 1));
+            }
+            if (t.TypeKind == TypeKind.Struct && t.SpecialType == SpecialType.None && !IsStruct(t))
+            {
+                return false;
+            }
+            return true;
+        }
+
+        /// <summary>The expression reading stack slot <paramref name="i"/> as <paramref name="t"/>.</summary>
+        public static string Read(ITypeSymbol t, string i)
+        {
+            string name = Name(t);
+            bool nullable = t.NullableAnnotation == NullableAnnotation.Annotated;
+            switch (t.SpecialType)
+            {
+                case SpecialType.System_Boolean: return $"s.ToBoolean({i})";
+                case SpecialType.System_Int32: return $"s.ToInt32({i})";
+                case SpecialType.System_Int64: return $"s.ToInt64({i})";
+                case SpecialType.System_Double: return $"s.ToDouble({i})";
+                case SpecialType.System_Single: return $"s.ToSingle({i})";
+                case SpecialType.System_Decimal: return $"(decimal)s.ToDouble({i})";
+                case SpecialType.System_String: return nullable ? $"s.ToStringOrNull({i})" : $"s.ToStringValue({i})";
+                case SpecialType.System_Object: return $"s.ToValue({i})";
+            }
+            if (IsInteger(t))
+            {
+                return $"checked(({name})s.ToInt64({i}))";
+            }
+            if (t.TypeKind == TypeKind.Enum)
+            {
+                return $"s.ToEnum<{name}>({i})";
+            }
+            if (t is INamedTypeSymbol nt && nt.OriginalDefinition.SpecialType == SpecialType.System_Nullable_T)
+            {
+                return $"(s.IsNoneOrNil({i}) ? ({name})null : {Read(nt.TypeArguments[0], i)})";
+            }
+            if (IsStruct(t))
+            {
+                return $"s.ToStruct<{name}>({i})";
+            }
+            if (IsLuaRef(t, "LuaFunction"))
+            {
+                return $"s.ToFunction({i})";
+            }
+            if (IsLuaRef(t, "LuaTable"))
+            {
+                return $"s.ToTable({i})";
+            }
+            if (t is IArrayTypeSymbol a)
+            {
+                return $"global::LuaBridge.LuaCallbacks.ToArray<{Name(a.ElementType)}>(s, {i})";
+            }
+            if (ListElement(t) is ITypeSymbol e)
+            {
+                return $"global::LuaBridge.LuaCallbacks.ToList<{Name(e)}>(s, {i})";
+            }
+            if (t.TypeKind == TypeKind.Delegate)
+            {
+                return ReadDelegate((INamedTypeSymbol)t, i, nullable);
+            }
+            return nullable ? $"s.ToObjectOrNull<{name}>({i})" : $"s.ToObject<{name}>({i})";
+        }
+
+        private static string ReadDelegate(INamedTypeSymbol t, string i, bool nullable)
+        {
+            IMethodSymbol invoke = t.DelegateInvokeMethod!;
+            string ps = string.Join(", ", invoke.Parameters.Select((p, k) => "p" + k));
+            string f = "f" + i;
+            string body = invoke.ReturnsVoid
+                ? $"{{ {f}.Call(new object[] {{ {ps} }}); }}"
+                : $"global::LuaBridge.LuaCallbacks.First<{Name(invoke.ReturnType)}>({f}.Call(new object[] {{ {ps} }}))";
+            string fallback = nullable ? "null" : $"throw s.ArgumentError({i}, \"function\")";
+            return $"(s.ToFunction({i}) is global::LuaBridge.LuaFunction {f} ? new {Name(t)}(({ps}) => {body}) : {fallback})";
+        }
+
+        /// <summary>The test an overload uses to accept slot <paramref name="i"/> as <paramref name="t"/>.</summary>
+        public static string Test(ITypeSymbol t, string i)
+        {
+            bool nullable = t.NullableAnnotation == NullableAnnotation.Annotated || t.IsReferenceType && t.NullableAnnotation == NullableAnnotation.None;
+            string orNil = nullable ? $" || s.IsNoneOrNil({i})" : "";
+            switch (t.SpecialType)
+            {
+                case SpecialType.System_Boolean: return $"s.TypeAt({i}) == global::LuaBridge.LuaType.Boolean";
+                case SpecialType.System_Single:
+                case SpecialType.System_Double:
+                case SpecialType.System_Decimal: return $"s.TypeAt({i}) == global::LuaBridge.LuaType.Number";
+                case SpecialType.System_String: return $"(s.TypeAt({i}) == global::LuaBridge.LuaType.String{orNil})";
+                case SpecialType.System_Object: return "true";
+            }
+            if (IsInteger(t) || t.TypeKind == TypeKind.Enum)
+            {
+                return $"s.IsInteger({i})";
+            }
+            if (t is INamedTypeSymbol nt && nt.OriginalDefinition.SpecialType == SpecialType.System_Nullable_T)
+            {
+                return $"(s.IsNoneOrNil({i}) || {Test(nt.TypeArguments[0], i)})";
+            }
+            if (IsStruct(t))
+            {
+                return $"s.IsStruct<{Name(t)}>({i})";
+            }
+            if (IsLuaRef(t, "LuaFunction") || t.TypeKind == TypeKind.Delegate)
+            {
+                return $"(s.TypeAt({i}) == global::LuaBridge.LuaType.Function{orNil})";
+            }
+            if (IsLuaRef(t, "LuaTable"))
+            {
+                return $"(s.TypeAt({i}) == global::LuaBridge.LuaType.Table{orNil})";
+            }
+            if (t is IArrayTypeSymbol || ListElement(t) != null)
+            {
+                return $"(s.TypeAt({i}) == global::LuaBridge.LuaType.Table || s.Is<{Name(t)}>({i}))";
+            }
+            return $"s.Is<{Name(t)}>({i})";
+        }
+
+        /// <summary>The statement pushing <paramref name="expr"/> of type <paramref name="t"/>.</summary>
+        public static string Push(ITypeSymbol t, string expr)
+        {
+            switch (t.SpecialType)
+            {
+                case SpecialType.System_Boolean: return $"s.Push((bool)({expr}));";
+                case SpecialType.System_String: return $"s.Push((string)({expr}));";
+                case SpecialType.System_Single:
+                case SpecialType.System_Double:
+                case SpecialType.System_Decimal: return $"s.Push((double)({expr}));";
+                case SpecialType.System_UInt64: return $"s.Push(unchecked((long)({expr})));";
+            }
+            if (IsInteger(t) || t.TypeKind == TypeKind.Enum)
+            {
+                return $"s.Push((long)({expr}));";
+            }
+            if (IsStruct(t))
+            {
+                return $"s.PushStruct<{Name(t)}>({expr});";
+            }
+            if (IsLuaRef(t, "LuaFunction") || IsLuaRef(t, "LuaTable"))
+            {
+                return $"s.Push((global::LuaBridge.LuaReference)({expr}));";
+            }
+            return $"s.PushValue({expr});";
+        }
+    }
+}

@@ -1,0 +1,138 @@
+namespace LuaBridge;
+
+/// <summary>
+/// The Lua half of the bridge, run once in every environment. Host functions never raise Lua errors
+/// themselves (a longjmp over managed frames is not survivable); they return the error marker and a
+/// message, and these wrappers turn that into an ordinary <c>error</c> at the caller's line.
+/// </summary>
+internal static class BridgeScript
+{
+    /// <summary>Host functions with at most this many parameters get a wrapper without varargs (see the loop below).</summary>
+    public const int MAX_FIXED_ARITY = 6;
+
+    public const string SOURCE = """
+local M, searcher, buildClass, isNamespace = ...
+local error, type, tostring, pcall, setmetatable, rawset, load = error, type, tostring, pcall, setmetatable, rawset, load
+local traceback = debug.traceback
+local concat, insert = table.concat, table.insert
+local H = {}
+
+H.traceback = function(m)
+  if type(m) ~= "string" then
+    local ok, s = pcall(tostring, m)
+    m = ok and type(s) == "string" and s or "(error object is a " .. type(m) .. " value)"
+  end
+  return { m, traceback(nil, 2) }
+end
+
+local function check(r, ...)
+  if r == M then error((...), 2) end
+  return r, ...
+end
+local function wrap(f) return function(...) return check(f(...)) end end
+H.wrap = wrap
+searcher, buildClass, isNamespace = wrap(searcher), wrap(buildClass), wrap(isNamespace)
+
+local fixed = {}
+for n = 0, 6 do
+  local p = {}
+  for i = 1, n do p[i] = "a" .. i end
+  p = concat(p, ",")
+  fixed[n] = load("local M, error = ... return function(f) return function(" .. p .. ") local r, e = f(" .. p ..
+    ") if r == M then error(e, 2) end return r end end", "=bridge", "t")(M, error)
+end
+H.wrapFixed = function(f, n) return fixed[n](f) end
+
+H.get = function(t, k) return t[k] end
+H.set = function(t, k, v) t[k] = v end
+H.path = function(t, p)
+  for part in p:gmatch("[^.]+") do
+    if type(t) ~= "table" then return nil end
+    t = t[part]
+  end
+  return t
+end
+
+H.makeMeta = function(name, methods, getters, setters, gc, eq, iget, iset, len)
+  local mt = { __name = name, __gc = gc, __eq = eq, __len = len }
+  mt.__index = function(o, k)
+    local g = getters[k]
+    if g ~= nil then
+      local v, e = g(o)
+      if v == M then error(e, 2) end
+      return v
+    end
+    local m = methods[k]
+    if m ~= nil or iget == nil or type(k) == "string" then return m end
+    local v, e = iget(o, k)
+    if v == M then error(e, 2) end
+    return v
+  end
+  mt.__newindex = function(o, k, v)
+    local s = setters[k]
+    if s == nil then
+      if iset == nil or type(k) == "string" then error("cannot set member '" .. tostring(k) .. "' of " .. name, 2) end
+      s = iset
+      local r, e = s(o, k, v)
+      if r == M then error(e, 2) end
+      return
+    end
+    local r, e = s(o, v)
+    if r == M then error(e, 2) end
+  end
+  mt.__tostring = function(o) return name end
+  return mt
+end
+
+local resolve
+local function node(prefix)
+  return setmetatable({}, { __index = function(self, k)
+    if type(k) ~= "string" then return nil end
+    local v = resolve(prefix .. "." .. k)
+    if v ~= nil then rawset(self, k, v) end
+    return v
+  end })
+end
+resolve = function(full)
+  local c = buildClass(full)
+  if c ~= nil then return c end
+  if isNamespace(full) then return node(full) end
+  return nil
+end
+
+H.makeClass = function(full, cls, getters, setters, ctor)
+  return setmetatable(cls, {
+    __index = function(self, k)
+      local g = getters[k]
+      if g ~= nil then
+        local v, e = g()
+        if v == M then error(e, 2) end
+        return v
+      end
+      if type(k) ~= "string" then return nil end
+      local v = resolve(full .. "." .. k)
+      if v ~= nil then rawset(self, k, v) end
+      return v
+    end,
+    __newindex = function(self, k, v)
+      local s = setters[k]
+      if s == nil then error("cannot set static member '" .. tostring(k) .. "' of " .. full, 2) end
+      local r, e = s(v)
+      if r == M then error(e, 2) end
+    end,
+    __call = ctor and function(_, ...) return ctor(...) end or nil,
+    __tostring = function() return full end,
+  })
+end
+
+setmetatable(_G, { __index = function(self, k)
+  if type(k) ~= "string" then return nil end
+  local v = resolve(k)
+  if v ~= nil then rawset(self, k, v) end
+  return v
+end })
+
+insert(package.searchers, 2, searcher)
+return H
+""";
+}

@@ -1,0 +1,122 @@
+using System.Collections;
+using System.Collections.Concurrent;
+
+namespace LuaBridge;
+
+/// <summary>
+/// Every binding known to the process, by id, full name and type, and the namespaces they live in.
+/// Generated code registers its bindings when its assembly loads; scripts resolve names lazily.
+/// </summary>
+public static unsafe class LuaBindingRegistry
+{
+    private static readonly object mLock = new();
+    private static readonly Dictionary<string, LuaTypeBinding> mByName = new(StringComparer.Ordinal);
+    private static readonly Dictionary<Type, LuaTypeBinding> mByType = [];
+    private static readonly HashSet<string> mNamespaces = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<Type, LuaTypeBinding?> mFound = new();
+    private static LuaTypeBinding[] mById = [];
+
+    static LuaBindingRegistry()
+    {
+        PlainObject = new LuaTypeBinding(typeof(object), "System.Object");
+        AddInternal(PlainObject, publishName: false);
+        List = new LuaTypeBinding(typeof(IList), "System.Collections.IList");
+        List.SetIndexer(&LuaCallbacks.ListGet, &LuaCallbacks.ListSet);
+        List.SetLength(&LuaCallbacks.ListLength);
+        List.AddGetter("Count", &LuaCallbacks.ListLength, isStatic: false);
+        List.AddGetter("Length", &LuaCallbacks.ListLength, isStatic: false);
+        AddInternal(List, publishName: false);
+    }
+
+    /// <summary>Tells whether a host object has been destroyed (an engine object after its destruction); such objects read as nil.</summary>
+    public static Func<object, bool>? DeadCheck { get; set; }
+
+    /// <summary>The binding of objects of types nobody exposed: they travel through scripts but show no members.</summary>
+    internal static LuaTypeBinding PlainObject { get; }
+
+    /// <summary>Arrays and lists: indexed from 0 as in .NET, with <c>#</c>, Count and Length.</summary>
+    internal static LuaTypeBinding List { get; }
+
+    public static void Register(LuaTypeBinding binding)
+    {
+        ArgumentNullException.ThrowIfNull(binding);
+        AddInternal(binding, publishName: true);
+    }
+
+    /// <summary>Registers a value type carried by value in userdata.</summary>
+    public static void RegisterStruct<T>(LuaTypeBinding binding) where T : unmanaged
+    {
+        ArgumentNullException.ThrowIfNull(binding);
+        binding.Box = static (s, i) => s.ToStruct<T>(i);
+        binding.PushBoxed = static (s, o) => s.PushStruct((T)o);
+        AddInternal(binding, publishName: true);
+        StructBinding<T>.TypeId = binding.TypeId;
+    }
+
+    internal static LuaTypeBinding ById(int id) => mById[id];
+
+    internal static LuaTypeBinding? ByName(string fullName)
+    {
+        lock (mLock)
+        {
+            return mByName.GetValueOrDefault(fullName);
+        }
+    }
+
+    internal static bool IsNamespace(string name)
+    {
+        lock (mLock)
+        {
+            return mNamespaces.Contains(name);
+        }
+    }
+
+    /// <summary>The binding for a runtime type: its own, the nearest bound base type's, or the list binding.</summary>
+    internal static LuaTypeBinding? Find(Type type) => mFound.GetOrAdd(type, static t =>
+    {
+        lock (mLock)
+        {
+            for (Type? b = t; b is not null && b != typeof(object); b = b.BaseType)
+            {
+                if (mByType.TryGetValue(b, out LuaTypeBinding? found))
+                {
+                    return found;
+                }
+            }
+        }
+        return typeof(IList).IsAssignableFrom(t) ? List : null;
+    });
+
+    internal static bool IsDead(object value) => DeadCheck is { } check && check(value);
+
+    private static void AddInternal(LuaTypeBinding binding, bool publishName)
+    {
+        lock (mLock)
+        {
+            if (mByType.ContainsKey(binding.Type) || (publishName && mByName.ContainsKey(binding.FullName)))
+            {
+                return;
+            }
+            binding.TypeId = mById.Length;
+            var grown = new LuaTypeBinding[mById.Length + 1];
+            Array.Copy(mById, grown, mById.Length);
+            grown[^1] = binding;
+            mById = grown;
+            mByType[binding.Type] = binding;
+            if (publishName)
+            {
+                mByName[binding.FullName] = binding;
+                string name = binding.FullName;
+                for (int dot = name.LastIndexOf('.'); dot > 0; dot = name.LastIndexOf('.', dot - 1))
+                {
+                    string prefix = name[..dot];
+                    if (!mByName.ContainsKey(prefix))
+                    {
+                        mNamespaces.Add(prefix);
+                    }
+                }
+            }
+            mFound.Clear();
+        }
+    }
+}

@@ -1,0 +1,246 @@
+using System.Collections;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using static LuaBridge.Native.LuaNative;
+
+namespace LuaBridge;
+
+/// <summary>
+/// The native entry points of the bridge and the error protocol every entry point follows: catch
+/// everything, push <see cref="ERROR_MARKER"/> and the message, and let the Lua wrapper raise it.
+/// </summary>
+public static unsafe class LuaCallbacks
+{
+    /// <summary>A light userdata no script can make; a host function's first result equal to it means "raise the second".</summary>
+    public static readonly IntPtr ERROR_MARKER = unchecked((nint)0x4C55_4145_5252L);
+
+    /// <summary>Reports <paramref name="error"/> to the calling script; use as <c>return LuaCallbacks.Raise(L, e);</c>.</summary>
+    public static int Raise(IntPtr L, Exception error)
+    {
+        ArgumentNullException.ThrowIfNull(error);
+        lua_pushlightuserdata(L, ERROR_MARKER);
+        LuaState.PushString(L, error.Message);
+        return 2;
+    }
+
+    /// <summary>The error for a call whose arguments match no overload.</summary>
+    public static LuaArgumentException NoOverload(string member, int argumentCount) =>
+        new($"no overload of '{member}' takes these {argumentCount} arguments");
+
+    /// <summary>A host array argument, or a script table converted element by element.</summary>
+    public static T[]? ToArray<T>(LuaState s, int index)
+    {
+        if (s.IsNoneOrNil(index))
+        {
+            return null;
+        }
+        if (s.TypeAt(index) != LuaType.Table)
+        {
+            return s.Env.Objects.Get(s.Handle, index) as T[] ?? throw s.ArgumentError(index, typeof(T).Name + "[]");
+        }
+        IntPtr L = s.Handle;
+        LuaEnv env = s.Env;
+        int n = (int)lua_rawlen(L, index);
+        var result = new T[n];
+        for (int i = 0; i < n; i++)
+        {
+            lua_rawgeti(L, index, i + 1);
+            result[i] = env.Read<T>(L, -1);
+            lua_settop(L, -2);
+        }
+        return result;
+    }
+
+    /// <summary>A host list argument, or a script table converted element by element.</summary>
+    public static List<T>? ToList<T>(LuaState s, int index)
+    {
+        if (s.IsNoneOrNil(index))
+        {
+            return null;
+        }
+        if (s.TypeAt(index) != LuaType.Table)
+        {
+            return s.Env.Objects.Get(s.Handle, index) as List<T> ?? throw s.ArgumentError(index, "List<" + typeof(T).Name + ">");
+        }
+        return [.. ToArray<T>(s, index)!];
+    }
+
+    /// <summary>The first result of a script call as <typeparamref name="T"/> (delegates made from script functions).</summary>
+    public static T First<T>(object?[] results)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        object? v = results.Length > 0 ? results[0] : null;
+        return v switch
+        {
+            null => default!,
+            T t => t,
+            _ => (T)Convert.ChangeType(v, Nullable.GetUnderlyingType(typeof(T)) ?? typeof(T), System.Globalization.CultureInfo.InvariantCulture),
+        };
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    internal static int Dispatch(IntPtr L)
+    {
+        try
+        {
+            var fn = (LuaHostFunction)GCHandle.FromIntPtr(lua_touserdata(L, UpvalueIndex(1))).Target!;
+            return fn(new LuaState(L));
+        }
+        catch (Exception e)
+        {
+            return Raise(L, e);
+        }
+    }
+
+    /// <summary>The <c>package.searchers</c> entry that asks the environment's loaders in order.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    internal static int Searcher(IntPtr L)
+    {
+        try
+        {
+            LuaEnv env = LuaEnv.FromState(L);
+            string name = new LuaState(L).ToStringValue(1);
+            foreach (LuaLoader loader in env.Loaders)
+            {
+                string path = name;
+                byte[]? bytes = loader(ref path);
+                if (bytes is null)
+                {
+                    continue;
+                }
+                if (LuaEnv.LoadChunk(L, bytes, "@" + path) != LUA_OK)
+                {
+                    throw new LuaException(LuaState.ReadString(L, -1));
+                }
+                LuaState.PushString(L, path);
+                return 2;
+            }
+            LuaState.PushString(L, "\n\tno host loader found '" + name + "'");
+            return 1;
+        }
+        catch (Exception e)
+        {
+            return Raise(L, e);
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    internal static int BuildClass(IntPtr L)
+    {
+        try
+        {
+            LuaTypeBinding? binding = LuaBindingRegistry.ByName(new LuaState(L).ToStringValue(1));
+            if (binding is null)
+            {
+                return 0;
+            }
+            LuaEnv.FromState(L).PushClassTable(L, binding);
+            return 1;
+        }
+        catch (Exception e)
+        {
+            return Raise(L, e);
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    internal static int IsNamespace(IntPtr L)
+    {
+        try
+        {
+            lua_pushboolean(L, LuaBindingRegistry.IsNamespace(new LuaState(L).ToStringValue(1)) ? 1 : 0);
+            return 1;
+        }
+        catch (Exception e)
+        {
+            return Raise(L, e);
+        }
+    }
+
+    /// <summary>__gc of object userdata; must never fail, it runs inside the collector.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    internal static int ObjectGc(IntPtr L)
+    {
+        try
+        {
+            var h = (UserDataHeader*)lua_touserdata(L, 1);
+            if (h != null && h->Magic == UserDataHeader.OBJECT_MAGIC)
+            {
+                LuaEnv.FromState(L).Objects.Release(*(int*)((byte*)h + UserDataHeader.OBJECT_PAYLOAD_OFFSET));
+            }
+        }
+        catch (Exception)
+        {
+            // A finalizer has nobody to report to; the slot simply stays taken.
+        }
+        return 0;
+    }
+
+    /// <summary>__eq of value-type userdata: same binding and same bytes.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    internal static int StructEq(IntPtr L)
+    {
+        var a = (UserDataHeader*)lua_touserdata(L, 1);
+        var b = (UserDataHeader*)lua_touserdata(L, 2);
+        bool equal = a != null && b != null && a->Magic == UserDataHeader.MAGIC && b->Magic == UserDataHeader.MAGIC
+            && a->TypeId == b->TypeId && lua_rawlen(L, 1) == lua_rawlen(L, 2)
+            && new ReadOnlySpan<byte>(a, (int)lua_rawlen(L, 1)).SequenceEqual(new ReadOnlySpan<byte>(b, (int)lua_rawlen(L, 2)));
+        lua_pushboolean(L, equal ? 1 : 0);
+        return 1;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    internal static int ListGet(IntPtr L)
+    {
+        try
+        {
+            var s = new LuaState(L);
+            IList list = s.ToSelf<IList>(1);
+            s.PushValue(list[s.ToInt32(2)]);
+            return 1;
+        }
+        catch (Exception e)
+        {
+            return Raise(L, e);
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    internal static int ListSet(IntPtr L)
+    {
+        try
+        {
+            var s = new LuaState(L);
+            IList list = s.ToSelf<IList>(1);
+            int i = s.ToInt32(2);
+            object? value = s.ToValue(3);
+            Type? element = list.GetType().IsArray ? list.GetType().GetElementType() : list.GetType().GetGenericArguments().FirstOrDefault();
+            list[i] = value is IConvertible && element is not null && element.IsPrimitive
+                ? Convert.ChangeType(value, element, System.Globalization.CultureInfo.InvariantCulture)
+                : value;
+            return 0;
+        }
+        catch (Exception e)
+        {
+            return Raise(L, e);
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    internal static int ListLength(IntPtr L)
+    {
+        try
+        {
+            var s = new LuaState(L);
+            s.Push((long)s.ToSelf<IList>(1).Count);
+            return 1;
+        }
+        catch (Exception e)
+        {
+            return Raise(L, e);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static void PushEntry(IntPtr L, nint entry) => lua_pushcclosure(L, (delegate* unmanaged[Cdecl]<IntPtr, int>)entry, 0);
+}

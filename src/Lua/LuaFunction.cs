@@ -1,0 +1,116 @@
+using System.Runtime.CompilerServices;
+using static LuaBridge.Native.LuaNative;
+
+namespace LuaBridge;
+
+/// <summary>
+/// A script function held by the host. While any is alive (neither disposed nor collected) its
+/// environment refuses to be disposed. A Lua error in a call becomes a <see cref="LuaException"/>.
+/// </summary>
+public sealed class LuaFunction : LuaReference
+{
+    internal LuaFunction(LuaEnv env, IntPtr L, int index) : base(env, L, index, isFunction: true) { }
+
+    /// <summary>Calls with any arguments and returns every result.</summary>
+    public object?[] Call(params object?[] args)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        IntPtr L = Begin(out int top);
+        foreach (object? a in args)
+        {
+            Env.PushValue(L, a);
+        }
+        return Env.CallAndCollect(L, top, args.Length);
+    }
+
+    public void Action()
+    {
+        IntPtr L = Begin(out int top);
+        Finish(L, top, 0, 0);
+    }
+
+    public void Action<T1>(T1 a1)
+    {
+        IntPtr L = Begin(out int top);
+        Env.Push(L, a1);
+        Finish(L, top, 1, 0);
+    }
+
+    public void Action<T1, T2>(T1 a1, T2 a2)
+    {
+        IntPtr L = Begin(out int top);
+        Env.Push(L, a1);
+        Env.Push(L, a2);
+        Finish(L, top, 2, 0);
+    }
+
+    public void Action<T1, T2, T3>(T1 a1, T2 a2, T3 a3)
+    {
+        IntPtr L = Begin(out int top);
+        Env.Push(L, a1);
+        Env.Push(L, a2);
+        Env.Push(L, a3);
+        Finish(L, top, 3, 0);
+    }
+
+    public TResult Func<TResult>()
+    {
+        IntPtr L = Begin(out int top);
+        Finish(L, top, 0, 1);
+        return End<TResult>(L, top);
+    }
+
+    public TResult Func<T1, TResult>(T1 a1)
+    {
+        IntPtr L = Begin(out int top);
+        Env.Push(L, a1);
+        Finish(L, top, 1, 1);
+        return End<TResult>(L, top);
+    }
+
+    public TResult Func<T1, T2, TResult>(T1 a1, T2 a2)
+    {
+        IntPtr L = Begin(out int top);
+        Env.Push(L, a1);
+        Env.Push(L, a2);
+        Finish(L, top, 2, 1);
+        return End<TResult>(L, top);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private IntPtr Begin(out int top)
+    {
+        int r = Reference;
+        IntPtr L = Env.State;
+        top = lua_gettop(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, Env.TracebackRef);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, r);
+        return L;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Finish(IntPtr L, int top, int nargs, int nresults)
+    {
+        if (lua_pcall(L, nargs, nresults, top + 1) != LUA_OK)
+        {
+            throw Env.PopError(L, top);
+        }
+        if (nresults == 0)
+        {
+            lua_settop(L, top);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private TResult End<TResult>(IntPtr L, int top)
+    {
+        try
+        {
+            return Env.Read<TResult>(L, -1);
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+}

@@ -1,0 +1,316 @@
+using System.Runtime.CompilerServices;
+using System.Text;
+using LuaBridge.Native;
+using static LuaBridge.Native.LuaNative;
+
+namespace LuaBridge;
+
+/// <summary>
+/// The stack of a running Lua call as host functions and generated bindings see it. Every read checks
+/// the value and throws <see cref="LuaArgumentException"/> rather than raising a Lua error, so no
+/// native error ever unwinds through managed frames.
+/// </summary>
+public readonly unsafe struct LuaState
+{
+    public LuaState(IntPtr handle) => Handle = handle;
+
+    public IntPtr Handle { get; }
+
+    /// <summary>The environment this stack belongs to (coroutines share their creator's).</summary>
+    public LuaEnv Env => LuaEnv.FromState(Handle);
+
+    public int Top
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => lua_gettop(Handle);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public LuaType TypeAt(int index) => (LuaType)lua_type(Handle, index);
+
+    public void SetTop(int top) => lua_settop(Handle, top);
+
+    public void Pop(int n) => lua_settop(Handle, -n - 1);
+
+    public bool IsNoneOrNil(int index) => lua_type(Handle, index) <= LUA_TNIL;
+
+    public bool IsInteger(int index) => lua_isinteger(Handle, index) != 0;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public long ToInt64(int index)
+    {
+        int ok;
+        long v = lua_tointegerx(Handle, index, &ok);
+        if (ok == 0)
+        {
+            throw ArgumentError(index, "integer");
+        }
+        return v;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public int ToInt32(int index) => checked((int)ToInt64(index));
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public double ToDouble(int index)
+    {
+        int ok;
+        double v = lua_tonumberx(Handle, index, &ok);
+        if (ok == 0)
+        {
+            throw ArgumentError(index, "number");
+        }
+        return v;
+    }
+
+    public float ToSingle(int index) => (float)ToDouble(index);
+
+    public bool ToBoolean(int index) => lua_toboolean(Handle, index) != 0;
+
+    /// <summary>A string argument; nil reads as null, numbers are not converted.</summary>
+    public string? ToStringOrNull(int index)
+    {
+        int t = lua_type(Handle, index);
+        if (t <= LUA_TNIL)
+        {
+            return null;
+        }
+        if (t != LUA_TSTRING)
+        {
+            throw ArgumentError(index, "string");
+        }
+        return ReadString(Handle, index);
+    }
+
+    public string ToStringValue(int index) => ToStringOrNull(index) ?? throw ArgumentError(index, "string");
+
+    /// <summary>The raw bytes of a string value.</summary>
+    public ReadOnlySpan<byte> ToBytes(int index)
+    {
+        if (lua_type(Handle, index) != LUA_TSTRING)
+        {
+            throw ArgumentError(index, "string");
+        }
+        nuint len;
+        byte* p = lua_tolstring(Handle, index, &len);
+        return new ReadOnlySpan<byte>(p, checked((int)len));
+    }
+
+    public T ToEnum<T>(int index) where T : struct, Enum
+    {
+        // Little-endian: the low bytes of the integer are the enum's value at any underlying size.
+        long v = ToInt64(index);
+        return Unsafe.As<long, T>(ref v);
+    }
+
+    /// <summary>A host object argument of type <typeparamref name="T"/>; nil reads as null.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public T? ToObjectOrNull<T>(int index) where T : class
+    {
+        if (lua_type(Handle, index) <= LUA_TNIL)
+        {
+            return null;
+        }
+        LuaEnv env = Env;
+        object? o = env.Objects.Get(Handle, index);
+        if (o is T t)
+        {
+            return LuaBindingRegistry.IsDead(t) ? null : t;
+        }
+        if (o is null && env.Objects.IsDeadObject(Handle, index))
+        {
+            return null;
+        }
+        throw ArgumentError(index, typeof(T).Name);
+    }
+
+    public T ToObject<T>(int index) where T : class => ToObjectOrNull<T>(index) ?? throw ArgumentError(index, typeof(T).Name);
+
+    /// <summary>The receiver of an instance member: a live object of type <typeparamref name="T"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public T ToSelf<T>(int index) where T : class
+    {
+        object? o = Env.Objects.Get(Handle, index);
+        if (o is T t)
+        {
+            if (LuaBindingRegistry.IsDead(t))
+            {
+                throw new LuaArgumentException($"attempt to use a destroyed {typeof(T).Name}");
+            }
+            return t;
+        }
+        throw new LuaArgumentException($"bad self (expected {typeof(T).Name}, got {Describe(index)})");
+    }
+
+    /// <summary>A value type carried by value in a userdata; tables with matching fields are not accepted.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public T ToStruct<T>(int index) where T : unmanaged
+    {
+        if (lua_type(Handle, index) == LUA_TUSERDATA)
+        {
+            var h = (UserDataHeader*)lua_touserdata(Handle, index);
+            if (h->Magic == UserDataHeader.MAGIC && h->TypeId == StructBinding<T>.TypeId)
+            {
+                return *(T*)((byte*)h + UserDataHeader.OBJECT_PAYLOAD_OFFSET);
+            }
+        }
+        throw ArgumentError(index, typeof(T).Name);
+    }
+
+    /// <summary>A pointer to the value inside a struct userdata, for in-place field writes.</summary>
+    public T* StructPointer<T>(int index) where T : unmanaged
+    {
+        if (lua_type(Handle, index) == LUA_TUSERDATA)
+        {
+            var h = (UserDataHeader*)lua_touserdata(Handle, index);
+            if (h->Magic == UserDataHeader.MAGIC && h->TypeId == StructBinding<T>.TypeId)
+            {
+                return (T*)((byte*)h + UserDataHeader.OBJECT_PAYLOAD_OFFSET);
+            }
+        }
+        throw ArgumentError(index, typeof(T).Name);
+    }
+
+    public LuaFunction? ToFunction(int index)
+    {
+        int t = lua_type(Handle, index);
+        if (t <= LUA_TNIL)
+        {
+            return null;
+        }
+        if (t != LUA_TFUNCTION)
+        {
+            throw ArgumentError(index, "function");
+        }
+        return new LuaFunction(Env, Handle, index);
+    }
+
+    public LuaTable? ToTable(int index)
+    {
+        int t = lua_type(Handle, index);
+        if (t <= LUA_TNIL)
+        {
+            return null;
+        }
+        if (t != LUA_TTABLE)
+        {
+            throw ArgumentError(index, "table");
+        }
+        return new LuaTable(Env, Handle, index);
+    }
+
+    /// <summary>Any value converted to its natural host form (integers as long, numbers as double).</summary>
+    public object? ToValue(int index) => LuaEnv.FromState(Handle).ReadValue(Handle, index);
+
+    public bool Is<T>(int index) where T : class => lua_type(Handle, index) <= LUA_TNIL || Env.Objects.Get(Handle, index) is T;
+
+    public bool IsStruct<T>(int index) where T : unmanaged
+    {
+        if (lua_type(Handle, index) != LUA_TUSERDATA)
+        {
+            return false;
+        }
+        var h = (UserDataHeader*)lua_touserdata(Handle, index);
+        return h->Magic == UserDataHeader.MAGIC && h->TypeId == StructBinding<T>.TypeId;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void PushNil() => lua_pushnil(Handle);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void Push(long value) => lua_pushinteger(Handle, value);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void Push(double value) => lua_pushnumber(Handle, value);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void Push(bool value) => lua_pushboolean(Handle, value ? 1 : 0);
+
+    public void Push(string? value) => PushString(Handle, value);
+
+    public void Push(ReadOnlySpan<byte> utf8)
+    {
+        fixed (byte* p = utf8)
+        {
+            lua_pushlstring(Handle, p, (nuint)utf8.Length);
+        }
+    }
+
+    public void Push(LuaReference? value)
+    {
+        if (value is null)
+        {
+            lua_pushnil(Handle);
+        }
+        else
+        {
+            value.PushTo(Handle);
+        }
+    }
+
+    /// <summary>Pushes a host object as its bound userdata (the same userdata for the same object).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void PushObject(object? value) => Env.PushValue(Handle, value);
+
+    public void PushEnum<T>(T value) where T : struct, Enum => lua_pushinteger(Handle, Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture));
+
+    /// <summary>Pushes a value type as a userdata holding a copy of its bytes; no managed allocation.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void PushStruct<T>(in T value) where T : unmanaged
+    {
+        var h = (UserDataHeader*)lua_newuserdatauv(Handle, (nuint)(UserDataHeader.OBJECT_PAYLOAD_OFFSET + sizeof(T)), 0);
+        h->Magic = UserDataHeader.MAGIC;
+        h->TypeId = StructBinding<T>.TypeId;
+        *(T*)((byte*)h + UserDataHeader.OBJECT_PAYLOAD_OFFSET) = value;
+        Env.SetBindingMetatable(Handle, StructBinding<T>.TypeId);
+    }
+
+    /// <summary>Pushes any value: primitives as Lua values, references as they are, objects bound.</summary>
+    public void PushValue(object? value) => Env.PushValue(Handle, value);
+
+    public LuaArgumentException ArgumentError(int index, string expected) =>
+        new($"bad argument #{index} (expected {expected}, got {Describe(index)})");
+
+    private string Describe(int index) => lua_type(Handle, index) switch
+    {
+        LUA_TNONE => "no value",
+        LUA_TNIL => "nil",
+        LUA_TBOOLEAN => "boolean",
+        LUA_TNUMBER => "number",
+        LUA_TSTRING => "string",
+        LUA_TTABLE => "table",
+        LUA_TFUNCTION => "function",
+        LUA_TTHREAD => "thread",
+        _ => Env.Objects.Get(Handle, index)?.GetType().Name ?? "userdata",
+    };
+
+    internal static string ReadString(IntPtr L, int index)
+    {
+        nuint len;
+        byte* p = lua_tolstring(L, index, &len);
+        return p == null ? string.Empty : Encoding.UTF8.GetString(p, checked((int)len));
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static void PushString(IntPtr L, string? value)
+    {
+        if (value is null)
+        {
+            lua_pushnil(L);
+            return;
+        }
+        int max = value.Length * 3;
+        if (max <= 512)
+        {
+            byte* buf = stackalloc byte[max];
+            int n = Encoding.UTF8.GetBytes(value, new Span<byte>(buf, max));
+            lua_pushlstring(L, buf, (nuint)n);
+            return;
+        }
+        byte[] bytes = Encoding.UTF8.GetBytes(value);
+        fixed (byte* p = bytes)
+        {
+            lua_pushlstring(L, p, (nuint)bytes.Length);
+        }
+    }
+}

@@ -1,0 +1,137 @@
+using static LuaBridge.Native.LuaNative;
+
+namespace LuaBridge;
+
+/// <summary>A script table held by the host.</summary>
+public sealed class LuaTable : LuaReference
+{
+    internal const int GlobalsRef = LUA_RIDX_GLOBALS;
+
+    internal LuaTable(LuaEnv env, IntPtr L, int index) : base(env, L, index, isFunction: false) { }
+
+    internal LuaTable(LuaEnv env, int fixedRegistryIndex) : base(env, fixedRegistryIndex) { }
+
+    /// <summary>Reads a field with metamethods applied.</summary>
+    public object? Get(object key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        IntPtr L = Env.State;
+        int top = lua_gettop(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, Env.GetRef);
+        PushTo(L);
+        Env.PushValue(L, key);
+        Env.CallHelper(L, top, 2, 1);
+        object? v = Env.ReadValue(L, -1);
+        lua_settop(L, top);
+        return v;
+    }
+
+    /// <summary>Writes a field with metamethods applied.</summary>
+    public void Set(object key, object? value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        IntPtr L = Env.State;
+        int top = lua_gettop(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, Env.SetRef);
+        PushTo(L);
+        Env.PushValue(L, key);
+        Env.PushValue(L, value);
+        Env.CallHelper(L, top, 3, 0);
+        lua_settop(L, top);
+    }
+
+    public object? this[object key]
+    {
+        get => Get(key);
+        set => Set(key, value);
+    }
+
+    public object? RawGet(object key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        IntPtr L = Env.State;
+        int top = lua_gettop(L);
+        PushTo(L);
+        Env.PushValue(L, key);
+        lua_rawget(L, -2);
+        object? v = Env.ReadValue(L, -1);
+        lua_settop(L, top);
+        return v;
+    }
+
+    public void RawSet(object key, object? value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        IntPtr L = Env.State;
+        int top = lua_gettop(L);
+        PushTo(L);
+        Env.PushValue(L, key);
+        if (lua_type(L, -1) == LUA_TNIL)
+        {
+            lua_settop(L, top);
+            throw new ArgumentException("a table key cannot be nil", nameof(key));
+        }
+        Env.PushValue(L, value);
+        lua_rawset(L, -3);
+        lua_settop(L, top);
+    }
+
+    /// <summary>The border of the array part (the raw length operator).</summary>
+    public long Length
+    {
+        get
+        {
+            IntPtr L = Env.State;
+            PushTo(L);
+            long n = (long)lua_rawlen(L, -1);
+            lua_settop(L, -2);
+            return n;
+        }
+    }
+
+    /// <summary>The table's metatable, or null.</summary>
+    public LuaTable? GetMetatable()
+    {
+        IntPtr L = Env.State;
+        int top = lua_gettop(L);
+        PushTo(L);
+        LuaTable? mt = lua_getmetatable(L, -1) != 0 ? new LuaTable(Env, L, -1) : null;
+        lua_settop(L, top);
+        return mt;
+    }
+
+    public void SetMetatable(LuaTable? metatable)
+    {
+        IntPtr L = Env.State;
+        int top = lua_gettop(L);
+        PushTo(L);
+        if (metatable is null)
+        {
+            lua_pushnil(L);
+        }
+        else
+        {
+            metatable.PushTo(L);
+        }
+        lua_setmetatable(L, -2);
+        lua_settop(L, top);
+    }
+
+    /// <summary>Snapshot of the raw pairs of the table.</summary>
+    public List<KeyValuePair<object, object?>> Pairs()
+    {
+        IntPtr L = Env.State;
+        int top = lua_gettop(L);
+        var pairs = new List<KeyValuePair<object, object?>>();
+        PushTo(L);
+        lua_pushnil(L);
+        while (lua_next(L, -2) != 0)
+        {
+            object key = Env.ReadValue(L, -2)!;
+            pairs.Add(new(key, Env.ReadValue(L, -1)));
+            lua_settop(L, -2);
+        }
+        lua_settop(L, top);
+        return pairs;
+    }
+}

@@ -1,0 +1,96 @@
+using LuaBridge;
+
+namespace Lua.Tests.Scripted;
+
+[LuaExport]
+public struct Vec2
+{
+    public float X;
+    public float Y;
+
+    public Vec2(float x, float y)
+    {
+        X = x;
+        Y = y;
+    }
+
+    public readonly float LengthSquared => X * X + Y * Y;
+
+    public readonly Vec2 Scaled(float k) => new(X * k, Y * k);
+
+    public static Vec2 Add(Vec2 a, Vec2 b) => new(a.X + b.X, a.Y + b.Y);
+}
+
+[LuaExport]
+public enum Suit
+{
+    Bamboo = 1,
+    Circle = 2,
+}
+
+[LuaExport]
+public class Counter
+{
+    public const int LIMIT = 99;
+
+    public Counter() { }
+
+    public Counter(int start) => Value = start;
+
+    public int Value { get; set; }
+
+    public Suit Suit { get; set; } = Suit.Bamboo;
+
+    public Vec2 Position { get; set; }
+
+    public List<int> Items { get; } = [1, 2, 3];
+
+    public string? Label;
+
+    public bool IsDestroyed { get; set; }
+
+    public event Action<int>? Changed;
+
+    public int this[int i] => Value * i;
+
+    public int Add(int n)
+    {
+        Value += n;
+        Changed?.Invoke(Value);
+        return Value;
+    }
+
+    public string Add(string s) => s + Value;
+
+    public static int Twice(int x) => x * 2;
+
+    public static bool TryHalve(int x, out int half)
+    {
+        half = x / 2;
+        return x % 2 == 0;
+    }
+
+    public static void Swap(ref string a, ref string b) => (a, b) = (b, a);
+
+    public static string Join(string[] parts, string separator = ",") => string.Join(separator, parts);
+
+    public static int Apply(Func<int, int> f, int x) => f(x);
+
+    public static int Sum(IList<int> values) => values.Sum();
+
+    public static int[] Range(int n) => Enumerable.Range(0, n).ToArray();
+
+    public static void Fail(string message) => throw new InvalidOperationException(message);
+
+    [LuaExport]
+    public class Nested
+    {
+        public static string Hello() => "nested";
+    }
+}
+
+[LuaExport]
+public class SpecialCounter : Counter
+{
+    public string Kind => "special";
+}

@@ -1,0 +1,97 @@
+using System.Runtime.InteropServices;
+using Lua.Tests.Scripted;
+using LuaBridge;
+
+namespace Lua.Tests;
+
+public class RobustnessTests
+{
+    [Fact]
+    public void Hundred_thousand_callback_errors_under_forced_collections_all_reach_pcall()
+    {
+        using var env = new LuaEnv();
+        using LuaFunction fail = env.CreateFunction(s => throw new InvalidOperationException("fail " + s.ToInt64(1)));
+        env.SetGlobal("fail", fail);
+        using var stop = new CancellationTokenSource();
+        var collector = new Thread(() =>
+        {
+            // Paced so the script thread still gets to run between the forced collections.
+            while (!stop.IsCancellationRequested)
+            {
+                GC.Collect();
+                Thread.Sleep(1);
+            }
+        });
+        collector.Start();
+        try
+        {
+            object?[] r = env.DoString("""
+                local seen, wrong = 0, nil
+                local Counter = Lua.Tests.Scripted.Counter
+                for i = 1, 100000 do
+                  local ok, e
+                  if i % 2 == 0 then ok, e = pcall(fail, i) else ok, e = pcall(Counter.Fail, "fail " .. i) end
+                  if not ok and e == "fail " .. i then seen = seen + 1 elseif wrong == nil then wrong = tostring(e) end
+                end
+                return seen, wrong
+                """);
+            Assert.Equal(100000L, r[0]);
+            Assert.Null(r[1]);
+        }
+        finally
+        {
+            stop.Cancel();
+            collector.Join();
+        }
+    }
+
+    [Fact]
+    public void Thousand_environments_leave_no_native_or_managed_growth()
+    {
+        for (int i = 0; i < 200; i++)
+        {
+            UseOnce();
+        }
+        (long managedBefore, long nativeBefore) = Measure();
+        for (int i = 0; i < 800; i++)
+        {
+            UseOnce();
+        }
+        (long managedAfter, long nativeAfter) = Measure();
+        Assert.True(managedAfter - managedBefore < 256 << 10, $"managed heap grew by {managedAfter - managedBefore} bytes");
+        Assert.True(nativeAfter - nativeBefore < 1 << 20, $"native heap in use grew by {nativeAfter - nativeBefore} bytes");
+    }
+
+    private static void UseOnce()
+    {
+        using var env = new LuaEnv();
+        env.AddBuiltin("mod", s => s.Push("m"));
+        env.SetGlobal("counter", new Counter(1));
+        using LuaFunction f = (LuaFunction)env.DoString("""
+            local t = {}
+            for i = 1, 200 do t[i] = string.rep('x', i) .. require('mod') end
+            counter:Add(#t)
+            return function() return Lua.Tests.Scripted.Vec2(1, 2).X + counter.Value end
+            """)[0]!;
+        Assert.Equal(202.0, f.Func<double>());
+    }
+
+    private static (long Managed, long Native) Measure()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        // The allocator's own count of bytes in use: unlike resident size it does not move with fragmentation.
+        MallInfo2 m = mallinfo2();
+        return (GC.GetTotalMemory(forceFullCollection: true), (long)(m.uordblks + m.hblkhd));
+    }
+
+    [DllImport("libc")]
+    private static extern MallInfo2 mallinfo2();
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct MallInfo2
+    {
+        public nuint arena, ordblks, smblks, hblks, hblkhd, usmblks, fsmblks, uordblks, fordblks, keepcost;
+    }
+}
