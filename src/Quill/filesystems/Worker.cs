@@ -167,16 +167,9 @@ public sealed class Worker
         mLog.Info("[Worker]等待Response：" + url);
         await response.OpenBodyAsync(token).ConfigureAwait(false);
         mLog.Info("[Worker]得到Response：" + url);
-        // Written synchronously: on this platform an asynchronous file write is a thread-pool hop per
-        // piece, and the page cache takes a piece in microseconds. Sized up front from the announced length.
-        var file = new FileStream(staging, new FileStreamOptions
-        {
-            Mode = FileMode.Create,
-            Access = FileAccess.Write,
-            Share = FileShare.None,
-            BufferSize = 0,
-            PreallocationSize = response.ContentLength ?? 0,
-        });
+        // Written synchronously: an asynchronous file write here is a thread-pool hop per piece, and
+        // the page cache takes a piece in microseconds.
+        var file = new FileStream(staging, FileMode.Create, FileAccess.Write, FileShare.None, 1);
         try
         {
             mLog.Info("[Worker]创建文件：" + url + " => " + staging);
