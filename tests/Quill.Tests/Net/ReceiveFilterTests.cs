@@ -142,6 +142,25 @@ public class ReceiveFilterTests
     }
 
     [Fact]
+    public void ScriptsMayStepTheFilterOverAStream()
+    {
+        var filter = new DynamicHeaderReceiveFilter();
+        using var stream = new MemoryStream(PacketBytes.Long([6, 7]));
+        Assert.False(filter.CanResolvePackage(stream));
+        Assert.False(filter.CanResolvePackage(stream));
+        Assert.False(filter.CanResolvePackage(stream));
+        Assert.Equal(25, filter.NeededLength);
+        Assert.True(filter.CanResolvePackage(stream));
+        Assert.Equal([6, 7], filter.ResolvePackage(stream)!.Stream!.ToArray());
+        using var truncated = new MemoryStream([0xDD, 0xCC]);
+        filter.Reset();
+        using var console = new ConsoleCapture();
+        Assert.False(filter.CanResolvePackage(truncated));
+        Assert.Equal(ReceiveFilterState.Error, filter.State);
+        Assert.Contains(console.Messages(LogType.Error), m => m.StartsWith("[Package1]解析包出错：", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void SingleLayoutFiltersTakeOnlyTheirHeader()
     {
         var longFeed = new Feed(new Package1ReceiveFilter());

@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Buffers.Binary;
 using Marlow.Platform.Core.Transport;
 using Quill.Logging;
 
@@ -44,6 +45,12 @@ public sealed class DynamicHeaderReceiveFilter : ReceiveFilterBase
             {
                 return null;
             }
+            // The receive buffer hands over one piece: the header fields are read straight from it.
+            if (data.IsSingleSegment)
+            {
+                var packet = data.FirstSpan;
+                return Advance(packet, packet.Length) ? Resolve(packet) : null;
+            }
             mStream.Reset(data);
             return CanResolvePackage(mStream) ? ResolvePackage(mStream) : null;
         }
@@ -58,57 +65,16 @@ public sealed class DynamicHeaderReceiveFilter : ReceiveFilterBase
     public bool CanResolvePackage(Stream stream)
     {
         ArgumentNullException.ThrowIfNull(stream);
+        Span<byte> header = stackalloc byte[NetHead.PACKETHEAD2LENGTH];
         try
         {
-            switch (mFilterState)
-            {
-                case FilterState.Sign:
-                    NeededLength = TYPE_NEEDED;
-                    stream.Position = 0;
-                    var sign = StreamFields.ReadUInt32(stream);
-                    if (sign == NetConstant.PACKHEAD)
-                    {
-                        mFilterState = FilterState.HeaderType;
-                    }
-                    else
-                    {
-                        mLogger.ErrorFormat("Invalid headsign -> 0x{0:X}", sign);
-                        SetError();
-                    }
-                    return false;
-                case FilterState.HeaderType:
-                    stream.Position = NetHead.SIGNLENGTH;
-                    var type = StreamFields.ReadByte(stream);
-                    if (type == 0)
-                    {
-                        mFilterState = FilterState.Header0;
-                        NeededLength = HEADER0_NEEDED;
-                    }
-                    else if (type == 1)
-                    {
-                        mFilterState = FilterState.Header1;
-                        NeededLength = NetHead.PACKETHEAD2LENGTH;
-                    }
-                    else
-                    {
-                        mLogger.Error("未知的包类型 -> " + type);
-                        SetError();
-                    }
-                    return false;
-                case FilterState.Header0:
-                    ReadBodyLength(stream, NetHead.PACKETHEADLENGTH);
-                    return false;
-                case FilterState.Header1:
-                    ReadBodyLength(stream, NetHead.PACKETHEAD2LENGTH);
-                    return false;
-                default:
-                    return stream.Length >= (long)mBodyLength + mDynamicHeaderSize;
-            }
+            stream.Position = 0;
+            var read = stream.ReadAtLeast(header, header.Length, throwOnEndOfStream: false);
+            return Advance(header[..read], stream.Length);
         }
         catch (Exception e)
         {
-            mLogger.Error("[Package1]解析包出错：" + e.Message + " Stack=" + e.StackTrace);
-            SetError();
+            LogHeaderFailure(e);
             return false;
         }
     }
@@ -133,6 +99,82 @@ public sealed class DynamicHeaderReceiveFilter : ReceiveFilterBase
         }
     }
 
+    // One step of the state machine over the packet's first bytes; `available` is how many
+    // bytes of the packet are buffered.
+    bool Advance(ReadOnlySpan<byte> packet, long available)
+    {
+        try
+        {
+            switch (mFilterState)
+            {
+                case FilterState.Sign:
+                    NeededLength = TYPE_NEEDED;
+                    var sign = BinaryPrimitives.ReadUInt32LittleEndian(packet);
+                    if (sign == NetConstant.PACKHEAD)
+                    {
+                        mFilterState = FilterState.HeaderType;
+                    }
+                    else
+                    {
+                        mLogger.ErrorFormat("Invalid headsign -> 0x{0:X}", sign);
+                        SetError();
+                    }
+                    return false;
+                case FilterState.HeaderType:
+                    var type = packet[NetHead.SIGNLENGTH];
+                    if (type == 0)
+                    {
+                        mFilterState = FilterState.Header0;
+                        NeededLength = HEADER0_NEEDED;
+                    }
+                    else if (type == 1)
+                    {
+                        mFilterState = FilterState.Header1;
+                        NeededLength = NetHead.PACKETHEAD2LENGTH;
+                    }
+                    else
+                    {
+                        mLogger.Error("未知的包类型 -> " + type);
+                        SetError();
+                    }
+                    return false;
+                case FilterState.Header0:
+                    ReadBodyLength(packet, NetHead.PACKETHEADLENGTH);
+                    return false;
+                case FilterState.Header1:
+                    ReadBodyLength(packet, NetHead.PACKETHEAD2LENGTH);
+                    return false;
+                default:
+                    return available >= (long)mBodyLength + mDynamicHeaderSize;
+            }
+        }
+        catch (Exception e)
+        {
+            LogHeaderFailure(e);
+            return false;
+        }
+    }
+
+    PackageInfo? Resolve(ReadOnlySpan<byte> packet)
+    {
+        if (mBodyLength == 0)
+        {
+            return PackageInfo.Empty;
+        }
+        if (mBodyLength < 0 || mBodyLength > packet.Length - mDynamicHeaderSize)
+        {
+            SetError();
+            return null;
+        }
+        return new PackageInfo(packet.Slice(mDynamicHeaderSize, mBodyLength).ToArray());
+    }
+
+    void LogHeaderFailure(Exception e)
+    {
+        mLogger.Error("[Package1]解析包出错：" + e.Message + " Stack=" + e.StackTrace);
+        SetError();
+    }
+
     public override void Reset()
     {
         base.Reset();
@@ -143,10 +185,9 @@ public sealed class DynamicHeaderReceiveFilter : ReceiveFilterBase
 
     // A length the header cannot be followed by (negative, or past the largest packet size
     // a count can name) breaks the stream at once instead of wrapping the needed count.
-    void ReadBodyLength(Stream stream, int headerSize)
+    void ReadBodyLength(ReadOnlySpan<byte> packet, int headerSize)
     {
-        stream.Position = NetHead.SIGNLENGTH + NetHead.TYPELENGTH;
-        var length = StreamFields.ReadInt32(stream);
+        var length = BinaryPrimitives.ReadInt32LittleEndian(packet[(NetHead.SIGNLENGTH + NetHead.TYPELENGTH)..]);
         mBodyLength = length;
         mDynamicHeaderSize = headerSize;
         if (length < 0 || length > int.MaxValue - headerSize)

@@ -6,6 +6,8 @@ namespace Marlow.Platform.Core.Transport;
 internal sealed class SequenceReadStream : Stream
 {
     ReadOnlySequence<byte> mData;
+    ReadOnlyMemory<byte> mSingle;
+    bool mIsSingle;
     long mPosition;
 
     public override bool CanRead => true;
@@ -25,7 +27,21 @@ internal sealed class SequenceReadStream : Stream
     public void Reset(ReadOnlySequence<byte> data)
     {
         mData = data;
+        mIsSingle = data.IsSingleSegment;
+        mSingle = mIsSingle ? data.First : default;
         mPosition = 0;
+    }
+
+    /// <summary>The bytes from the position on, when they lie in one piece (as the receive buffer's do).</summary>
+    public bool TryGetRemaining(out ReadOnlySpan<byte> bytes)
+    {
+        if (!mIsSingle || mPosition > mSingle.Length)
+        {
+            bytes = default;
+            return false;
+        }
+        bytes = mSingle.Span[(int)mPosition..];
+        return true;
     }
 
     public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
@@ -37,9 +53,27 @@ internal sealed class SequenceReadStream : Stream
             return 0;
         }
         var count = (int)Math.Min(buffer.Length, mData.Length - mPosition);
-        mData.Slice(mPosition, count).CopyTo(buffer);
+        if (mIsSingle)
+        {
+            mSingle.Span.Slice((int)mPosition, count).CopyTo(buffer);
+        }
+        else
+        {
+            mData.Slice(mPosition, count).CopyTo(buffer);
+        }
         mPosition += count;
         return count;
+    }
+
+    public override int ReadByte()
+    {
+        if (mPosition >= mData.Length)
+        {
+            return -1;
+        }
+        var value = mIsSingle ? mSingle.Span[(int)mPosition] : mData.Slice(mPosition, 1).FirstSpan[0];
+        mPosition++;
+        return value;
     }
 
     public override long Seek(long offset, SeekOrigin origin)

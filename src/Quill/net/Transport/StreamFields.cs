@@ -7,17 +7,14 @@ internal static class StreamFields
 {
     public static int ReadInt32(Stream stream)
     {
+        if (stream is SequenceReadStream view && view.TryGetRemaining(out var remaining) && remaining.Length >= 4)
+        {
+            view.Position += 4;
+            return BinaryPrimitives.ReadInt32LittleEndian(remaining);
+        }
         Span<byte> bytes = stackalloc byte[4];
         stream.ReadExactly(bytes);
         return BinaryPrimitives.ReadInt32LittleEndian(bytes);
-    }
-
-    public static uint ReadUInt32(Stream stream) => unchecked((uint)ReadInt32(stream));
-
-    public static byte ReadByte(Stream stream)
-    {
-        var value = stream.ReadByte();
-        return value < 0 ? throw new EndOfStreamException() : (byte)value;
     }
 
     public static void Skip(Stream stream, int count) => stream.Seek(count, SeekOrigin.Current);
@@ -28,6 +25,11 @@ internal static class StreamFields
         if (length < 0 || length > stream.Length - stream.Position)
         {
             throw new InvalidDataException($"Body of {length} bytes does not fit in the {stream.Length - stream.Position} bytes buffered.");
+        }
+        if (stream is SequenceReadStream view && view.TryGetRemaining(out var remaining))
+        {
+            view.Position += length;
+            return remaining[..length].ToArray();
         }
         var body = new byte[length];
         stream.ReadExactly(body);

@@ -106,9 +106,11 @@ public sealed class TcpSocketClient : IDisposable
         readonly object mSendLock = new();
         volatile bool mConnected;
         volatile bool mClosing;
+        readonly Action<PackageInfo> mDeliver;
 
         public Connection(TcpSocketClient owner, EndPoint endPoint)
         {
+            mDeliver = Deliver;
             mOwner = owner;
             mEndPoint = endPoint;
             mSocket = new Socket(endPoint.AddressFamily, SocketType.Stream, ProtocolType.Tcp) { NoDelay = owner.NoDelay };
@@ -149,7 +151,7 @@ public sealed class TcpSocketClient : IDisposable
                 }
                 mConnected = true;
                 mOwner.Connected?.Invoke(mOwner, EventArgs.Empty);
-                await ReceiveAsync().ConfigureAwait(false);
+                await ReceiveOnOwnThread().ConfigureAwait(false);
             }
             catch (Exception e) when (!mClosing)
             {
@@ -204,19 +206,43 @@ public sealed class TcpSocketClient : IDisposable
             mSocket.Close();
         }
 
-        async Task ReceiveAsync()
+        // The connection's one receive loop runs on a thread of its own: a blocking read wakes
+        // straight into the filter, where an awaited one would pass through the thread pool.
+        Task ReceiveOnOwnThread()
+        {
+            var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            var thread = new Thread(() =>
+            {
+                try
+                {
+                    Receive();
+                    done.SetResult();
+                }
+                catch (Exception e)
+                {
+                    done.SetException(e);
+                }
+            })
+            {
+                IsBackground = true,
+                Name = "TcpSocketClient " + mEndPoint,
+            };
+            thread.Start();
+            return done.Task;
+        }
+
+        void Receive()
         {
             var filter = mOwner.mFilter;
             while (!mClosing)
             {
-                var memory = Buffer.GetWriteMemory(filter.NeededLength);
-                var count = await mSocket.ReceiveAsync(memory, SocketFlags.None).ConfigureAwait(false);
+                var count = mSocket.Receive(Buffer.GetWriteMemory(filter.NeededLength).Span, SocketFlags.None);
                 if (count == 0)
                 {
                     return;
                 }
                 Buffer.Advance(count);
-                var result = Buffer.Drain(filter, Deliver);
+                var result = Buffer.Drain(filter, mDeliver);
                 if (result == DrainResult.FilterError)
                 {
                     return;
