@@ -172,4 +172,17 @@ public sealed class LuaEnvTests : IDisposable
         Assert.Equal(false, r[1]);
         Assert.Contains("yield", (string)r[2]!);
     }
+
+    [Fact]
+    public void A_value_that_cannot_cross_leaves_the_stack_as_it_was()
+    {
+        using var other = new LuaEnv();
+        using LuaTable foreign = other.NewTable();
+        using LuaFunction fn = (LuaFunction)mEnv.DoString("return function(...) return select('#', ...) end")[0]!;
+        Assert.Throws<InvalidOperationException>(() => fn.Call(1L, foreign));
+        Assert.Throws<InvalidOperationException>(() => fn.Action(foreign));
+        Assert.Throws<InvalidOperationException>(() => mEnv.Global.Set("x", foreign));
+        Assert.Equal(0, new LuaState(mEnv.State).Top);
+        Assert.Equal(2L, fn.Call(1L, 2L)[0]);
+    }
 }
