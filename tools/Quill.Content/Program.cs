@@ -1,5 +1,7 @@
 using System.CommandLine;
 using Quill.Content.Build;
+using Quill.Content.Publish;
+using Quill.Content.Update;
 
 namespace Quill.Content;
 
@@ -13,6 +15,8 @@ static class Program
         var root = new RootCommand("Builds content stores and application packages for the Quill hall.")
         {
             BuildCommand.Create(),
+            PublishCommand.Create(),
+            UpdateCommand.Create(),
         };
         return root.Parse(args).Invoke(new InvocationConfiguration { Output = output, Error = error });
     }

@@ -19,7 +19,10 @@ static class EmptyPackage
             {
                 return;
             }
-            var path = Path.Combine(Path.GetTempPath(), "quill-empty-" + Environment.ProcessId + ".apk");
+            var directory = Path.Combine(Path.GetTempPath(), "quill-empty-package-" + Environment.ProcessId);
+            Directory.CreateDirectory(directory);
+            var path = Path.Combine(directory, "base.apk");
+            File.Delete(path);
             using (ZipFile.Open(path, ZipArchiveMode.Create))
             {
             }

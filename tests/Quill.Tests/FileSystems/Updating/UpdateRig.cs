@@ -77,15 +77,7 @@ sealed class UpdateRig : IAsyncDisposable
     public string StagingRoot => mTree.Combine("cache");
 
     /// <summary>Every object file under the store root hashes to its name.</summary>
-    public void AssertObjectsIntact()
-    {
-        var objects = Store.Root + "/objects";
-        foreach (var file in Directory.EnumerateFiles(objects, "*", SearchOption.AllDirectories))
-        {
-            var name = Path.GetRelativePath(objects, file).Replace('\\', '/').Replace("/", "", StringComparison.Ordinal);
-            Assert.Equal(name, Convert.ToHexStringLower(SHA1.HashData(File.ReadAllBytes(file))));
-        }
-    }
+    public void AssertObjectsIntact() => new UpdateRigObjects(Store.Root).AssertIntact();
 
     public static async Task<Updater.Statement> WaitForAsync(Updater updater, params Updater.Statement[] states)
     {

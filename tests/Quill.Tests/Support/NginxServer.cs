@@ -1,0 +1,118 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+
+namespace Quill.Tests.Support;
+
+/// <summary>
+/// An nginx of its own, serving a directory read-only on a free loopback port, with a generated
+/// configuration in a temporary directory (no system site or log directory is touched).
+/// </summary>
+sealed class NginxServer : IDisposable
+{
+    readonly Process mProcess;
+    readonly TempTree mDirectory = new();
+
+    NginxServer(string binary, string root, int port)
+    {
+        Port = port;
+        var prefix = mDirectory.Path;
+        Directory.CreateDirectory(prefix + "/temp");
+        File.WriteAllText(prefix + "/nginx.conf", $$"""
+            daemon off;
+            master_process on;
+            worker_processes 2;
+            pid {{prefix}}/nginx.pid;
+            error_log {{prefix}}/error.log warn;
+            events { worker_connections 1024; }
+            http {
+                access_log off;
+                sendfile on;
+                tcp_nopush on;
+                keepalive_timeout 5;
+                default_type application/octet-stream;
+                client_body_temp_path {{prefix}}/temp/body;
+                proxy_temp_path {{prefix}}/temp/proxy;
+                fastcgi_temp_path {{prefix}}/temp/fastcgi;
+                uwsgi_temp_path {{prefix}}/temp/uwsgi;
+                scgi_temp_path {{prefix}}/temp/scgi;
+                server {
+                    listen 127.0.0.1:{{port}};
+                    root {{root}};
+                    autoindex off;
+                    location / {
+                        limit_except GET { deny all; }
+                    }
+                }
+            }
+            """);
+        var start = new ProcessStartInfo(binary, ["-p", prefix, "-c", prefix + "/nginx.conf", "-e", prefix + "/error.log"])
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        mProcess = Process.Start(start) ?? throw new InvalidOperationException("nginx did not start");
+    }
+
+    public int Port { get; }
+
+    public string BaseUrl => "http://127.0.0.1:" + Port;
+
+    public static string? FindBinary()
+    {
+        string[] candidates = ["/usr/sbin/nginx", "/usr/local/sbin/nginx", "/usr/bin/nginx"];
+        var onPath = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(dir => Path.Combine(dir, "nginx"));
+        return candidates.Concat(onPath).FirstOrDefault(File.Exists);
+    }
+
+    public static async Task<NginxServer> StartAsync(string root)
+    {
+        var binary = FindBinary() ?? throw new InvalidOperationException("nginx is not installed");
+        var server = new NginxServer(binary, root, FreePort());
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (true)
+        {
+            try
+            {
+                using var probe = new TcpClient();
+                await probe.ConnectAsync(IPAddress.Loopback, server.Port);
+                return server;
+            }
+            catch (SocketException) when (DateTime.UtcNow < deadline && !server.mProcess.HasExited)
+            {
+                await Task.Delay(20);
+            }
+            catch (SocketException)
+            {
+                var log = server.ErrorLog();
+                server.Dispose();
+                throw new InvalidOperationException("nginx did not come up: " + log);
+            }
+        }
+    }
+
+    public string ErrorLog()
+    {
+        var path = mDirectory.Combine("error.log");
+        return File.Exists(path) ? File.ReadAllText(path) : "";
+    }
+
+    static int FreePort()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+
+    public void Dispose()
+    {
+        if (!mProcess.HasExited)
+        {
+            mProcess.Kill(entireProcessTree: true);
+            mProcess.WaitForExit(10_000);
+        }
+        mProcess.Dispose();
+        mDirectory.Dispose();
+    }
+}
