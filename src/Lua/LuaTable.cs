@@ -62,6 +62,11 @@ public sealed class LuaTable : LuaReference
     public void RawSet(object key, object? value)
     {
         ArgumentNullException.ThrowIfNull(key);
+        // A raw write with a NaN key raises outside any protected call, which would end the process.
+        if (key is double.NaN or float.NaN)
+        {
+            throw new ArgumentException("a table key cannot be NaN", nameof(key));
+        }
         IntPtr L = Env.State;
         int top = lua_gettop(L);
         PushTo(L);

@@ -101,6 +101,7 @@ public sealed class LuaEnvTests : IDisposable
         Assert.Equal(1L, t.Length);
         using LuaTable? back = t.GetMetatable();
         Assert.Equal(mt, back);
+        Assert.Throws<ArgumentException>(() => t.RawSet(double.NaN, 1L));
     }
 
     [Fact]
