@@ -306,7 +306,7 @@ namespace LuaBridge.Generators
             });
             body.AppendLine($"                throw global::LuaBridge.LuaCallbacks.NoOverload(\"{mType.Name}\", n);");
             string entry = NewEntry("ctor", body);
-            mRegister.AppendLine($"            b.SetConstructor(&{entry}, {Arity(variants, 0)});");
+            mRegister.AppendLine($"            b.SetConstructor(&{entry}, {ArityText(Arity(variants, 0))});");
         }
 
         private void EmitMethodGroup(string name, List<IMethodSymbol> overloads, bool isStatic)
@@ -346,7 +346,7 @@ namespace LuaBridge.Generators
             string entry = NewEntry(name, body);
             bool single = variants.All(v => v.Method == null || v.Method.Parameters.All(p => p.RefKind != RefKind.Ref && p.RefKind != RefKind.Out));
             int arity = single ? Arity(variants, offset) : VARIADIC;
-            mRegister.AppendLine($"            b.AddMethod(\"{name}\", &{entry}, {Bool(isStatic)}, {arity});");
+            mRegister.AppendLine($"            b.AddMethod(\"{name}\", &{entry}, {Bool(isStatic)}, {ArityText(arity)});");
         }
 
         /// <summary>One callable shape: a method with its first <see cref="Count"/> parameters given (the rest optional).</summary>
@@ -428,6 +428,8 @@ namespace LuaBridge.Generators
         }
 
         private static string Bool(bool b) => b ? "true" : "false";
+
+        private static string ArityText(int arity) => arity == VARIADIC ? "global::LuaBridge.LuaTypeBinding.VARIADIC" : arity.ToString();
 
         /// <summary>A member name as a C# identifier (keywords need "@").</summary>
         private static string Id(string name) =>
