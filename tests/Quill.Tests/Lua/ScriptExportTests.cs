@@ -5,12 +5,12 @@ using Quill.Tests.Support;
 namespace Quill.Tests.Lua;
 
 [Collection(GlobalStateCollection.NAME)]
-public sealed class EngineBindingTests : IDisposable
+public sealed class ScriptExportTests : IDisposable
 {
     readonly HostSandbox mHost = new();
     readonly LuaModule mModule = new();
 
-    public EngineBindingTests()
+    public ScriptExportTests()
     {
         Quill.FileSystems.FileSystem.Default = ScriptStore.Create(("main.lua", ""));
         mModule.Initialize();
@@ -31,6 +31,13 @@ public sealed class EngineBindingTests : IDisposable
         Assert.Equal("board", r[0]);
         Assert.Equal(3L, r[1]);
         Assert.Equal(3.0, r[2]);
+    }
+
+    [Fact]
+    public void Scripts_reach_the_content_store_by_its_full_name()
+    {
+        object?[] r = mModule.DoString("local fs = Quill.FileSystems.FileSystem.Default return fs:Exists('main.lua'), fs:ReadAllText('main.lua'), fs:Exists('nope.lua')");
+        Assert.Equal(new object?[] { true, "", false }, r);
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using LuaBridge;
 
-// Engine types the scripts drive directly; the engine knows nothing of scripts, so the shell asks for their bindings.
+// Types the scripts drive directly that carry no mark of their own: the engine knows nothing of scripts,
+// and the content store is reached as Quill.FileSystems.FileSystem.Default.
 [assembly: LuaExportType(typeof(Engine.EngineObject))]
 [assembly: LuaExportType(typeof(Engine.GameObject))]
 [assembly: LuaExportType(typeof(Engine.Component))]
@@ -10,3 +11,4 @@ using LuaBridge;
 [assembly: LuaExportType(typeof(Engine.Screen))]
 [assembly: LuaExportType(typeof(Engine.Application))]
 [assembly: LuaExportType(typeof(Engine.Rect))]
+[assembly: LuaExportType(typeof(Quill.FileSystems.FileSystem))]
