@@ -80,7 +80,7 @@ namespace LuaBridge.Generators
 
         private static bool IsExportable(INamedTypeSymbol t)
         {
-            if (t.IsGenericType || t.IsUnboundGenericType)
+            if (t.IsGenericType || t.IsUnboundGenericType || t.TypeKind == TypeKind.Delegate)
             {
                 return false;
             }

@@ -35,7 +35,7 @@ namespace LuaBridge.Generators
             {
                 foreach (IFieldSymbol f in mType.GetMembers().OfType<IFieldSymbol>().Where(f => f.HasConstantValue))
                 {
-                    mRegister.AppendLine($"            b.AddConstant(\"{f.Name}\", (long){mTypeName}.{f.Name});");
+                    mRegister.AppendLine($"            b.AddConstant(\"{f.Name}\", (long){mTypeName}.{Id(f.Name)});");
                 }
             }
             else
@@ -138,7 +138,9 @@ namespace LuaBridge.Generators
             {
                 ctors.Insert(0, null!);
             }
-            if (ctors.Count > 0 && !mType.IsStatic && mType.TypeKind != TypeKind.Interface)
+            // "new T()" does not compile while required members are unset.
+            bool hasRequired = Hierarchy().SelectMany(t => t.GetMembers()).Any(m => m is IPropertySymbol { IsRequired: true } || m is IFieldSymbol { IsRequired: true });
+            if (ctors.Count > 0 && !hasRequired && !mType.IsStatic && mType.TypeKind != TypeKind.Interface)
             {
                 EmitConstructor(ctors);
             }
@@ -207,7 +209,7 @@ namespace LuaBridge.Generators
             if (p.GetMethod != null && p.GetMethod.DeclaredAccessibility == Accessibility.Public)
             {
                 var body = new StringBuilder();
-                body.AppendLine("                " + TypeMapping.Push(p.Type, Owner(isStatic) + p.Name));
+                body.AppendLine("                " + TypeMapping.Push(p.Type, Owner(isStatic) + Id(p.Name)));
                 body.AppendLine("                return 1;");
                 string entry = NewEntry("get_" + p.Name, body);
                 mRegister.AppendLine($"            b.AddGetter(\"{p.Name}\", &{entry}, {Bool(isStatic)});");
@@ -215,7 +217,7 @@ namespace LuaBridge.Generators
             if (p.SetMethod != null && p.SetMethod.DeclaredAccessibility == Accessibility.Public && !p.SetMethod.IsInitOnly && !(mIsStruct && p.IsReadOnly))
             {
                 var body = new StringBuilder();
-                body.AppendLine($"                {Owner(isStatic)}{p.Name} = {TypeMapping.Read(p.Type, at.ToString())};");
+                body.AppendLine($"                {Owner(isStatic)}{Id(p.Name)} = {TypeMapping.Read(p.Type, at.ToString())};");
                 body.AppendLine("                return 0;");
                 string entry = NewEntry("set_" + p.Name, body);
                 mRegister.AppendLine($"            b.AddSetter(\"{p.Name}\", &{entry}, {Bool(isStatic)});");
@@ -226,19 +228,19 @@ namespace LuaBridge.Generators
         {
             if (f.IsConst)
             {
-                mRegister.AppendLine($"            b.AddConstant(\"{f.Name}\", {mTypeName}.{f.Name});");
+                mRegister.AppendLine($"            b.AddConstant(\"{f.Name}\", {mTypeName}.{Id(f.Name)});");
                 return;
             }
             bool isStatic = f.IsStatic;
             var get = new StringBuilder();
-            get.AppendLine("                " + TypeMapping.Push(f.Type, Owner(isStatic) + f.Name));
+            get.AppendLine("                " + TypeMapping.Push(f.Type, Owner(isStatic) + Id(f.Name)));
             get.AppendLine("                return 1;");
             string getter = NewEntry("get_" + f.Name, get);
             mRegister.AppendLine($"            b.AddGetter(\"{f.Name}\", &{getter}, {Bool(isStatic)});");
             if (!f.IsReadOnly)
             {
                 var set = new StringBuilder();
-                set.AppendLine($"                {Owner(isStatic)}{f.Name} = {TypeMapping.Read(f.Type, (isStatic ? 1 : 2).ToString())};");
+                set.AppendLine($"                {Owner(isStatic)}{Id(f.Name)} = {TypeMapping.Read(f.Type, (isStatic ? 1 : 2).ToString())};");
                 set.AppendLine("                return 0;");
                 string setter = NewEntry("set_" + f.Name, set);
                 mRegister.AppendLine($"            b.AddSetter(\"{f.Name}\", &{setter}, {Bool(isStatic)});");
@@ -257,7 +259,7 @@ namespace LuaBridge.Generators
             body.AppendLine($"                string op = s.ToStringValue({op});");
             body.AppendLine($"                var d = ({TypeMapping.Name(e.Type)})s.Env.EventHandler(target, \"{e.Name}\", s, {op + 1}, op == \"+\", fn => {make});");
             body.AppendLine("                if (d == null) return 0;");
-            body.AppendLine($"                if (op == \"+\") {Owner(isStatic)}{e.Name} += d; else if (op == \"-\") {Owner(isStatic)}{e.Name} -= d; else throw new global::LuaBridge.LuaArgumentException(\"an event takes '+' or '-'\");");
+            body.AppendLine($"                if (op == \"+\") {Owner(isStatic)}{Id(e.Name)} += d; else if (op == \"-\") {Owner(isStatic)}{Id(e.Name)} -= d; else throw new global::LuaBridge.LuaArgumentException(\"an event takes '+' or '-'\");");
             body.AppendLine("                return 0;");
             string entry = NewEntry(e.Name, body);
             mRegister.AppendLine($"            b.AddMethod(\"{e.Name}\", &{entry}, {Bool(isStatic)}, {op + 1});");
@@ -304,7 +306,7 @@ namespace LuaBridge.Generators
             });
             body.AppendLine($"                throw global::LuaBridge.LuaCallbacks.NoOverload(\"{mType.Name}\", n);");
             string entry = NewEntry("ctor", body);
-            mRegister.AppendLine($"            b.SetConstructor(&{entry}, {Arity(variants, 0)});");
+            mRegister.AppendLine($"            b.SetConstructor(&{entry}, {ArityText(Arity(variants, 0))});");
         }
 
         private void EmitMethodGroup(string name, List<IMethodSymbol> overloads, bool isStatic)
@@ -321,7 +323,7 @@ namespace LuaBridge.Generators
             {
                 IMethodSymbol m = v.Method!;
                 var sb = new StringBuilder();
-                string call = $"{Owner(isStatic)}{m.Name}({args})";
+                string call = $"{Owner(isStatic)}{Id(m.Name)}({args})";
                 int results = 0;
                 if (m.ReturnsVoid)
                 {
@@ -344,7 +346,7 @@ namespace LuaBridge.Generators
             string entry = NewEntry(name, body);
             bool single = variants.All(v => v.Method == null || v.Method.Parameters.All(p => p.RefKind != RefKind.Ref && p.RefKind != RefKind.Out));
             int arity = single ? Arity(variants, offset) : VARIADIC;
-            mRegister.AppendLine($"            b.AddMethod(\"{name}\", &{entry}, {Bool(isStatic)}, {arity});");
+            mRegister.AppendLine($"            b.AddMethod(\"{name}\", &{entry}, {Bool(isStatic)}, {ArityText(arity)});");
         }
 
         /// <summary>One callable shape: a method with its first <see cref="Count"/> parameters given (the rest optional).</summary>
@@ -426,5 +428,11 @@ namespace LuaBridge.Generators
         }
 
         private static string Bool(bool b) => b ? "true" : "false";
+
+        private static string ArityText(int arity) => arity == VARIADIC ? "global::LuaBridge.LuaTypeBinding.VARIADIC" : arity.ToString();
+
+        /// <summary>A member name as a C# identifier (keywords need "@").</summary>
+        private static string Id(string name) =>
+            Microsoft.CodeAnalysis.CSharp.SyntaxFacts.GetKeywordKind(name) == Microsoft.CodeAnalysis.CSharp.SyntaxKind.None ? name : "@" + name;
     }
 }

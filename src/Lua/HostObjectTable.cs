@@ -13,8 +13,6 @@ internal sealed unsafe class HostObjectTable
     private object?[] mObjects = new object?[64];
     private int mNext;
 
-    public int Count => mSlots.Count;
-
     public bool TryGetSlot(object value, out int slot) => mSlots.TryGetValue(value, out slot);
 
     public int Add(object value)

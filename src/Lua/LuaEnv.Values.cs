@@ -75,6 +75,21 @@ public sealed unsafe partial class LuaEnv
         return (T)Convert.ChangeType(o, typeof(T), System.Globalization.CultureInfo.InvariantCulture);
     }
 
+    /// <summary>Pushes a typed value; a value that cannot cross puts the stack back to <paramref name="top"/> before the error leaves.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void Push<T>(IntPtr L, int top, T value)
+    {
+        try
+        {
+            Push(L, value);
+        }
+        catch
+        {
+            lua_settop(L, top);
+            throw;
+        }
+    }
+
     /// <summary>Pushes any host value: primitives as Lua values, script references as themselves, other objects bound.</summary>
     internal void PushValue(IntPtr L, object? value)
     {

@@ -18,7 +18,7 @@ public sealed class LuaFunction : LuaReference
         IntPtr L = Begin(out int top);
         foreach (object? a in args)
         {
-            Env.PushValue(L, a);
+            Env.Push(L, top, a);
         }
         return Env.CallAndCollect(L, top, args.Length);
     }
@@ -32,24 +32,24 @@ public sealed class LuaFunction : LuaReference
     public void Action<T1>(T1 a1)
     {
         IntPtr L = Begin(out int top);
-        Env.Push(L, a1);
+        Env.Push(L, top, a1);
         Finish(L, top, 1, 0);
     }
 
     public void Action<T1, T2>(T1 a1, T2 a2)
     {
         IntPtr L = Begin(out int top);
-        Env.Push(L, a1);
-        Env.Push(L, a2);
+        Env.Push(L, top, a1);
+        Env.Push(L, top, a2);
         Finish(L, top, 2, 0);
     }
 
     public void Action<T1, T2, T3>(T1 a1, T2 a2, T3 a3)
     {
         IntPtr L = Begin(out int top);
-        Env.Push(L, a1);
-        Env.Push(L, a2);
-        Env.Push(L, a3);
+        Env.Push(L, top, a1);
+        Env.Push(L, top, a2);
+        Env.Push(L, top, a3);
         Finish(L, top, 3, 0);
     }
 
@@ -63,7 +63,7 @@ public sealed class LuaFunction : LuaReference
     public TResult Func<T1, TResult>(T1 a1)
     {
         IntPtr L = Begin(out int top);
-        Env.Push(L, a1);
+        Env.Push(L, top, a1);
         Finish(L, top, 1, 1);
         return End<TResult>(L, top);
     }
@@ -71,8 +71,8 @@ public sealed class LuaFunction : LuaReference
     public TResult Func<T1, T2, TResult>(T1 a1, T2 a2)
     {
         IntPtr L = Begin(out int top);
-        Env.Push(L, a1);
-        Env.Push(L, a2);
+        Env.Push(L, top, a1);
+        Env.Push(L, top, a2);
         Finish(L, top, 2, 1);
         return End<TResult>(L, top);
     }

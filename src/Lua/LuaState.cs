@@ -252,7 +252,6 @@ public readonly unsafe struct LuaState
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void PushObject(object? value) => Env.PushValue(Handle, value);
 
-    public void PushEnum<T>(T value) where T : struct, Enum => lua_pushinteger(Handle, Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture));
 
     /// <summary>Pushes a value type as a userdata holding a copy of its bytes; no managed allocation.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

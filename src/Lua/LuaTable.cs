@@ -19,7 +19,7 @@ public sealed class LuaTable : LuaReference
         int top = lua_gettop(L);
         lua_rawgeti(L, LUA_REGISTRYINDEX, Env.GetRef);
         PushTo(L);
-        Env.PushValue(L, key);
+        Env.Push(L, top, key);
         Env.CallHelper(L, top, 2, 1);
         object? v = Env.ReadValue(L, -1);
         lua_settop(L, top);
@@ -34,8 +34,8 @@ public sealed class LuaTable : LuaReference
         int top = lua_gettop(L);
         lua_rawgeti(L, LUA_REGISTRYINDEX, Env.SetRef);
         PushTo(L);
-        Env.PushValue(L, key);
-        Env.PushValue(L, value);
+        Env.Push(L, top, key);
+        Env.Push(L, top, value);
         Env.CallHelper(L, top, 3, 0);
         lua_settop(L, top);
     }
@@ -52,7 +52,7 @@ public sealed class LuaTable : LuaReference
         IntPtr L = Env.State;
         int top = lua_gettop(L);
         PushTo(L);
-        Env.PushValue(L, key);
+        Env.Push(L, top, key);
         lua_rawget(L, -2);
         object? v = Env.ReadValue(L, -1);
         lua_settop(L, top);
@@ -62,16 +62,21 @@ public sealed class LuaTable : LuaReference
     public void RawSet(object key, object? value)
     {
         ArgumentNullException.ThrowIfNull(key);
+        // A raw write with a NaN key raises outside any protected call, which would end the process.
+        if (key is double.NaN or float.NaN)
+        {
+            throw new ArgumentException("a table key cannot be NaN", nameof(key));
+        }
         IntPtr L = Env.State;
         int top = lua_gettop(L);
         PushTo(L);
-        Env.PushValue(L, key);
+        Env.Push(L, top, key);
         if (lua_type(L, -1) == LUA_TNIL)
         {
             lua_settop(L, top);
             throw new ArgumentException("a table key cannot be nil", nameof(key));
         }
-        Env.PushValue(L, value);
+        Env.Push(L, top, value);
         lua_rawset(L, -3);
         lua_settop(L, top);
     }

@@ -43,6 +43,7 @@ public sealed class BindingTests : IDisposable
         { "local c = T.Counter() c.Label = 'héllo' return c.Label", "héllo" },
         { "local c = T.Counter() return rawequal(c, c.Items and c)", true },
         { "return T.Counter.Nested.Hello()", "nested" },
+        { "return T.Keywords.event() .. tostring((pcall(T.Keywords)))", "eventfalse" },
         { "local s = T.SpecialCounter() s:Add(2) return s.Kind .. s.Value", "special2" },
         { "local seen = {} local c = T.Counter() local f = function(v) seen[#seen + 1] = v end c:Changed('+', f) c:Add(1) c:Changed('-', f) c:Add(1) return #seen * 10 + seen[1]", 11L },
     };

@@ -101,6 +101,7 @@ public sealed class LuaEnvTests : IDisposable
         Assert.Equal(1L, t.Length);
         using LuaTable? back = t.GetMetatable();
         Assert.Equal(mt, back);
+        Assert.Throws<ArgumentException>(() => t.RawSet(double.NaN, 1L));
     }
 
     [Fact]
@@ -146,5 +147,42 @@ public sealed class LuaEnvTests : IDisposable
         object?[] r = mEnv.DoString("return pcall(outer, function() error('deep', 0) end)");
         Assert.Equal(false, r[0]);
         Assert.Equal("deep", r[1]);
+    }
+
+    [Fact]
+    public void Host_functions_work_inside_coroutines_and_cannot_be_yielded_across()
+    {
+        mEnv.SetGlobal("callback", mEnv.CreateFunction(s =>
+        {
+            using LuaFunction inner = s.ToFunction(1)!;
+            s.Push(inner.Func<long>() + 1);
+            return 1;
+        }));
+        object?[] r = mEnv.DoString("""
+            local co = coroutine.wrap(function()
+              local v = callback(function() return 41 end)
+              coroutine.yield(v)
+              local ok, e = pcall(callback, function() coroutine.yield(1) end)
+              coroutine.yield(ok, e)
+            end)
+            local first = co()
+            return first, co()
+            """);
+        Assert.Equal(42L, r[0]);
+        Assert.Equal(false, r[1]);
+        Assert.Contains("yield", (string)r[2]!);
+    }
+
+    [Fact]
+    public void A_value_that_cannot_cross_leaves_the_stack_as_it_was()
+    {
+        using var other = new LuaEnv();
+        using LuaTable foreign = other.NewTable();
+        using LuaFunction fn = (LuaFunction)mEnv.DoString("return function(...) return select('#', ...) end")[0]!;
+        Assert.Throws<InvalidOperationException>(() => fn.Call(1L, foreign));
+        Assert.Throws<InvalidOperationException>(() => fn.Action(foreign));
+        Assert.Throws<InvalidOperationException>(() => mEnv.Global.Set("x", foreign));
+        Assert.Equal(0, new LuaState(mEnv.State).Top);
+        Assert.Equal(2L, fn.Call(1L, 2L)[0]);
     }
 }

@@ -10,16 +10,34 @@ public class RobustnessTests
     public void Hundred_thousand_callback_errors_under_forced_collections_all_reach_pcall()
     {
         using var env = new LuaEnv();
-        using LuaFunction fail = env.CreateFunction(s => throw new InvalidOperationException("fail " + s.ToInt64(1)));
+        using var collect = new SemaphoreSlim(0);
+        using LuaFunction fail = env.CreateFunction(s =>
+        {
+            long i = s.ToInt64(1);
+            // A dropped reference: its finalizer queues the release from the finalizer thread meanwhile.
+            _ = s.ToFunction(2);
+            if (i % 50 == 0)
+            {
+                collect.Release();
+            }
+            throw new InvalidOperationException("fail " + i);
+        });
         env.SetGlobal("fail", fail);
         using var stop = new CancellationTokenSource();
+        // Full collections run on their own thread while the script goes on raising errors.
         var collector = new Thread(() =>
         {
-            // Paced so the script thread still gets to run between the forced collections.
-            while (!stop.IsCancellationRequested)
+            try
             {
-                GC.Collect();
-                Thread.Sleep(1);
+                while (true)
+                {
+                    collect.Wait(stop.Token);
+                    GC.Collect();
+                }
+            }
+            catch (OperationCanceledException)
+            {
+                // The script finished.
             }
         });
         collector.Start();
@@ -30,13 +48,17 @@ public class RobustnessTests
                 local Counter = Lua.Tests.Scripted.Counter
                 for i = 1, 100000 do
                   local ok, e
-                  if i % 2 == 0 then ok, e = pcall(fail, i) else ok, e = pcall(Counter.Fail, "fail " .. i) end
+                  if i % 2 == 0 then ok, e = pcall(fail, i, function() return i end) else ok, e = pcall(Counter.Fail, "fail " .. i) end
                   if not ok and e == "fail " .. i then seen = seen + 1 elseif wrong == nil then wrong = tostring(e) end
                 end
                 return seen, wrong
                 """);
             Assert.Equal(100000L, r[0]);
             Assert.Null(r[1]);
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            env.Tick();
+            Assert.Equal(1, env.LiveFunctionReferences);
         }
         finally
         {

@@ -9,11 +9,6 @@ internal static unsafe partial class LuaNative
     private const string LIB = "lua54";
 
     public const int LUA_OK = 0;
-    public const int LUA_YIELD = 1;
-    public const int LUA_ERRRUN = 2;
-    public const int LUA_ERRSYNTAX = 3;
-    public const int LUA_ERRMEM = 4;
-    public const int LUA_ERRERR = 5;
 
     public const int LUA_TNONE = -1;
     public const int LUA_TNIL = 0;
@@ -30,9 +25,6 @@ internal static unsafe partial class LuaNative
     public const int LUA_REGISTRYINDEX = -1000000 - 1000;
     public const int LUA_RIDX_GLOBALS = 2;
     public const int LUA_NOREF = -2;
-    public const int LUA_REFNIL = -1;
-
-    public const int LUA_GCCOLLECT = 2;
     public const int LUA_GCCOUNT = 3;
     public const int LUA_GCCOUNTB = 4;
 
@@ -49,14 +41,11 @@ internal static unsafe partial class LuaNative
     [LibraryImport(LIB)] public static partial int lua_checkstack(IntPtr L, int n);
     [LibraryImport(LIB)] public static partial int lua_type(IntPtr L, int idx);
     [LibraryImport(LIB)] public static partial int lua_isinteger(IntPtr L, int idx);
-    [LibraryImport(LIB)] public static partial int lua_isnumber(IntPtr L, int idx);
-    [LibraryImport(LIB)] public static partial int lua_iscfunction(IntPtr L, int idx);
     [LibraryImport(LIB)] public static partial double lua_tonumberx(IntPtr L, int idx, int* isnum);
     [LibraryImport(LIB)] public static partial long lua_tointegerx(IntPtr L, int idx, int* isnum);
     [LibraryImport(LIB)] public static partial int lua_toboolean(IntPtr L, int idx);
     [LibraryImport(LIB)] public static partial byte* lua_tolstring(IntPtr L, int idx, nuint* len);
     [LibraryImport(LIB)] public static partial IntPtr lua_touserdata(IntPtr L, int idx);
-    [LibraryImport(LIB)] public static partial IntPtr lua_tothread(IntPtr L, int idx);
     [LibraryImport(LIB)] public static partial IntPtr lua_topointer(IntPtr L, int idx);
     [LibraryImport(LIB)] public static partial ulong lua_rawlen(IntPtr L, int idx);
     [LibraryImport(LIB)] public static partial int lua_rawequal(IntPtr L, int a, int b);
@@ -67,16 +56,13 @@ internal static unsafe partial class LuaNative
     [LibraryImport(LIB)] public static partial void lua_pushcclosure(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> fn, int n);
     [LibraryImport(LIB)] public static partial void lua_pushboolean(IntPtr L, int b);
     [LibraryImport(LIB)] public static partial void lua_pushlightuserdata(IntPtr L, IntPtr p);
-    [LibraryImport(LIB)] public static partial int lua_getglobal(IntPtr L, byte* name);
     [LibraryImport(LIB)] public static partial int lua_rawget(IntPtr L, int idx);
     [LibraryImport(LIB)] public static partial int lua_rawgeti(IntPtr L, int idx, long n);
-    [LibraryImport(LIB)] public static partial int lua_rawgetp(IntPtr L, int idx, IntPtr p);
     [LibraryImport(LIB)] public static partial void lua_createtable(IntPtr L, int narr, int nrec);
     [LibraryImport(LIB)] public static partial IntPtr lua_newuserdatauv(IntPtr L, nuint size, int nuvalue);
     [LibraryImport(LIB)] public static partial int lua_getmetatable(IntPtr L, int idx);
     [LibraryImport(LIB)] public static partial void lua_rawset(IntPtr L, int idx);
     [LibraryImport(LIB)] public static partial void lua_rawseti(IntPtr L, int idx, long n);
-    [LibraryImport(LIB)] public static partial void lua_rawsetp(IntPtr L, int idx, IntPtr p);
     [LibraryImport(LIB)] public static partial int lua_setmetatable(IntPtr L, int idx);
     [LibraryImport(LIB)] public static partial int lua_pcallk(IntPtr L, int nargs, int nresults, int errfunc, IntPtr ctx, IntPtr k);
     [LibraryImport(LIB)] public static partial int luaL_loadbufferx(IntPtr L, byte* buff, nuint sz, byte* name, byte* mode);

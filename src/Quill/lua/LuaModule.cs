@@ -167,6 +167,9 @@ public class LuaModule : ILuaModule
         mLog.WarnFormat("[LuaModule]释放LuaEnv#{0}失败，内存占用{1:F2}M", id, env.MemoryUsed / 1024.0 / 1024.0);
     }
 
+    /// <summary>Numbering of released environments starts again at 1 (a new engine run starts so).</summary>
+    internal static void Reset() => mIdCounter = 0;
+
     static bool TryDispose(LuaEnv env)
     {
         try

@@ -94,3 +94,13 @@ public class SpecialCounter : Counter
 {
     public string Kind => "special";
 }
+
+[LuaExport]
+public class Keywords
+{
+    public int @class = 7;
+
+    public required string Name { get; init; }
+
+    public static string @event() => "event";
+}

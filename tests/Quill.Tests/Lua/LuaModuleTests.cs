@@ -14,6 +14,8 @@ public sealed class LuaModuleTests : IDisposable
     readonly HostSandbox mHost = new();
     readonly ConsoleCapture mConsole = new();
 
+    public LuaModuleTests() => LuaModule.Reset();
+
     public void Dispose()
     {
         FileSystem.Default = null!;

@@ -64,6 +64,18 @@ public class EProtoTests
     }
 
     [Fact]
+    public void StreamsOverPlainArraysAreReadAndNested()
+    {
+        using var plain = new MemoryStream([3, 1, 9, 7]);
+        plain.Position = 3;
+        using var outer = new EProtoInStream();
+        outer.WriteStream(plain, 5);
+        Assert.Equal("0503030109", Hex(outer));
+        var reader = new EProtoOutStream(plain);
+        Assert.Equal(3, reader.ReadByte());
+    }
+
+    [Fact]
     public void CachedStringsAreWrittenAsAList()
     {
         using var stream = new EProtoInStream();

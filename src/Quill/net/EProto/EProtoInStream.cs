@@ -182,7 +182,7 @@ public class EProtoInStream : EProtoInStreamBase
         var length = (int)ins.Position;
         WriteByte(tag);
         WriteVarSize(length);
-        Write(ins.GetBuffer(), 0, length);
+        Write(Content(ins)[..length]);
     }
 
     /// <summary>n records encoded back to back in <paramref name="ins"/>.</summary>
@@ -193,7 +193,7 @@ public class EProtoInStream : EProtoInStreamBase
         WriteByte(tag);
         WriteVarSize(VarSizeWidth(nArraySize) + length);
         WriteVarSize(nArraySize);
-        Write(ins.GetBuffer(), 0, length);
+        Write(Content(ins)[..length]);
     }
 
     /// <summary>Exactly <paramref name="length"/> bytes: the text, then zeros; no tag, no length.</summary>
@@ -312,6 +312,9 @@ public class EProtoInStream : EProtoInStreamBase
         Write(head[..at]);
         Write(_EprotoCache.GetBuffer(), 0, size);
     }
+
+    // A stream over a caller's array may keep that array to itself; its bytes are copied then.
+    static ReadOnlySpan<byte> Content(MemoryStream stream) => stream.TryGetBuffer(out var buffer) ? buffer.AsSpan() : stream.ToArray();
 
     static T Present<T>(T? a)
         where T : class

@@ -18,11 +18,11 @@ public class EProtoOutStream
         _Buf = buffer;
     }
 
-    /// <summary>Reads the stream's whole underlying buffer from offset 0.</summary>
+    /// <summary>Reads the stream's whole underlying buffer from offset 0 (a copy of its bytes when it keeps its buffer to itself).</summary>
     public EProtoOutStream(MemoryStream stream)
     {
         ArgumentNullException.ThrowIfNull(stream);
-        _Buf = stream.GetBuffer();
+        _Buf = stream.TryGetBuffer(out var buffer) ? buffer.Array! : stream.ToArray();
     }
 
     public int Position => _Position;

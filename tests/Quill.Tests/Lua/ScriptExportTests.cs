@@ -1,0 +1,97 @@
+using Engine;
+using LuaBridge;
+using Quill.Tests.Support;
+
+namespace Quill.Tests.Lua;
+
+[Collection(GlobalStateCollection.NAME)]
+public sealed class ScriptExportTests : IDisposable
+{
+    readonly HostSandbox mHost = new();
+    readonly LuaModule mModule = new();
+
+    public ScriptExportTests()
+    {
+        Quill.FileSystems.FileSystem.Default = ScriptStore.Create(("main.lua", ""));
+        mModule.Initialize();
+    }
+
+    public void Dispose()
+    {
+        mModule.Unload();
+        Quill.FileSystems.FileSystem.Default = null!;
+        mHost.Dispose();
+    }
+
+    [Fact]
+    public void Scripts_reach_engine_types_by_full_name()
+    {
+        mHost.Step(3);
+        object?[] r = mModule.DoString("local go = Engine.GameObject('board') return go.Name, Engine.Time.FrameCount, Engine.Rect(1, 2, 3, 4).Width");
+        Assert.Equal("board", r[0]);
+        Assert.Equal(3L, r[1]);
+        Assert.Equal(3.0, r[2]);
+    }
+
+    [Fact]
+    public void Scripts_reach_the_content_store_by_its_full_name()
+    {
+        object?[] r = mModule.DoString("local fs = Quill.FileSystems.FileSystem.Default return fs:Exists('main.lua'), fs:ReadAllText('main.lua'), fs:Exists('nope.lua')");
+        Assert.Equal(new object?[] { true, "", false }, r);
+    }
+
+    [Fact]
+    public void A_destroyed_game_object_reads_as_nil()
+    {
+        var go = new GameObject("piece");
+        mModule.Env!.SetGlobal("piece", go);
+        EngineObject.DestroyImmediate(go);
+        object?[] r = mModule.DoString("return pcall(function() return piece.Name end)");
+        Assert.Equal(false, r[0]);
+        Assert.Contains("destroyed", (string)r[1]!);
+        Assert.Null(mModule.Env.GetGlobal("piece"));
+    }
+
+    public static TheoryData<string, object?> ShellScriptCalls => new()
+    {
+        { "return Quill.Utilities.CHS2PinYin.Convert('中国', 'gb2312')", "zhongguo" },
+        { "return Quill.Utilities.PseudoRandom(5):Next(1000)", (long)new Quill.Utilities.PseudoRandom(5).Next(1000) },
+        { "return Quill.AppConfig().game_id", 301L },
+        { "return Quill.YielderFactory.Enabled", true },
+        { "return Marlow.Platform.Core.Protocols.NetHead.PACKETHEAD2LENGTH", 10L },
+        { "return Marlow.Platform.Utility.ParseIp(16777343)", Marlow.Platform.Utility.ParseIp(16777343) },
+    };
+
+    [Theory]
+    [MemberData(nameof(ShellScriptCalls))]
+    public void Scripts_reach_the_shell_types_by_full_name(string script, object? expected) =>
+        Assert.Equal(expected, mModule.DoString(script)[0]);
+
+    [Fact]
+    public void Scripts_write_and_read_packet_bodies()
+    {
+        object?[] r = mModule.DoString("""
+            local w = EProto.EProtoInStream()
+            w:WriteIntWithTag(-5, 1)
+            w:WriteStringWithTag('象棋', 2)
+            w:WriteIntArray({3, 4, 5}, 3)
+            local rd = EProto.EProtoOutStream(w)
+            local t1, n1 = rd:ReadByte(), rd:ReadVarSize()
+            local v1 = rd:ReadInt()
+            local t2, n2 = rd:ReadByte(), rd:ReadVarSize()
+            local v2 = rd:ReadStringWithLen(n2)
+            local t3, n3 = rd:ReadByte(), rd:ReadVarSize()
+            local ints = rd:ReadIntArray({0, 0, 0})
+            return w, v1, v2, ints[0] + ints[1] + ints[2]
+            """);
+
+        using var expected = new EProto.EProtoInStream();
+        expected.WriteIntWithTag(-5, 1);
+        expected.WriteStringWithTag("象棋", 2);
+        expected.WriteIntArray([3, 4, 5], 3);
+        Assert.Equal(expected.ToArray(), Assert.IsType<EProto.EProtoInStream>(r[0]).ToArray());
+        Assert.Equal(-5L, r[1]);
+        Assert.Equal("象棋", r[2]);
+        Assert.Equal(12L, r[3]);
+    }
+}
