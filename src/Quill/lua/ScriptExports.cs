@@ -44,3 +44,6 @@ using LuaBridge;
 [assembly: LuaExportType(typeof(Quill.Utilities.PseudoRandom))]
 [assembly: LuaExportType(typeof(Quill.Security.DecryptionStream))]
 [assembly: LuaExportType(typeof(Quill.Security.OutputStream))]
+[assembly: LuaExportType(typeof(Quill.FileSystems.Updater))]
+[assembly: LuaExportType(typeof(Quill.FileSystems.Updater.Statistics))]
+[assembly: LuaExportType(typeof(Quill.FileSystems.Updater.Statement))]

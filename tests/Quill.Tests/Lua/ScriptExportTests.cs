@@ -60,6 +60,7 @@ public sealed class ScriptExportTests : IDisposable
         { "return Quill.YielderFactory.Enabled", true },
         { "return Marlow.Platform.Core.Protocols.NetHead.PACKETHEAD2LENGTH", 10L },
         { "return Marlow.Platform.Utility.ParseIp(16777343)", Marlow.Platform.Utility.ParseIp(16777343) },
+        { "local u = Quill.FileSystems.Updater(nil) u:Add('v1') return u.State == Quill.FileSystems.Updater.Statement.Idle and u:GetStatistics().TotalSize", 0L },
     };
 
     [Theory]
