@@ -61,7 +61,9 @@ namespace LuaBridge.Generators
                 return invoke != null && invoke.Parameters.All(p => p.RefKind == RefKind.None && IsSupported(p.Type, depth + 1))
                     && (invoke.ReturnsVoid || IsSupported(invoke.ReturnType, depth + 1));
             }
-            if (t.TypeKind == TypeKind.Struct && t.SpecialType == SpecialType.None && !IsStruct(t))
+            // Other value types (DateTime, IntPtr, structs holding references) have no script form.
+            if (t.TypeKind == TypeKind.Struct && !IsInteger(t) && !IsFloat(t) && t.SpecialType != SpecialType.System_Boolean
+                && !IsStruct(t))
             {
                 return false;
             }

@@ -1,5 +1,3 @@
-using Quill.Utilities;
-
 namespace Quill.FileSystems;
 
 public sealed partial class Updater
@@ -161,8 +159,8 @@ public sealed partial class Updater
 
     async Task<IndexFile> DownloadIndexAsync(string name)
     {
-        await GetWorker("indexes/" + name).Run().ConfigureAwait(false);
-        var reference = File.ReadAllBytes(mFileSystem.IndexesDirectory + "/" + name);
+        var referencePath = await GetWorker("indexes/" + name).Run().ConfigureAwait(false);
+        var reference = File.ReadAllBytes(referencePath);
         await GetWorker("objects/" + IndexFile.GetHashedPath(reference)).Run().ConfigureAwait(false);
         return mFileSystem.ReadIndex(name) ?? throw new InvalidDataException("[Updater_Task]索引无法读取：" + name);
     }

@@ -167,7 +167,9 @@ public sealed class Worker
         mLog.Info("[Worker]等待Response：" + url);
         await response.OpenBodyAsync(token).ConfigureAwait(false);
         mLog.Info("[Worker]得到Response：" + url);
-        var file = new FileStream(staging, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.Asynchronous);
+        // Written synchronously: an asynchronous file write here is a thread-pool hop per piece, and
+        // the page cache takes a piece in microseconds.
+        var file = new FileStream(staging, FileMode.Create, FileAccess.Write, FileShare.None, 1);
         try
         {
             mLog.Info("[Worker]创建文件：" + url + " => " + staging);
@@ -176,7 +178,8 @@ public sealed class Worker
             int count;
             while ((count = await response.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
             {
-                await file.WriteAsync(buffer.AsMemory(0, count), token).ConfigureAwait(false);
+                token.ThrowIfCancellationRequested();
+                file.Write(buffer, 0, count);
                 Volatile.Write(ref mDownloadedSize, mDownloadedSize + count);
                 var elapsed = clock.GetElapsedTime(noted);
                 if (elapsed > TimeSpan.Zero)
@@ -192,7 +195,7 @@ public sealed class Worker
         }
         finally
         {
-            await file.DisposeAsync().ConfigureAwait(false);
+            file.Dispose();
         }
         mLog.Info("[Worker]文件关闭：" + url);
         response.Dispose();

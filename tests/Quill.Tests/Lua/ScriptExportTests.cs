@@ -51,4 +51,47 @@ public sealed class ScriptExportTests : IDisposable
         Assert.Contains("destroyed", (string)r[1]!);
         Assert.Null(mModule.Env.GetGlobal("piece"));
     }
+
+    public static TheoryData<string, object?> ShellScriptCalls => new()
+    {
+        { "return Quill.Utilities.CHS2PinYin.Convert('中国', 'gb2312')", "zhongguo" },
+        { "return Quill.Utilities.PseudoRandom(5):Next(1000)", (long)new Quill.Utilities.PseudoRandom(5).Next(1000) },
+        { "return Quill.AppConfig().game_id", 301L },
+        { "return Quill.YielderFactory.Enabled", true },
+        { "return Marlow.Platform.Core.Protocols.NetHead.PACKETHEAD2LENGTH", 10L },
+        { "return Marlow.Platform.Utility.ParseIp(16777343)", Marlow.Platform.Utility.ParseIp(16777343) },
+    };
+
+    [Theory]
+    [MemberData(nameof(ShellScriptCalls))]
+    public void Scripts_reach_the_shell_types_by_full_name(string script, object? expected) =>
+        Assert.Equal(expected, mModule.DoString(script)[0]);
+
+    [Fact]
+    public void Scripts_write_and_read_packet_bodies()
+    {
+        object?[] r = mModule.DoString("""
+            local w = EProto.EProtoInStream()
+            w:WriteIntWithTag(-5, 1)
+            w:WriteStringWithTag('象棋', 2)
+            w:WriteIntArray({3, 4, 5}, 3)
+            local rd = EProto.EProtoOutStream(w)
+            local t1, n1 = rd:ReadByte(), rd:ReadVarSize()
+            local v1 = rd:ReadInt()
+            local t2, n2 = rd:ReadByte(), rd:ReadVarSize()
+            local v2 = rd:ReadStringWithLen(n2)
+            local t3, n3 = rd:ReadByte(), rd:ReadVarSize()
+            local ints = rd:ReadIntArray({0, 0, 0})
+            return w, v1, v2, ints[0] + ints[1] + ints[2]
+            """);
+
+        using var expected = new EProto.EProtoInStream();
+        expected.WriteIntWithTag(-5, 1);
+        expected.WriteStringWithTag("象棋", 2);
+        expected.WriteIntArray([3, 4, 5], 3);
+        Assert.Equal(expected.ToArray(), Assert.IsType<EProto.EProtoInStream>(r[0]).ToArray());
+        Assert.Equal(-5L, r[1]);
+        Assert.Equal("象棋", r[2]);
+        Assert.Equal(12L, r[3]);
+    }
 }
