@@ -3,7 +3,12 @@ using System.Runtime.InteropServices;
 
 namespace LuaBridge.Native;
 
-/// <summary>Direct calls into the native Lua 5.4 library; strings cross as UTF-8 bytes.</summary>
+/// <summary>
+/// Direct calls into the native Lua 5.4 library; strings cross as UTF-8 bytes. Calls that only read a
+/// stack slot or push a plain value carry <see cref="SuppressGCTransitionAttribute"/>: they never allocate,
+/// so they can neither run a collection (whose <c>__gc</c> would re-enter managed code) nor raise, and the
+/// transition would cost more than the call. Anything that can allocate or run a metamethod must not.
+/// </summary>
 internal static unsafe partial class LuaNative
 {
     private const string LIB = "lua54";
@@ -33,29 +38,29 @@ internal static unsafe partial class LuaNative
     [LibraryImport(LIB)] public static partial IntPtr luaL_newstate();
     [LibraryImport(LIB)] public static partial void luaL_openlibs(IntPtr L);
     [LibraryImport(LIB)] public static partial void lua_close(IntPtr L);
-    [LibraryImport(LIB)] public static partial int lua_gettop(IntPtr L);
+    [LibraryImport(LIB), SuppressGCTransition] public static partial int lua_gettop(IntPtr L);
     [LibraryImport(LIB)] public static partial void lua_settop(IntPtr L, int idx);
     [LibraryImport(LIB)] public static partial int lua_absindex(IntPtr L, int idx);
     [LibraryImport(LIB)] public static partial void lua_pushvalue(IntPtr L, int idx);
     [LibraryImport(LIB)] public static partial void lua_rotate(IntPtr L, int idx, int n);
     [LibraryImport(LIB)] public static partial int lua_checkstack(IntPtr L, int n);
-    [LibraryImport(LIB)] public static partial int lua_type(IntPtr L, int idx);
-    [LibraryImport(LIB)] public static partial int lua_isinteger(IntPtr L, int idx);
-    [LibraryImport(LIB)] public static partial double lua_tonumberx(IntPtr L, int idx, int* isnum);
-    [LibraryImport(LIB)] public static partial long lua_tointegerx(IntPtr L, int idx, int* isnum);
-    [LibraryImport(LIB)] public static partial int lua_toboolean(IntPtr L, int idx);
+    [LibraryImport(LIB), SuppressGCTransition] public static partial int lua_type(IntPtr L, int idx);
+    [LibraryImport(LIB), SuppressGCTransition] public static partial int lua_isinteger(IntPtr L, int idx);
+    [LibraryImport(LIB), SuppressGCTransition] public static partial double lua_tonumberx(IntPtr L, int idx, int* isnum);
+    [LibraryImport(LIB), SuppressGCTransition] public static partial long lua_tointegerx(IntPtr L, int idx, int* isnum);
+    [LibraryImport(LIB), SuppressGCTransition] public static partial int lua_toboolean(IntPtr L, int idx);
     [LibraryImport(LIB)] public static partial byte* lua_tolstring(IntPtr L, int idx, nuint* len);
-    [LibraryImport(LIB)] public static partial IntPtr lua_touserdata(IntPtr L, int idx);
+    [LibraryImport(LIB), SuppressGCTransition] public static partial IntPtr lua_touserdata(IntPtr L, int idx);
     [LibraryImport(LIB)] public static partial IntPtr lua_topointer(IntPtr L, int idx);
     [LibraryImport(LIB)] public static partial ulong lua_rawlen(IntPtr L, int idx);
-    [LibraryImport(LIB)] public static partial int lua_rawequal(IntPtr L, int a, int b);
-    [LibraryImport(LIB)] public static partial void lua_pushnil(IntPtr L);
-    [LibraryImport(LIB)] public static partial void lua_pushnumber(IntPtr L, double n);
-    [LibraryImport(LIB)] public static partial void lua_pushinteger(IntPtr L, long n);
+    [LibraryImport(LIB), SuppressGCTransition] public static partial int lua_rawequal(IntPtr L, int a, int b);
+    [LibraryImport(LIB), SuppressGCTransition] public static partial void lua_pushnil(IntPtr L);
+    [LibraryImport(LIB), SuppressGCTransition] public static partial void lua_pushnumber(IntPtr L, double n);
+    [LibraryImport(LIB), SuppressGCTransition] public static partial void lua_pushinteger(IntPtr L, long n);
     [LibraryImport(LIB)] public static partial byte* lua_pushlstring(IntPtr L, byte* s, nuint len);
     [LibraryImport(LIB)] public static partial void lua_pushcclosure(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> fn, int n);
-    [LibraryImport(LIB)] public static partial void lua_pushboolean(IntPtr L, int b);
-    [LibraryImport(LIB)] public static partial void lua_pushlightuserdata(IntPtr L, IntPtr p);
+    [LibraryImport(LIB), SuppressGCTransition] public static partial void lua_pushboolean(IntPtr L, int b);
+    [LibraryImport(LIB), SuppressGCTransition] public static partial void lua_pushlightuserdata(IntPtr L, IntPtr p);
     [LibraryImport(LIB)] public static partial int lua_rawget(IntPtr L, int idx);
     [LibraryImport(LIB)] public static partial int lua_rawgeti(IntPtr L, int idx, long n);
     [LibraryImport(LIB)] public static partial void lua_createtable(IntPtr L, int narr, int nrec);
