@@ -22,6 +22,7 @@ public sealed partial class Updater
     void RunSteps(CancellationToken token)
     {
         mTotalSize = 0;
+        mWorkers.Clear();
         string[] names;
         lock (mIndexNames)
         {
@@ -149,7 +150,7 @@ public sealed partial class Updater
         foreach (var entry in missing)
         {
             slots.Wait(token);
-            var transfer = GetWorker("objects/" + entry.HashedPath).Run();
+            var transfer = GetWorker("objects/" + entry.HashedPath, counted: true).Run();
             tasks.Add(transfer.ContinueWith(_ => slots.Release(), CancellationToken.None,
                 TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default));
         }
@@ -159,17 +160,20 @@ public sealed partial class Updater
 
     async Task<IndexFile> DownloadIndexAsync(string name)
     {
-        var referencePath = await GetWorker("indexes/" + name).Run().ConfigureAwait(false);
+        var referencePath = await GetWorker("indexes/" + name, counted: false).Run().ConfigureAwait(false);
         var reference = File.ReadAllBytes(referencePath);
-        await GetWorker("objects/" + IndexFile.GetHashedPath(reference)).Run().ConfigureAwait(false);
+        await GetWorker("objects/" + IndexFile.GetHashedPath(reference), counted: false).Run().ConfigureAwait(false);
         return mFileSystem.ReadIndex(name) ?? throw new InvalidDataException("[Updater_Task]索引无法读取：" + name);
     }
 
-    Worker GetWorker(string relativePath)
+    Worker GetWorker(string relativePath, bool counted)
     {
         var worker = mFileSystem.GetWorker(relativePath);
         worker.ResServer = ResServer;
-        mWorkers.Add(worker);
+        if (counted)
+        {
+            mWorkers.TryAdd(worker, 0);
+        }
         return worker;
     }
 }

@@ -22,7 +22,9 @@ public sealed partial class Updater
     CancellationTokenSource? mCancelSource;
     Task? mMainTask;
     List<Task> mtasks = [];
-    readonly ConcurrentBag<Worker> mWorkers = [];
+    // The object workers of the current run, each once: the progress is their bytes against the
+    // run's missing objects, so index files, earlier runs and repeated hand-outs must not count.
+    readonly ConcurrentDictionary<Worker, byte> mWorkers = new();
     readonly FileSystem mFileSystem;
     readonly List<string> mIndexNames = [];
     volatile int mTotalSize;
@@ -120,7 +122,7 @@ public sealed partial class Updater
     {
         long speed = 0;
         long downloaded = 0;
-        foreach (var worker in mWorkers)
+        foreach (var worker in mWorkers.Keys)
         {
             speed += worker.Speed;
             downloaded += worker.DownloadedSize;

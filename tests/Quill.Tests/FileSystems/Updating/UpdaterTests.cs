@@ -177,6 +177,7 @@ public sealed class UpdaterTests : IAsyncLifetime
         release.SetResult();
         Assert.Equal(Statement.Success, await UpdateRig.WaitForEndAsync(updater));
         var done = updater.GetStatistics();
+        Assert.Equal((total, total), (done.DownloadedSize, done.TotalSize));
         Assert.Equal(0, done.EstimatedRemainTime);
         Assert.Equal(0, done.Speed);
         Assert.StartsWith("State:Success MainTask:", updater.Dump());
