@@ -5,6 +5,7 @@ using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 using Quill.FileSystems;
 using Quill.Logging;
+using Quill.DevServer.Nginx;
 using Quill.Utilities;
 
 namespace Quill.Bench.Updater;
@@ -22,7 +23,7 @@ public class UpdateFromNginxBench
 
     string mWork = "";
     string mCurlConfig = "";
-    BenchNginx mNginx = null!;
+    NginxServer mNginx = null!;
     int mRun;
 
     [GlobalSetup]
@@ -37,7 +38,7 @@ public class UpdateFromNginxBench
         LogManager.GetLogger(typeof(FileSystem)).LogLevel = LogLevel.Warn;
 
         var urls = Publish(mWork + "/published");
-        mNginx = new BenchNginx(mWork + "/published", mWork + "/nginx");
+        mNginx = NginxServer.StartAsync(mWork + "/published", workerProcesses: 4).GetAwaiter().GetResult();
         mCurlConfig = mWork + "/curl.txt";
         File.WriteAllLines(mCurlConfig, urls.SelectMany((url, i) => new[]
         {

@@ -1,3 +1,4 @@
+using Quill.DevServer.Nginx;
 namespace Quill.Tests.Support;
 
 /// <summary>A test that needs the nginx binary; skipped, saying so, where none is installed (CI installs it).</summary>

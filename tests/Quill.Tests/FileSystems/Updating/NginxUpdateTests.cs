@@ -1,3 +1,4 @@
+using Quill.DevServer.Nginx;
 using Quill.FileSystems;
 using Quill.Http;
 using Quill.Tests.Support;

@@ -2,26 +2,27 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 
-namespace Quill.Tests.Support;
+namespace Quill.DevServer.Nginx;
 
 /// <summary>
 /// An nginx of its own, serving a directory read-only on a free loopback port, with a generated
-/// configuration in a temporary directory (no system site or log directory is touched).
+/// configuration in a temporary directory (no system site or log directory is touched). Tests and
+/// benchmarks use it as the static server a published tree is served from in production.
 /// </summary>
-sealed class NginxServer : IDisposable
+public sealed class NginxServer : IDisposable
 {
     readonly Process mProcess;
-    readonly TempTree mDirectory = new();
+    readonly string mDirectory = Directory.CreateTempSubdirectory("quill-nginx-").FullName;
 
-    NginxServer(string binary, string root, int port)
+    NginxServer(string binary, string root, int port, int workerProcesses)
     {
         Port = port;
-        var prefix = mDirectory.Path;
+        var prefix = mDirectory;
         Directory.CreateDirectory(prefix + "/temp");
         File.WriteAllText(prefix + "/nginx.conf", $$"""
             daemon off;
             master_process on;
-            worker_processes 2;
+            worker_processes {{workerProcesses}};
             pid {{prefix}}/nginx.pid;
             error_log {{prefix}}/error.log warn;
             events { worker_connections 1024; }
@@ -66,10 +67,10 @@ sealed class NginxServer : IDisposable
         return candidates.Concat(onPath).FirstOrDefault(File.Exists);
     }
 
-    public static async Task<NginxServer> StartAsync(string root)
+    public static async Task<NginxServer> StartAsync(string root, int workerProcesses = 2)
     {
-        var binary = FindBinary() ?? throw new InvalidOperationException("nginx is not installed");
-        var server = new NginxServer(binary, root, FreePort());
+        var binary = FindBinary() ?? throw new InvalidOperationException("nginx is not installed (apt-get install nginx)");
+        var server = new NginxServer(binary, root, FreePort(), workerProcesses);
         var deadline = DateTime.UtcNow.AddSeconds(20);
         while (true)
         {
@@ -94,7 +95,7 @@ sealed class NginxServer : IDisposable
 
     public string ErrorLog()
     {
-        var path = mDirectory.Combine("error.log");
+        var path = Path.Combine(mDirectory, "error.log");
         return File.Exists(path) ? File.ReadAllText(path) : "";
     }
 
@@ -113,6 +114,6 @@ sealed class NginxServer : IDisposable
             mProcess.WaitForExit(10_000);
         }
         mProcess.Dispose();
-        mDirectory.Dispose();
+        Directory.Delete(mDirectory, recursive: true);
     }
 }
