@@ -1,5 +1,7 @@
 using System.Buffers;
 using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Quill.Utilities;
 
 namespace EProto;
@@ -22,104 +24,43 @@ public class EProtoInStream : EProtoInStreamBase
     {
     }
 
-    public void WriteByteWithTag(byte value, byte tag)
+    /// <summary>One field of a fixed-size value: tag, its size as the length, the value little-endian.</summary>
+    void WriteScalar<T>(T value, byte tag) where T : unmanaged
     {
-        Span<byte> bytes = stackalloc byte[3];
+        var size = Unsafe.SizeOf<T>();
+        Span<byte> bytes = stackalloc byte[2 + sizeof(ulong)];
         bytes[0] = tag;
-        bytes[1] = 1;
-        bytes[2] = value;
-        Write(bytes);
+        bytes[1] = (byte)size;
+        var body = bytes.Slice(2, size);
+        MemoryMarshal.Write(body, in value);
+        if (!BitConverter.IsLittleEndian)
+        {
+            body.Reverse();
+        }
+        Write(bytes[..(2 + size)]);
     }
 
-    public void WriteSByteWithTag(sbyte value, byte tag)
-    {
-        Span<byte> bytes = stackalloc byte[3];
-        bytes[0] = tag;
-        bytes[1] = 1;
-        bytes[2] = unchecked((byte)value);
-        Write(bytes);
-    }
+    public void WriteByteWithTag(byte value, byte tag) => WriteScalar(value, tag);
 
-    public void WriteShortWithTag(short value, byte tag)
-    {
-        Span<byte> bytes = stackalloc byte[4];
-        bytes[0] = tag;
-        bytes[1] = 2;
-        BinaryPrimitives.WriteInt16LittleEndian(bytes[2..], value);
-        Write(bytes);
-    }
+    public void WriteSByteWithTag(sbyte value, byte tag) => WriteScalar(value, tag);
 
-    public void WriteUShortWithTag(ushort value, byte tag)
-    {
-        Span<byte> bytes = stackalloc byte[4];
-        bytes[0] = tag;
-        bytes[1] = 2;
-        BinaryPrimitives.WriteUInt16LittleEndian(bytes[2..], value);
-        Write(bytes);
-    }
+    public void WriteShortWithTag(short value, byte tag) => WriteScalar(value, tag);
 
-    public void WriteIntWithTag(int value, byte tag)
-    {
-        Span<byte> bytes = stackalloc byte[6];
-        bytes[0] = tag;
-        bytes[1] = 4;
-        BinaryPrimitives.WriteInt32LittleEndian(bytes[2..], value);
-        Write(bytes);
-    }
+    public void WriteUShortWithTag(ushort value, byte tag) => WriteScalar(value, tag);
 
-    public void WriteUIntWithTag(uint value, byte tag)
-    {
-        Span<byte> bytes = stackalloc byte[6];
-        bytes[0] = tag;
-        bytes[1] = 4;
-        BinaryPrimitives.WriteUInt32LittleEndian(bytes[2..], value);
-        Write(bytes);
-    }
+    public void WriteIntWithTag(int value, byte tag) => WriteScalar(value, tag);
 
-    public void WriteLongWithTag(long value, byte tag)
-    {
-        Span<byte> bytes = stackalloc byte[10];
-        bytes[0] = tag;
-        bytes[1] = 8;
-        BinaryPrimitives.WriteInt64LittleEndian(bytes[2..], value);
-        Write(bytes);
-    }
+    public void WriteUIntWithTag(uint value, byte tag) => WriteScalar(value, tag);
 
-    public void WriteULongWithTag(ulong value, byte tag)
-    {
-        Span<byte> bytes = stackalloc byte[10];
-        bytes[0] = tag;
-        bytes[1] = 8;
-        BinaryPrimitives.WriteUInt64LittleEndian(bytes[2..], value);
-        Write(bytes);
-    }
+    public void WriteLongWithTag(long value, byte tag) => WriteScalar(value, tag);
 
-    public void WriteFloatWithTag(float value, byte tag)
-    {
-        Span<byte> bytes = stackalloc byte[6];
-        bytes[0] = tag;
-        bytes[1] = 4;
-        BinaryPrimitives.WriteSingleLittleEndian(bytes[2..], value);
-        Write(bytes);
-    }
+    public void WriteULongWithTag(ulong value, byte tag) => WriteScalar(value, tag);
 
-    public void WriteDoubleWithTag(double value, byte tag)
-    {
-        Span<byte> bytes = stackalloc byte[10];
-        bytes[0] = tag;
-        bytes[1] = 8;
-        BinaryPrimitives.WriteDoubleLittleEndian(bytes[2..], value);
-        Write(bytes);
-    }
+    public void WriteFloatWithTag(float value, byte tag) => WriteScalar(value, tag);
 
-    public void WriteBoolWithTag(bool value, byte tag)
-    {
-        Span<byte> bytes = stackalloc byte[3];
-        bytes[0] = tag;
-        bytes[1] = 1;
-        bytes[2] = value ? (byte)1 : (byte)0;
-        Write(bytes);
-    }
+    public void WriteDoubleWithTag(double value, byte tag) => WriteScalar(value, tag);
+
+    public void WriteBoolWithTag(bool value, byte tag) => WriteScalar(value ? (byte)1 : (byte)0, tag);
 
     public void WriteStringWithTag(string? s, byte tag)
     {
