@@ -4,6 +4,17 @@ using LuaBridge;
 
 namespace Lua.Tests;
 
+/// <summary>
+/// Runs alone, after the parallel tests: the memory figures are process-wide, so allocations of
+/// tests running beside it would read as growth.
+/// </summary>
+[CollectionDefinition(NAME, DisableParallelization = true)]
+public sealed class ProcessWideMeasurements
+{
+    public const string NAME = "Process-wide measurements";
+}
+
+[Collection(ProcessWideMeasurements.NAME)]
 public class RobustnessTests
 {
     [Fact]
