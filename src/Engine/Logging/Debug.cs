@@ -1,19 +1,5 @@
 namespace Engine;
 
-/// <summary>Severity of a console log entry.</summary>
-public enum LogType
-{
-    Log,
-    Warning,
-    Error,
-}
-
-/// <summary>Receives console log entries; several sinks may be attached at once.</summary>
-public interface ILogSink
-{
-    void Write(LogType type, string message, object? context);
-}
-
 /// <summary>
 /// The engine console log. Any thread may write; every attached sink sees each entry.
 /// </summary>
