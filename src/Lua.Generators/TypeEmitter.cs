@@ -35,7 +35,7 @@ namespace LuaBridge.Generators
             {
                 foreach (IFieldSymbol f in mType.GetMembers().OfType<IFieldSymbol>().Where(f => f.HasConstantValue))
                 {
-                    mRegister.AppendLine($"            b.AddConstant(\"{f.Name}\", (long){mTypeName}.{Id(f.Name)});");
+                    mRegister.AppendLine($"            b.AddConstant(\"{f.Name}\", unchecked((long){mTypeName}.{Id(f.Name)}));");
                 }
             }
             else

@@ -131,7 +131,10 @@ public sealed unsafe partial class LuaEnv
                 lua_pushnumber(L, (double)m);
                 return;
             case Enum e:
-                lua_pushinteger(L, Convert.ToInt64(e, System.Globalization.CultureInfo.InvariantCulture));
+                // An unsigned 64-bit enum travels by its bits, as ulong does.
+                lua_pushinteger(L, Type.GetTypeCode(e.GetType()) == TypeCode.UInt64
+                    ? unchecked((long)Convert.ToUInt64(e, System.Globalization.CultureInfo.InvariantCulture))
+                    : Convert.ToInt64(e, System.Globalization.CultureInfo.InvariantCulture));
                 return;
             case IntPtr p:
                 lua_pushlightuserdata(L, p);
