@@ -52,6 +52,29 @@ public sealed class ScriptExportTests : IDisposable
         Assert.Null(mModule.Env.GetGlobal("piece"));
     }
 
+    [Fact]
+    public void Scripts_start_tweens_and_subscribe_to_ui_events_with_their_own_functions()
+    {
+        mModule.DoString("""
+            state = { value = 0, clicks = 0, done = false }
+            local T = Engine.Tweening
+            T.Tweens.To(function() return state.value end, function(v) state.value = v end, 10, 0.1)
+                :SetEase(T.Ease.Linear):OnComplete(function() state.done = true end)
+            local clicked = Engine.UI.UIEvent()
+            local count = function() state.clicks = state.clicks + 1 end
+            clicked:Invoked('+', count)
+            clicked:Invoke()
+            clicked:Invoked('-', count)
+            clicked:Invoke()
+            clicked:AddListener(count)
+            clicked:Invoke()
+            clicked:RemoveAllListeners()
+            """);
+        mHost.Step(3, 0.05f);
+        object?[] r = mModule.DoString("return state.value, state.done, state.clicks");
+        Assert.Equal(new object?[] { 10.0, true, 2L }, r);
+    }
+
     public static TheoryData<string, object?> ShellScriptCalls => new()
     {
         { "return Quill.Utilities.CHS2PinYin.Convert('中国', 'gb2312')", "zhongguo" },
