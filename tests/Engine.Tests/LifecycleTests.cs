@@ -68,6 +68,39 @@ public sealed class LifecycleTests : IDisposable
         Assert.Equal(["a.Awake", "a.OnEnable", "a.Start", "a.Update", "a.LateUpdate"], mJournal);
     }
 
+    // Steps between adding a probe and its frames: "off"/"on" switch Enabled, "step" runs a frame,
+    // "destroy" destroys the probe at once. Start runs once, only in a frame the probe is running.
+    [Theory]
+    [InlineData("off step on step", "Awake OnEnable OnDisable OnEnable Start Update LateUpdate")]
+    [InlineData("off on step step", "Awake OnEnable OnDisable OnEnable Start Update LateUpdate Update LateUpdate")]
+    [InlineData("step off on step", "Awake OnEnable Start Update LateUpdate OnDisable OnEnable Update LateUpdate")]
+    [InlineData("off destroy step", "Awake OnEnable OnDisable OnDestroy")]
+    [InlineData("destroy step", "Awake OnEnable OnDisable OnDestroy")]
+    public void Start_runs_once_in_the_first_frame_the_behaviour_is_running(string steps, string expected)
+    {
+        Time.FixedDeltaTime = 10f;
+        var probe = Add("a");
+        foreach (var step in steps.Split(' '))
+        {
+            switch (step)
+            {
+                case "off":
+                    probe.Enabled = false;
+                    break;
+                case "on":
+                    probe.Enabled = true;
+                    break;
+                case "step":
+                    mEngine.Step(0.1f);
+                    break;
+                case "destroy":
+                    EngineObject.DestroyImmediate(probe);
+                    break;
+            }
+        }
+        Assert.Equal(expected.Split(' ').Select(hook => $"a.{hook}"), mJournal);
+    }
+
     [Fact]
     public void Activation_reaches_a_parent_before_its_descendants_in_sibling_order()
     {

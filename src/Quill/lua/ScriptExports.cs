@@ -47,3 +47,12 @@ using LuaBridge;
 [assembly: LuaExportType(typeof(Quill.FileSystems.Updater))]
 [assembly: LuaExportType(typeof(Quill.FileSystems.Updater.Statistics))]
 [assembly: LuaExportType(typeof(Quill.FileSystems.Updater.Statement))]
+
+// The engine's tweens and UI events, which scripts start and subscribe to with their own functions.
+[assembly: LuaExportType(typeof(Engine.Tweening.Tween))]
+[assembly: LuaExportType(typeof(Engine.Tweening.Sequence))]
+[assembly: LuaExportType(typeof(Engine.Tweening.Tweens))]
+[assembly: LuaExportType(typeof(Engine.Tweening.TransformTweens))]
+[assembly: LuaExportType(typeof(Engine.Tweening.Ease))]
+[assembly: LuaExportType(typeof(Engine.Tweening.LoopType))]
+[assembly: LuaExportType(typeof(Engine.UI.UIEvent))]

@@ -52,6 +52,29 @@ public sealed class ScriptExportTests : IDisposable
         Assert.Null(mModule.Env.GetGlobal("piece"));
     }
 
+    [Fact]
+    public void Scripts_start_tweens_and_subscribe_to_ui_events_with_their_own_functions()
+    {
+        mModule.DoString("""
+            state = { value = 0, clicks = 0, done = false }
+            local T = Engine.Tweening
+            T.Tweens.To(function() return state.value end, function(v) state.value = v end, 10, 0.1)
+                :SetEase(T.Ease.Linear):OnComplete(function() state.done = true end)
+            local clicked = Engine.UI.UIEvent()
+            local count = function() state.clicks = state.clicks + 1 end
+            clicked:Invoked('+', count)
+            clicked:Invoke()
+            clicked:Invoked('-', count)
+            clicked:Invoke()
+            clicked:AddListener(count)
+            clicked:Invoke()
+            clicked:RemoveAllListeners()
+            """);
+        mHost.Step(3, 0.05f);
+        object?[] r = mModule.DoString("return state.value, state.done, state.clicks");
+        Assert.Equal(new object?[] { 10.0, true, 2L }, r);
+    }
+
     public static TheoryData<string, object?> ShellScriptCalls => new()
     {
         { "return Quill.Utilities.CHS2PinYin.Convert('中国', 'gb2312')", "zhongguo" },
@@ -67,6 +90,28 @@ public sealed class ScriptExportTests : IDisposable
     [MemberData(nameof(ShellScriptCalls))]
     public void Scripts_reach_the_shell_types_by_full_name(string script, object? expected) =>
         Assert.Equal(expected, mModule.DoString(script)[0]);
+
+    [Fact]
+    public void Path_keys_with_the_top_bit_set_go_back_into_the_host_exactly()
+    {
+        const ulong KEY = 0xF00000000000000FUL;
+        var entry = new Quill.FileSystems.IndexEntry(new byte[20], KEY, 7, default);
+        mModule.Env!.SetGlobal("index", new Quill.FileSystems.IndexFile([entry]));
+        object?[] r = mModule.DoString("""
+            local key = 0xF00000000000000F
+            local e = index:GetEntry(key)
+            local copy = Quill.FileSystems.IndexEntry(e.Hash, e.Path, e.Size, e.Type)
+            local w = EProto.EProtoInStream()
+            w:WriteULongWithTag(e.Path, 1)
+            return e, copy.Path == key, w
+            """);
+
+        Assert.Same(entry, r[0]);
+        Assert.Equal(true, r[1]);
+        using var expected = new EProto.EProtoInStream();
+        expected.WriteULongWithTag(KEY, 1);
+        Assert.Equal(expected.ToArray(), Assert.IsType<EProto.EProtoInStream>(r[2]).ToArray());
+    }
 
     [Fact]
     public void Scripts_write_and_read_packet_bodies()
