@@ -36,9 +36,10 @@ public abstract class BaseInputModule : Behaviour
     {
         if (newEnter is null || eventData.PointerEnter is null)
         {
-            foreach (var hovered in eventData.Hovered)
+            // Innermost first, as the pointer leaves them.
+            for (var i = eventData.Hovered.Count - 1; i >= 0; i--)
             {
-                ExecuteEvents.Execute(hovered, eventData, ExecuteEvents.PointerExitHandler);
+                ExecuteEvents.Execute(eventData.Hovered[i], eventData, ExecuteEvents.PointerExitHandler);
             }
             eventData.Hovered.Clear();
             if (newEnter is null)
