@@ -2,7 +2,7 @@ using Quill.DevServer.ResourceServer;
 using Quill.FileSystems;
 using static Quill.FileSystems.Updater;
 
-namespace Quill.Tests.FileSystems.Updating;
+namespace Quill.Tests.FileSystems.Update;
 
 [Collection(UpdaterCollection.NAME)]
 public sealed class UpdaterTests : IAsyncLifetime

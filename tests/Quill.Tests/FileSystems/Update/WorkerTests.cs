@@ -1,7 +1,7 @@
 using Quill.DevServer.ResourceServer;
 using Quill.FileSystems;
 
-namespace Quill.Tests.FileSystems.Updating;
+namespace Quill.Tests.FileSystems.Update;
 
 [Collection(UpdaterCollection.NAME)]
 public sealed class WorkerTests : IAsyncLifetime

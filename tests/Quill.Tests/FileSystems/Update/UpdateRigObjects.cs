@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 
-namespace Quill.Tests.FileSystems.Updating;
+namespace Quill.Tests.FileSystems.Update;
 
 /// <summary>The "objects" directory of a store root, as files on disk.</summary>
 sealed class UpdateRigObjects(string storeRoot)

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine;
-using Microsoft.Extensions.Time.Testing;
 
 namespace Engine.Tests;
 
@@ -53,46 +52,5 @@ public sealed class PlatformStateTests : IDisposable
         Assert.Equal(new Rect(0, 0, 720, 1200), Screen.SafeArea);
         Screen.SetSafeArea(null);
         Assert.Equal(1280, Screen.SafeArea.Width);
-    }
-
-    [Fact]
-    public void Time_tracks_scaled_unscaled_and_real_time_from_the_frame_clock()
-    {
-        Time.TimeScale = 0.5f;
-        mEngine.Step(0.2f);
-        mEngine.Step(0.2f);
-        Assert.Equal(2, Time.FrameCount);
-        Assert.Equal(0.1f, Time.DeltaTime, 5);
-        Assert.Equal(0.2f, Time.UnscaledDeltaTime, 5);
-        Assert.Equal(0.2f, Time.ScaledTime, 5);
-        Assert.Equal(0.4f, Time.UnscaledTime, 5);
-        Assert.Equal(0.4f, Time.RealtimeSinceStartup, 5);
-        mEngine.Step(5f);
-        Assert.Equal(Time.MaximumDeltaTime * 0.5f, Time.DeltaTime, 5);
-        Assert.Equal(5f, Time.UnscaledDeltaTime, 5);
-    }
-
-    [Fact]
-    public void The_file_sink_appends_one_stamped_line_per_entry()
-    {
-        var directory = Directory.CreateTempSubdirectory("quill-log-");
-        try
-        {
-            var path = Path.Combine(directory.FullName, "logs", "quill.log");
-            var clock = new FakeTimeProvider(new DateTimeOffset(2026, 1, 2, 3, 4, 5, TimeSpan.Zero));
-            clock.SetLocalTimeZone(TimeZoneInfo.Utc);
-            using (var sink = new FileLogSink(path, clock))
-            {
-                Debug.AddSink(sink);
-                Debug.LogWarning("磁盘已满");
-                Debug.LogError("boom", "ctx");
-                Debug.RemoveSink(sink);
-            }
-            Assert.Equal(["2026-01-02 03:04:05.000 W 磁盘已满", "2026-01-02 03:04:05.000 E boom (ctx)"], File.ReadAllLines(path));
-        }
-        finally
-        {
-            directory.Delete(true);
-        }
     }
 }

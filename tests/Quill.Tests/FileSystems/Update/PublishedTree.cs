@@ -2,7 +2,7 @@ using System.Security.Cryptography;
 using Quill.FileSystems;
 using Quill.Utilities;
 
-namespace Quill.Tests.FileSystems.Updating;
+namespace Quill.Tests.FileSystems.Update;
 
 /// <summary>Writes content versions the way a resource server serves them: "bfs/indexes/NAME" and "bfs/objects/HASHED".</summary>
 sealed class PublishedTree(string root)

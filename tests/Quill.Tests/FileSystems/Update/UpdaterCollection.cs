@@ -1,4 +1,4 @@
-namespace Quill.Tests.FileSystems.Updating;
+namespace Quill.Tests.FileSystems.Update;
 
 /// <summary>
 /// Tests that run updaters. Updaters share a process-wide limit of two working at a time and one

@@ -4,7 +4,7 @@ using Quill.FileSystems;
 using Quill.Tests.Support;
 using Quill.Utilities;
 
-namespace Quill.Tests.FileSystems.Updating;
+namespace Quill.Tests.FileSystems.Update;
 
 /// <summary>The updater in a child process ("quill-content update"), killed at random moments.</summary>
 [Collection(UpdaterCollection.NAME)]

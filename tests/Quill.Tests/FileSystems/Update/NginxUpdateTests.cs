@@ -3,7 +3,7 @@ using Quill.FileSystems;
 using Quill.Http;
 using Quill.Tests.Support;
 
-namespace Quill.Tests.FileSystems.Updating;
+namespace Quill.Tests.FileSystems.Update;
 
 [Collection(UpdaterCollection.NAME)]
 public sealed class NginxUpdateTests

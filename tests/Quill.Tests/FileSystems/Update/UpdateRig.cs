@@ -4,7 +4,7 @@ using Quill.FileSystems;
 using Quill.Http;
 using Quill.Tests.Support;
 
-namespace Quill.Tests.FileSystems.Updating;
+namespace Quill.Tests.FileSystems.Update;
 
 /// <summary>
 /// A resource server in process over a published tree, and an empty store whose workers use a

@@ -1,7 +1,7 @@
 using System.IO.Compression;
 using Quill.FileSystems;
 
-namespace Quill.Tests.FileSystems.Updating;
+namespace Quill.Tests.FileSystems.Update;
 
 /// <summary>
 /// Stores fall back to the application package for files they lack; the updater tests have no
