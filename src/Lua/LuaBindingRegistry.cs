@@ -55,6 +55,13 @@ public static unsafe class LuaBindingRegistry
 
     internal static LuaTypeBinding ById(int id) => mById[id];
 
+    /// <summary>The .NET name of the type bound under <paramref name="id"/>, or null for an id nobody registered.</summary>
+    internal static string? TypeName(int id)
+    {
+        LuaTypeBinding[] all = mById;
+        return (uint)id < (uint)all.Length ? all[id].Type.Name : null;
+    }
+
     internal static LuaTypeBinding? ByName(string fullName)
     {
         lock (mLock)

@@ -92,6 +92,28 @@ public sealed class ScriptExportTests : IDisposable
         Assert.Equal(expected, mModule.DoString(script)[0]);
 
     [Fact]
+    public void Path_keys_with_the_top_bit_set_go_back_into_the_host_exactly()
+    {
+        const ulong KEY = 0xF00000000000000FUL;
+        var entry = new Quill.FileSystems.IndexEntry(new byte[20], KEY, 7, default);
+        mModule.Env!.SetGlobal("index", new Quill.FileSystems.IndexFile([entry]));
+        object?[] r = mModule.DoString("""
+            local key = 0xF00000000000000F
+            local e = index:GetEntry(key)
+            local copy = Quill.FileSystems.IndexEntry(e.Hash, e.Path, e.Size, e.Type)
+            local w = EProto.EProtoInStream()
+            w:WriteULongWithTag(e.Path, 1)
+            return e, copy.Path == key, w
+            """);
+
+        Assert.Same(entry, r[0]);
+        Assert.Equal(true, r[1]);
+        using var expected = new EProto.EProtoInStream();
+        expected.WriteULongWithTag(KEY, 1);
+        Assert.Equal(expected.ToArray(), Assert.IsType<EProto.EProtoInStream>(r[2]).ToArray());
+    }
+
+    [Fact]
     public void Scripts_write_and_read_packet_bodies()
     {
         object?[] r = mModule.DoString("""
