@@ -24,7 +24,7 @@ public sealed class PointerInputModule : BaseInputModule
     public override void Process()
     {
         var eventSystem = EventSystem;
-        SendUpdateSelected(eventSystem);
+        var used = SendUpdateSelected(eventSystem);
         if (Input.TouchCount > 0)
         {
             ProcessTouches(eventSystem);
@@ -33,7 +33,8 @@ public sealed class PointerInputModule : BaseInputModule
         {
             ProcessMouse(eventSystem);
         }
-        if (eventSystem.SendNavigationEvents)
+        // A selected object that used this frame's keys (an input field) keeps them from navigation.
+        if (eventSystem.SendNavigationEvents && !used)
         {
             SendNavigation(eventSystem);
         }
@@ -253,14 +254,16 @@ public sealed class PointerInputModule : BaseInputModule
         }
     }
 
-    void SendUpdateSelected(EventSystem eventSystem)
+    bool SendUpdateSelected(EventSystem eventSystem)
     {
-        if (eventSystem.CurrentSelectedGameObject is { } selected)
+        if (eventSystem.CurrentSelectedGameObject is not { } selected)
         {
-            var data = mAxisData ??= new AxisEventData(eventSystem);
-            data.Reset();
-            ExecuteEvents.Execute(selected, data, ExecuteEvents.UpdateSelectedHandler);
+            return false;
         }
+        var data = mAxisData ??= new AxisEventData(eventSystem);
+        data.Reset();
+        ExecuteEvents.Execute(selected, data, ExecuteEvents.UpdateSelectedHandler);
+        return data.Used;
     }
 
     void SendNavigation(EventSystem eventSystem)

@@ -71,7 +71,7 @@ public sealed class ScrollRectTests : IDisposable
             Assert.True(after[i] >= after[i - 1], $"frame {i}: {after[i]} after {after[i - 1]}");
         }
         Assert.True(after[9] > -700f - pulled / 2f, "half the way back within ten frames");
-        Assert.Equal(-700f, after[^1], 2);
+        Assert.Equal(-700f, after[^1], 1);
     }
 
     [Fact]

@@ -48,7 +48,6 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     Vector2 mPrevPosition;
     Vector2 mVelocity;
     bool mDragging;
-    bool mScrolling;
     bool mHasRebuiltLayout;
     readonly Action<float> mSetHorizontal;
     readonly Action<float> mSetVertical;
@@ -304,10 +303,6 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
             }
             delta.Y = 0f;
         }
-        if (eventData.IsScrolling())
-        {
-            mScrolling = true;
-        }
         var position = Content!.AnchoredPosition + delta * ScrollSensitivity;
         if (Movement == MovementType.Clamped)
         {
@@ -416,7 +411,6 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         mHorizontalScrollbar?.onValueChanged.RemoveListener(mSetHorizontal);
         mVerticalScrollbar?.onValueChanged.RemoveListener(mSetVertical);
         mDragging = false;
-        mScrolling = false;
         mHasRebuiltLayout = false;
         mVelocity = Vector2.Zero;
         if (IsAttached && Transform is RectTransform rect)
@@ -487,7 +481,6 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
             UpdatePrevData();
         }
         UpdateScrollbarVisibility();
-        mScrolling = false;
     }
 
     /// <summary>How far the content stretches past an edge while dragged there, for an overshoot of <paramref name="overStretching"/>.</summary>
