@@ -12,11 +12,15 @@ namespace Quill.Bench.Updater;
 
 /// <summary>
 /// A full update of 2,000 objects (1 KiB to 1 MiB, about 200 MiB) from nginx on loopback with
-/// MaxParallel 5, against curl fetching the same URLs five at a time, one connection per file.
+/// MaxParallel 5, against curl fetching the same URLs five at a time, one connection per file:
+/// once as it is (into the page cache), once followed by a flush of every file to disk, five at a
+/// time, which is the durability the updater gives.
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 5)]
-public class UpdateFromNginxBench
+public class UpdateFromNginxBenchmarks
 {
+    const int FLUSH_PARALLELISM = 5;
+
     const int OBJECTS = 2000;
     const long TARGET_BYTES = 200L << 20;
     const string INDEX = "bench/1.0.0";
@@ -68,7 +72,20 @@ public class UpdateFromNginxBench
     }
 
     [Benchmark(Baseline = true)]
-    public void Curl()
+    public void Curl() => RunCurl();
+
+    [Benchmark]
+    public void CurlThenFlush()
+    {
+        RunCurl();
+        Parallel.ForEach(Directory.EnumerateFiles(mWork + "/curl-out"), new ParallelOptions { MaxDegreeOfParallelism = FLUSH_PARALLELISM }, path =>
+        {
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Write, FileShare.ReadWrite, 1);
+            file.Flush(flushToDisk: true);
+        });
+    }
+
+    void RunCurl()
     {
         using var curl = Process.Start(new ProcessStartInfo("curl",
             ["--silent", "--fail", "--parallel", "--parallel-max", "5", "-H", "Connection: close", "--config", mCurlConfig])
