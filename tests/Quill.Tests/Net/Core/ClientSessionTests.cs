@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using Engine;
@@ -46,16 +45,7 @@ public sealed class ClientSessionTests : IAsyncLifetime
         return session;
     }
 
-    void StepUntil(Func<bool> condition, string what)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            Assert.True(clock.Elapsed < mTimeout, "timed out waiting for " + what);
-            mHost.Step();
-            Thread.Yield();
-        }
-    }
+    void StepUntil(Func<bool> condition, string what) => mHost.StepUntil(condition, what, mTimeout);
 
     (ClientSession Session, SessionProbe Probe) Connected(IPEndPoint? endPoint = null)
     {
