@@ -199,6 +199,38 @@ public sealed class ClientSessionTests : IAsyncLifetime
         Assert.Contains("nowhere.test", session.LastError, StringComparison.Ordinal);
     }
 
+    public static TheoryData<string, string> UnresolvableHosts => new()
+    {
+        { "the unspecified IPv4 address", "0.0.0.0" },
+        { "the unspecified IPv6 address", "::" },
+        { "a name over 255 characters", new string('a', 256) + ".test" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnresolvableHosts))]
+    public void ConnectForIOSReportsAHostTheResolverRefuses(string what, string host)
+    {
+        var session = NewSession();
+        var probe = new SessionProbe(session);
+        session.BeginConnectForIOS(host, 1);
+        StepUntil(() => probe.Count("error") == 1, what);
+        Assert.False(string.IsNullOrEmpty(session.LastError));
+        Assert.Equal(0, probe.Count("connected"));
+    }
+
+    [Fact]
+    public void ConnectForIOSReportsAResolverThatThrows()
+    {
+        var session = NewSession();
+        var probe = new SessionProbe(session);
+        session.ResolveHost = _ => throw new InvalidOperationException("resolver broke");
+        session.BeginConnectForIOS("game.test", 1);
+        StepUntil(() => probe.Count("error") == 1, "the error");
+        Assert.Equal("resolver broke", session.LastError);
+        Assert.Throws<ArgumentOutOfRangeException>(() => session.BeginConnectForIOS("game.test", 65536));
+        Assert.Throws<ArgumentNullException>(() => session.BeginConnectForIOS(null!, 1));
+    }
+
     [Fact]
     public void DisposeTwiceLogsTwiceAndClosesOnce()
     {
