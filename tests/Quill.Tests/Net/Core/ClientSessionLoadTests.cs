@@ -79,7 +79,7 @@ public sealed class ClientSessionLoadTests : IAsyncLifetime
     }
 
     [Fact]
-    public void EverySessionGetsEveryPacketBackInOrderOnTheMainThread()
+    public void Every_session_gets_every_packet_back_in_order_on_the_main_thread()
     {
         var mainThread = Environment.CurrentManagedThreadId;
         var offMain = 0;
