@@ -1,5 +1,6 @@
 using LuaBridge;
 using Quill;
+using Quill.Engines.Wuziqi;
 using Quill.Engines.Xiangqi;
 using Quill.Logging;
 using Quill.LuaExtensions;
@@ -22,6 +23,7 @@ public class DynamicLuaModule : LuaModule
     {
         var env = base.CreateEnv();
         XiangqiModule.Register(env);
+        WuziqiModule.Register(env);
         return env;
     }
 
