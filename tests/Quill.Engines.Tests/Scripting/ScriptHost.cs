@@ -1,5 +1,6 @@
 using LuaBridge;
 using Microsoft.Extensions.Time.Testing;
+using Quill.Engines.Weiqi;
 using Quill.Engines.Wuziqi;
 using Quill.Engines.Xiangqi;
 
@@ -12,6 +13,7 @@ public sealed class ScriptHost : IDisposable
     {
         Env = new LuaEnv();
         XiangqiModule.Register(Env, Time);
+        WeiqiModule.Register(Env, Time);
         WuziqiModule.Register(Env, Time);
     }
 

@@ -1,5 +1,6 @@
 using LuaBridge;
 using Quill;
+using Quill.Engines.Weiqi;
 using Quill.Engines.Wuziqi;
 using Quill.Engines.Xiangqi;
 using Quill.Logging;
@@ -23,6 +24,7 @@ public class DynamicLuaModule : LuaModule
     {
         var env = base.CreateEnv();
         XiangqiModule.Register(env);
+        WeiqiModule.Register(env);
         WuziqiModule.Register(env);
         return env;
     }
