@@ -60,9 +60,12 @@ public sealed class TextGenerator
     readonly List<UICharInfo> mCharInfos = [];
     readonly List<bool> mCaretSet = [];
     readonly List<UILineInfo> mLineInfos = [];
-    readonly List<(Texture2D Page, List<UIVertex> Vertices)> mPages = [];
+    readonly List<(Texture2D Page, List<BatchVertex> Vertices)> mPages = [];
     readonly StringBuilder mVisible = new();
     readonly List<int> mSizes = [];
+    readonly List<int> mLineHeights = [];
+    Texture2D? mSinglePage;
+    bool mManyPages;
     readonly Stack<Color32> mColors = new();
     readonly Stack<int> mSizeStack = new();
 
@@ -264,27 +267,59 @@ public sealed class TextGenerator
     void Rasterize(Font font)
     {
         mSizes.Clear();
-        foreach (var c in mCharacters)
+        mLineHeights.Clear();
+        var missing = false;
+        for (var i = 0; i < mCharacters.Count; i++)
         {
+            var c = mCharacters[i];
             if (!mSizes.Contains(c.PixelSize))
             {
                 mSizes.Add(c.PixelSize);
+                mLineHeights.Add(font.LineHeight(c.PixelSize));
+            }
+            if (!IsControl(c.Codepoint))
+            {
+                if (font.Atlas.TryGetCached(c.Codepoint, c.PixelSize, out var glyph))
+                {
+                    c.Glyph = glyph;
+                    mCharacters[i] = c;
+                }
+                else
+                {
+                    missing = true;
+                }
             }
         }
+        if (missing)
+        {
+            RequestMissing(font);
+        }
+        mSinglePage = null;
+        mManyPages = false;
+        foreach (var c in mCharacters)
+        {
+            if (c.Glyph is { Width: > 0 } glyph)
+            {
+                mSinglePage ??= glyph.Page;
+                mManyPages |= !ReferenceEquals(mSinglePage, glyph.Page);
+            }
+        }
+    }
+
+    void RequestMissing(Font font)
+    {
         foreach (var size in mSizes)
         {
             mVisible.Clear();
-            var missing = false;
             foreach (var c in mCharacters)
             {
-                if (c.PixelSize == size && !IsControl(c.Codepoint))
+                if (c.PixelSize == size && c.Glyph is null && !IsControl(c.Codepoint))
                 {
-                    missing |= !font.Atlas.TryGetCached(c.Codepoint, size, out _);
                     new Rune(c.Codepoint).TryEncodeToUtf16(mVisibleBuffer, out var written);
                     mVisible.Append(mVisibleBuffer, 0, written);
                 }
             }
-            if (missing)
+            if (mVisible.Length > 0)
             {
                 font.Atlas.Request(mVisible.ToString(), size);
             }
@@ -292,7 +327,7 @@ public sealed class TextGenerator
         for (var i = 0; i < mCharacters.Count; i++)
         {
             var c = mCharacters[i];
-            if (!IsControl(c.Codepoint) && font.Atlas.TryGetCached(c.Codepoint, c.PixelSize, out var glyph))
+            if (c.Glyph is null && !IsControl(c.Codepoint) && font.Atlas.TryGetCached(c.Codepoint, c.PixelSize, out var glyph))
             {
                 c.Glyph = glyph;
                 mCharacters[i] = c;
@@ -300,16 +335,18 @@ public sealed class TextGenerator
         }
     }
 
+    int PixelLineHeight(int pixelSize) => mLineHeights[mSizes.IndexOf(pixelSize)];
+
     readonly char[] mVisibleBuffer = new char[2];
 
     static bool IsControl(int codepoint) => codepoint is '\n' or '\r';
 
-    float LineBox(int start, int end, float scale, Font font)
+    float LineBox(int start, int end, float scale)
     {
         var box = 0f;
         for (var i = start; i < end; i++)
         {
-            box = Math.Max(box, font.LineHeight(mCharacters[i].PixelSize) / scale);
+            box = Math.Max(box, PixelLineHeight(mCharacters[i].PixelSize) / scale);
         }
         return box;
     }
@@ -386,7 +423,7 @@ public sealed class TextGenerator
         {
             width += mCharacters[i].Advance;
         }
-        var box = end > start ? LineBox(start, end, scale, font) : defaultBox;
+        var box = end > start ? LineBox(start, end, scale) : defaultBox;
         mLines.Add(new Line { Start = start, End = end, Width = width, Box = box > 0f ? box : defaultBox });
     }
 
@@ -468,7 +505,7 @@ public sealed class TextGenerator
                 }
                 if (c.Glyph is { Width: > 0 } glyph)
                 {
-                    AddGlyph(c, glyph, pen, lineTop - (line.Box - settings.Font!.LineHeight(c.PixelSize) / scale), scale);
+                    AddGlyph(c, glyph, pen, lineTop - (line.Box - PixelLineHeight(c.PixelSize) / scale), scale, vertexHelper);
                 }
                 pen += c.Advance;
                 VisibleCharacterCount++;
@@ -480,6 +517,14 @@ public sealed class TextGenerator
         {
             RectExtents = Rect.MinMax(minX, top - total, maxX, top);
         }
+        if (!mManyPages)
+        {
+            if (mSinglePage is not null)
+            {
+                vertexHelper.SetSectionTexture(mSinglePage);
+            }
+            return;
+        }
         foreach (var (page, vertices) in mPages)
         {
             if (vertices.Count == 0)
@@ -487,15 +532,9 @@ public sealed class TextGenerator
                 continue;
             }
             vertexHelper.BeginSection(page);
-            var start = vertexHelper.CurrentVertCount;
-            foreach (var vertex in vertices)
+            for (var q = 0; q < vertices.Count; q += 4)
             {
-                vertexHelper.AddVert(vertex);
-            }
-            for (var q = start; q < vertexHelper.CurrentVertCount; q += 4)
-            {
-                vertexHelper.AddTriangle(q, q + 1, q + 2);
-                vertexHelper.AddTriangle(q + 2, q + 3, q);
+                vertexHelper.AddQuad(vertices[q], vertices[q + 1], vertices[q + 2], vertices[q + 3]);
             }
         }
     }
@@ -517,9 +556,8 @@ public sealed class TextGenerator
         }
     }
 
-    void AddGlyph(in Character c, Glyph glyph, float pen, float lineTop, float scale)
+    void AddGlyph(in Character c, Glyph glyph, float pen, float lineTop, float scale, VertexHelper vertexHelper)
     {
-        var vertices = PageVertices(glyph.Page);
         var x0 = pen + glyph.OffsetX / scale;
         var y1 = lineTop - glyph.OffsetY / scale;
         var x1 = x0 + glyph.Width / scale;
@@ -529,14 +567,26 @@ public sealed class TextGenerator
         for (var pass = 0; pass < passes; pass++)
         {
             var shift = pass * BoldOffset(c.PixelSize) / scale;
-            vertices.Add(new UIVertex(new Vector3(x0 + shift, y0, 0f), c.Color, glyph.UVMin));
-            vertices.Add(new UIVertex(new Vector3(x0 + shift + slant, y1, 0f), c.Color, new Vector2(glyph.UVMin.X, glyph.UVMax.Y)));
-            vertices.Add(new UIVertex(new Vector3(x1 + shift + slant, y1, 0f), c.Color, glyph.UVMax));
-            vertices.Add(new UIVertex(new Vector3(x1 + shift, y0, 0f), c.Color, new Vector2(glyph.UVMax.X, glyph.UVMin.Y)));
+            var bottomLeft = new BatchVertex(new Vector3(x0 + shift, y0, 0f), c.Color, glyph.UVMin);
+            var topLeft = new BatchVertex(new Vector3(x0 + shift + slant, y1, 0f), c.Color, new Vector2(glyph.UVMin.X, glyph.UVMax.Y));
+            var topRight = new BatchVertex(new Vector3(x1 + shift + slant, y1, 0f), c.Color, glyph.UVMax);
+            var bottomRight = new BatchVertex(new Vector3(x1 + shift, y0, 0f), c.Color, new Vector2(glyph.UVMax.X, glyph.UVMin.Y));
+            if (mManyPages)
+            {
+                var vertices = PageVertices(glyph.Page);
+                vertices.Add(bottomLeft);
+                vertices.Add(topLeft);
+                vertices.Add(topRight);
+                vertices.Add(bottomRight);
+            }
+            else
+            {
+                vertexHelper.AddQuad(bottomLeft, topLeft, topRight, bottomRight);
+            }
         }
     }
 
-    List<UIVertex> PageVertices(Texture2D page)
+    List<BatchVertex> PageVertices(Texture2D page)
     {
         foreach (var entry in mPages)
         {
@@ -545,7 +595,7 @@ public sealed class TextGenerator
                 return entry.Vertices;
             }
         }
-        var vertices = new List<UIVertex>();
+        var vertices = new List<BatchVertex>();
         mPages.Add((page, vertices));
         return vertices;
     }
