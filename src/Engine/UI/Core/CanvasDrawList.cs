@@ -78,33 +78,38 @@ internal sealed class CanvasDrawList
         var innerClip = clip;
         var hidesGraphic = false;
         var count = gameObject.ComponentCount;
+        Graphic? graphic = null;
         for (var i = 0; i < count; i++)
         {
-            var component = gameObject.ComponentAt(i);
-            if (component is Transform or CanvasRenderer or Graphic)
+            // Sealed types first: their checks are one comparison, the abstract graphic's a walk up its bases.
+            switch (gameObject.ComponentAt(i))
             {
-                continue;
-            }
-            switch (component)
-            {
+                case RectTransform or CanvasRenderer:
+                    break;
                 case Canvas { IsActiveAndEnabled: true, OverrideSorting: true } when !isRoot:
                     return;
+                case Canvas:
+                    break;
                 case CanvasGroup { IsActiveAndEnabled: true } group when !isRoot:
                     alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
                     break;
-                case IClipper { IsClipping: true } clipper:
-                    innerClip = Intersect(innerClip, ScreenRect(clipper.ClipRectTransform));
-                    hidesGraphic |= !clipper.ShowsOwnGraphic;
+                case CanvasGroup:
+                    break;
+                case RectMask2D { IsClipping: true } rectMask:
+                    innerClip = Intersect(innerClip, ScreenRect(rectMask.RectTransform));
+                    break;
+                case Mask mask when mask.MaskEnabled():
+                    innerClip = Intersect(innerClip, ScreenRect(mask.RectTransform));
+                    hidesGraphic |= !mask.ShowMaskGraphic;
+                    break;
+                case Graphic found when found.IsActiveAndEnabled && graphic is null:
+                    graphic = found;
                     break;
             }
         }
-        for (var i = 0; i < count; i++)
+        if (graphic is not null)
         {
-            if (gameObject.ComponentAt(i) is Graphic { IsActiveAndEnabled: true } graphic)
-            {
-                var maskable = graphic is not MaskableGraphic { Maskable: false };
-                Add(graphic, maskable ? Intersect(innerClip, graphic.ExtraClip(this)) : null, alpha, !hidesGraphic);
-            }
+            Add(graphic, graphic.IsMaskable ? Intersect(innerClip, graphic.ExtraClip(this)) : null, alpha, !hidesGraphic);
         }
         foreach (var child in transform.ChildList)
         {

@@ -125,6 +125,9 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
 
     public bool VerticesDirty => mVerticesDirty;
 
+    /// <summary>Whether masks above clip the graphic.</summary>
+    internal virtual bool IsMaskable => false;
+
     Transform ICanvasElement.Transform => Transform;
 
     public virtual void SetAllDirty()

@@ -121,17 +121,8 @@ public sealed class TextGenerator
             return;
         }
         Parse(text, settings);
-        Rasterize(settings.Font);
         var scale = Scale(settings);
-        for (var i = 0; i < mCharacters.Count; i++)
-        {
-            var c = mCharacters[i];
-            if (c.Glyph is { } glyph)
-            {
-                c.Advance = (glyph.Advance + (c.Bold ? BoldOffset(c.PixelSize) : 0)) / scale;
-                mCharacters[i] = c;
-            }
-        }
+        Rasterize(settings.Font, scale);
         BreakLines(settings, scale);
     }
 
@@ -263,26 +254,31 @@ public sealed class TextGenerator
         return color.A != 0;
     }
 
-    /// <summary>One rasterizer call per size for every glyph not in the atlas yet, then a lookup per character.</summary>
-    void Rasterize(Font font)
+    /// <summary>
+    /// One rasterizer call per size for every glyph not in the atlas yet, then a lookup per
+    /// character; notes each advance and whether the glyphs lie on more than one atlas page.
+    /// </summary>
+    void Rasterize(Font font, float scale)
     {
         mSizes.Clear();
         mLineHeights.Clear();
+        var characters = CollectionsMarshal.AsSpan(mCharacters);
         var missing = false;
-        for (var i = 0; i < mCharacters.Count; i++)
+        var lastSize = 0;
+        for (var i = 0; i < characters.Length; i++)
         {
-            var c = mCharacters[i];
-            if (!mSizes.Contains(c.PixelSize))
+            ref var c = ref characters[i];
+            if (c.PixelSize != lastSize && !mSizes.Contains(c.PixelSize))
             {
                 mSizes.Add(c.PixelSize);
                 mLineHeights.Add(font.LineHeight(c.PixelSize));
             }
+            lastSize = c.PixelSize;
             if (!IsControl(c.Codepoint))
             {
                 if (font.Atlas.TryGetCached(c.Codepoint, c.PixelSize, out var glyph))
                 {
                     c.Glyph = glyph;
-                    mCharacters[i] = c;
                 }
                 else
                 {
@@ -296,9 +292,15 @@ public sealed class TextGenerator
         }
         mSinglePage = null;
         mManyPages = false;
-        foreach (var c in mCharacters)
+        for (var i = 0; i < characters.Length; i++)
         {
-            if (c.Glyph is { Width: > 0 } glyph)
+            ref var c = ref characters[i];
+            if (c.Glyph is not { } glyph)
+            {
+                continue;
+            }
+            c.Advance = (glyph.Advance + (c.Bold ? BoldOffset(c.PixelSize) : 0)) / scale;
+            if (glyph.Width > 0)
             {
                 mSinglePage ??= glyph.Page;
                 mManyPages |= !ReferenceEquals(mSinglePage, glyph.Page);
@@ -324,18 +326,16 @@ public sealed class TextGenerator
                 font.Atlas.Request(mVisible.ToString(), size);
             }
         }
-        for (var i = 0; i < mCharacters.Count; i++)
+        foreach (ref var c in CollectionsMarshal.AsSpan(mCharacters))
         {
-            var c = mCharacters[i];
             if (c.Glyph is null && !IsControl(c.Codepoint) && font.Atlas.TryGetCached(c.Codepoint, c.PixelSize, out var glyph))
             {
                 c.Glyph = glyph;
-                mCharacters[i] = c;
             }
         }
     }
 
-    int PixelLineHeight(int pixelSize) => mLineHeights[mSizes.IndexOf(pixelSize)];
+    int PixelLineHeight(int pixelSize) => mSizes.Count == 1 ? mLineHeights[0] : mLineHeights[mSizes.IndexOf(pixelSize)];
 
     readonly char[] mVisibleBuffer = new char[2];
 
@@ -343,6 +343,10 @@ public sealed class TextGenerator
 
     float LineBox(int start, int end, float scale)
     {
+        if (mSizes.Count == 1)
+        {
+            return mLineHeights[0] / scale;
+        }
         var box = 0f;
         for (var i = start; i < end; i++)
         {
@@ -360,9 +364,10 @@ public sealed class TextGenerator
         var lineStart = 0;
         var pen = 0f;
         var i = 0;
-        while (i < mCharacters.Count)
+        var characters = CollectionsMarshal.AsSpan(mCharacters);
+        while (i < characters.Length)
         {
-            var c = mCharacters[i];
+            ref readonly var c = ref characters[i];
             if (c.Codepoint == '\n')
             {
                 AddLine(lineStart, i, font, scale, defaultBox);
@@ -419,9 +424,10 @@ public sealed class TextGenerator
         {
             visibleEnd--;
         }
+        var characters = CollectionsMarshal.AsSpan(mCharacters);
         for (var i = start; i < visibleEnd; i++)
         {
-            width += mCharacters[i].Advance;
+            width += characters[i].Advance;
         }
         var box = end > start ? LineBox(start, end, scale) : defaultBox;
         mLines.Add(new Line { Start = start, End = end, Width = width, Box = box > 0f ? box : defaultBox });
@@ -495,9 +501,10 @@ public sealed class TextGenerator
             minX = Math.Min(minX, pen);
             maxX = Math.Max(maxX, pen + line.Width);
             mLineInfos.Add(new UILineInfo(line.Start < mCharacters.Count ? mCharacters[line.Start].SourceIndex : text.Length, line.Box, lineTop));
+            var characters = CollectionsMarshal.AsSpan(mCharacters);
             for (var i = line.Start; i < line.End; i++)
             {
-                var c = mCharacters[i];
+                ref readonly var c = ref characters[i];
                 for (var k = 0; k < c.SourceLength; k++)
                 {
                     charInfos[c.SourceIndex + k] = new UICharInfo(new Vector2(pen, lineTop), k == 0 ? c.Advance : 0f);
