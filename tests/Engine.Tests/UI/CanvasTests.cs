@@ -248,4 +248,21 @@ public sealed class CanvasTests
         Assert.DoesNotContain(scene.Device.Draws.SelectMany(d => d.Vertices), v => v.Color == new Color32(255, 0, 0, 255));
         Assert.Contains(child, scene.Canvas.DrawnGraphics);
     }
+
+    [Fact]
+    public void AGraphicMovedToAnotherCanvasLeavesTheFirst()
+    {
+        using var scene = new UiScene();
+        var other = new GameObject("other").AddComponent<Canvas>();
+        var image = scene.Add<Image>("image", Vector2.Zero, new Vector2(10, 10));
+        scene.Step();
+        Assert.Contains(image, scene.Canvas.DrawnGraphics);
+
+        image.Transform.SetParent(other.Transform, false);
+        scene.Step();
+
+        Assert.DoesNotContain(image, scene.Canvas.DrawnGraphics);
+        Assert.Contains(image, other.DrawnGraphics);
+        Assert.Single(scene.Device.Draws);
+    }
 }
