@@ -47,6 +47,7 @@ public static unsafe class LuaBindingRegistry
     public static void RegisterStruct<T>(LuaTypeBinding binding) where T : unmanaged
     {
         ArgumentNullException.ThrowIfNull(binding);
+        binding.StructSize = sizeof(T);
         binding.Box = static (s, i) => s.ToStruct<T>(i);
         binding.PushBoxed = static (s, o) => s.PushStruct((T)o);
         AddInternal(binding, publishName: true);
@@ -54,6 +55,13 @@ public static unsafe class LuaBindingRegistry
     }
 
     internal static LuaTypeBinding ById(int id) => mById[id];
+
+    /// <summary>The binding of an id read from memory a script could have handed in: null when no binding has it.</summary>
+    internal static LuaTypeBinding? TryById(int id)
+    {
+        LuaTypeBinding[] byId = Volatile.Read(ref mById);
+        return (uint)id < (uint)byId.Length ? byId[id] : null;
+    }
 
     internal static LuaTypeBinding? ByName(string fullName)
     {
