@@ -38,7 +38,7 @@ namespace LuaBridge.Generators
             {
                 foreach (IFieldSymbol f in mType.GetMembers().OfType<IFieldSymbol>().Where(f => f.HasConstantValue))
                 {
-                    mRegister.AppendLine($"            b.AddConstant(\"{f.Name}\", (long){mTypeName}.{Id(f.Name)});");
+                    mRegister.AppendLine($"            b.AddConstant(\"{f.Name}\", unchecked((long){mTypeName}.{Id(f.Name)}));");
                 }
             }
             else
@@ -74,7 +74,7 @@ namespace LuaBridge.Generators
             var signatures = new HashSet<string>();
             var names = new HashSet<string>();
             var ctors = new List<IMethodSymbol>();
-            IPropertySymbol? indexer = null;
+            var indexers = new List<IPropertySymbol>();
 
             foreach (ITypeSymbol declaring in Hierarchy())
             {
@@ -103,9 +103,10 @@ namespace LuaBridge.Generators
                             ctors.Add(ctor);
                             break;
                         case IPropertySymbol p when p.IsIndexer:
-                            if (indexer == null && !p.IsStatic && p.Parameters.Length == 1 && TypeMapping.IsSupported(p.Type) && TypeMapping.IsSupported(p.Parameters[0].Type))
+                            if (!p.IsStatic && p.Parameters.Length == 1 && TypeMapping.IsSupported(p.Type) && TypeMapping.IsSupported(p.Parameters[0].Type)
+                                && signatures.Add("this[" + p.Parameters[0].Type.ToDisplayString() + "]"))
                             {
-                                indexer = p;
+                                indexers.Add(p);
                             }
                             break;
                         case IPropertySymbol p when TypeMapping.IsSupported(p.Type) && !p.ReturnsByRef && !p.ReturnsByRefReadonly:
@@ -147,9 +148,9 @@ namespace LuaBridge.Generators
             {
                 EmitConstructor(ctors);
             }
-            if (indexer != null)
+            if (indexers.Count > 0)
             {
-                EmitIndexer(indexer);
+                EmitIndexers(indexers);
             }
         }
 
@@ -180,7 +181,8 @@ namespace LuaBridge.Generators
             !m.ReturnsByRef && !m.ReturnsByRefReadonly && (m.ReturnsVoid || TypeMapping.IsSupported(m.ReturnType))
             && m.Parameters.All(p => TypeMapping.IsSupported(p.Type) && p.RefKind != RefKind.RefReadOnlyParameter);
 
-        private string NewEntry(string name, StringBuilder body)
+        /// <summary>One native entry point; its errors name <paramref name="member"/>, arguments counted from slot <paramref name="firstArgument"/>.</summary>
+        private string NewEntry(string name, StringBuilder body, string member, int firstArgument, int valueSlot = 0)
         {
             string entry = "E" + (mEntryCount++) + "_" + BindingGenerator.Sanitize(name);
             mEntries.AppendLine("        " + ENTRY_ATTR);
@@ -193,7 +195,7 @@ namespace LuaBridge.Generators
             mEntries.AppendLine("            }");
             mEntries.AppendLine("            catch (global::System.Exception e)");
             mEntries.AppendLine("            {");
-            mEntries.AppendLine("                return global::LuaBridge.LuaCallbacks.Raise(L, e);");
+            mEntries.AppendLine($"                return global::LuaBridge.LuaCallbacks.Raise(L, e, \"{member}\", {firstArgument}, {valueSlot});");
             mEntries.AppendLine("            }");
             mEntries.AppendLine("        }");
             return entry;
@@ -214,7 +216,7 @@ namespace LuaBridge.Generators
                 var body = new StringBuilder();
                 body.AppendLine("                " + TypeMapping.Push(p.Type, Owner(isStatic) + Id(p.Name)));
                 body.AppendLine("                return 1;");
-                string entry = NewEntry("get_" + p.Name, body);
+                string entry = NewEntry("get_" + p.Name, body, Member(p.Name), at);
                 mRegister.AppendLine($"            b.AddGetter(\"{p.Name}\", &{entry}, {Bool(isStatic)});");
             }
             if (p.SetMethod != null && p.SetMethod.DeclaredAccessibility == Accessibility.Public && !p.SetMethod.IsInitOnly && !(mIsStruct && p.IsReadOnly))
@@ -222,7 +224,7 @@ namespace LuaBridge.Generators
                 var body = new StringBuilder();
                 body.AppendLine($"                {Owner(isStatic)}{Id(p.Name)} = {TypeMapping.Read(p.Type, at.ToString())};");
                 body.AppendLine("                return 0;");
-                string entry = NewEntry("set_" + p.Name, body);
+                string entry = NewEntry("set_" + p.Name, body, Member(p.Name), at, at);
                 mRegister.AppendLine($"            b.AddSetter(\"{p.Name}\", &{entry}, {Bool(isStatic)});");
             }
         }
@@ -235,17 +237,18 @@ namespace LuaBridge.Generators
                 return;
             }
             bool isStatic = f.IsStatic;
+            int at = isStatic ? 1 : 2;
             var get = new StringBuilder();
             get.AppendLine("                " + TypeMapping.Push(f.Type, Owner(isStatic) + Id(f.Name)));
             get.AppendLine("                return 1;");
-            string getter = NewEntry("get_" + f.Name, get);
+            string getter = NewEntry("get_" + f.Name, get, Member(f.Name), at);
             mRegister.AppendLine($"            b.AddGetter(\"{f.Name}\", &{getter}, {Bool(isStatic)});");
             if (!f.IsReadOnly)
             {
                 var set = new StringBuilder();
-                set.AppendLine($"                {Owner(isStatic)}{Id(f.Name)} = {TypeMapping.Read(f.Type, (isStatic ? 1 : 2).ToString())};");
+                set.AppendLine($"                {Owner(isStatic)}{Id(f.Name)} = {TypeMapping.Read(f.Type, at.ToString())};");
                 set.AppendLine("                return 0;");
-                string setter = NewEntry("set_" + f.Name, set);
+                string setter = NewEntry("set_" + f.Name, set, Member(f.Name), at, at);
                 mRegister.AppendLine($"            b.AddSetter(\"{f.Name}\", &{setter}, {Bool(isStatic)});");
             }
         }
@@ -260,32 +263,50 @@ namespace LuaBridge.Generators
             var body = new StringBuilder();
             body.AppendLine($"                object target = {target};");
             body.AppendLine($"                string op = s.ToStringValue({op});");
+            body.AppendLine($"                if (op != \"+\" && op != \"-\") throw new global::LuaBridge.LuaArgumentException(\"an event takes '+' or '-', not '\" + op + \"'\");");
             body.AppendLine($"                var d = ({TypeMapping.Name(e.Type)})s.Env.EventHandler(target, \"{e.Name}\", s, {op + 1}, op == \"+\", fn => {make});");
             body.AppendLine("                if (d == null) return 0;");
-            body.AppendLine($"                if (op == \"+\") {Owner(isStatic)}{Id(e.Name)} += d; else if (op == \"-\") {Owner(isStatic)}{Id(e.Name)} -= d; else throw new global::LuaBridge.LuaArgumentException(\"an event takes '+' or '-'\");");
+            body.AppendLine($"                if (op == \"+\") {Owner(isStatic)}{Id(e.Name)} += d; else {Owner(isStatic)}{Id(e.Name)} -= d;");
             body.AppendLine("                return 0;");
-            string entry = NewEntry(e.Name, body);
+            string entry = NewEntry(e.Name, body, Member(e.Name), op);
             mRegister.AppendLine($"            b.AddMethod(\"{e.Name}\", &{entry}, {Bool(isStatic)}, {op + 1});");
         }
 
-        private void EmitIndexer(IPropertySymbol p)
+        /// <summary>
+        /// Indexers, one entry each for reading and writing that picks the indexer by the key's Lua type; string
+        /// keys reach an indexer only when one takes strings (and then only keys that name no member).
+        /// </summary>
+        private void EmitIndexers(List<IPropertySymbol> indexers)
         {
+            string member = mType.Name + "[]";
+            string accepted = string.Join(" or ", indexers.Select(p => "[" + TypeMapping.ScriptName(p.Parameters[0].Type) + "]"));
+            var readable = indexers.Where(p => p.GetMethod != null && p.GetMethod.DeclaredAccessibility == Accessibility.Public).ToList();
+            var writable = indexers.Where(p => p.SetMethod != null && p.SetMethod.DeclaredAccessibility == Accessibility.Public).ToList();
             string getter = "null", setter = "null";
-            if (p.GetMethod != null && p.GetMethod.DeclaredAccessibility == Accessibility.Public)
+            if (readable.Count > 0)
             {
                 var body = new StringBuilder();
-                body.AppendLine("                " + TypeMapping.Push(p.Type, $"{SelfValue()}[{TypeMapping.Read(p.Parameters[0].Type, "2")}]"));
-                body.AppendLine("                return 1;");
-                getter = "&" + NewEntry("get_Item", body);
+                foreach (IPropertySymbol p in readable)
+                {
+                    string test = readable.Count == 1 ? "true" : TypeMapping.Test(p.Parameters[0].Type, "2");
+                    body.AppendLine($"                if ({test}) {{ {TypeMapping.Push(p.Type, $"{SelfValue()}[{TypeMapping.Read(p.Parameters[0].Type, "2")}]")} return 1; }}");
+                }
+                body.AppendLine($"                throw global::LuaBridge.LuaCallbacks.NoOverload(s, \"{member}\", 2, \"{accepted}\");");
+                getter = "&" + NewEntry("get_Item", body, member, 2);
             }
-            if (p.SetMethod != null && p.SetMethod.DeclaredAccessibility == Accessibility.Public)
+            if (writable.Count > 0)
             {
                 var body = new StringBuilder();
-                body.AppendLine($"                {SelfValue()}[{TypeMapping.Read(p.Parameters[0].Type, "2")}] = {TypeMapping.Read(p.Type, "3")};");
-                body.AppendLine("                return 0;");
-                setter = "&" + NewEntry("set_Item", body);
+                foreach (IPropertySymbol p in writable)
+                {
+                    string test = writable.Count == 1 ? "true" : TypeMapping.Test(p.Parameters[0].Type, "2");
+                    body.AppendLine($"                if ({test}) {{ {SelfValue()}[{TypeMapping.Read(p.Parameters[0].Type, "2")}] = {TypeMapping.Read(p.Type, "3")}; return 0; }}");
+                }
+                body.AppendLine($"                throw global::LuaBridge.LuaCallbacks.NoOverload(s, \"{member}\", 2, \"{accepted}\");");
+                setter = "&" + NewEntry("set_Item", body, member, 2, 3);
             }
-            mRegister.AppendLine($"            b.SetIndexer({getter}, {setter});");
+            bool stringKeys = indexers.Any(p => p.Parameters[0].Type.SpecialType == SpecialType.System_String);
+            mRegister.AppendLine($"            b.SetIndexer({getter}, {setter}, {Bool(stringKeys)});");
         }
 
         private void EmitConstructor(List<IMethodSymbol> ctors)
@@ -307,8 +328,8 @@ namespace LuaBridge.Generators
                 string create = $"new {mTypeName}({args})";
                 return mIsStruct ? $"s.PushStruct<{mTypeName}>({create}); return 1;" : $"s.PushValue({create}); return 1;";
             });
-            body.AppendLine($"                throw global::LuaBridge.LuaCallbacks.NoOverload(\"{mType.Name}\", n);");
-            string entry = NewEntry("ctor", body);
+            body.AppendLine($"                throw global::LuaBridge.LuaCallbacks.NoOverload(s, \"{mType.Name}\", 1, \"{Accepted(mType.Name, variants)}\");");
+            string entry = NewEntry("ctor", body, mType.Name, 1);
             mRegister.AppendLine($"            b.SetConstructor(&{entry}, {ArityText(Arity(variants, 0))});");
         }
 
@@ -349,8 +370,8 @@ namespace LuaBridge.Generators
                 sb.Append($"return {results};");
                 return sb.ToString();
             });
-            body.AppendLine($"                throw global::LuaBridge.LuaCallbacks.NoOverload(\"{name}\", n - {offset});");
-            string entry = NewEntry(name, body);
+            body.AppendLine($"                throw global::LuaBridge.LuaCallbacks.NoOverload(s, \"{Member(name)}\", {offset + 1}, \"{Accepted(name, variants)}\");");
+            string entry = NewEntry(name, body, Member(name), offset + 1);
             bool single = variants.All(v => v.Method == null || v.Method.Parameters.All(p => p.RefKind != RefKind.Ref && p.RefKind != RefKind.Out));
             int arity = single ? Arity(variants, offset) : VARIADIC;
             mRegister.AppendLine($"            b.AddMethod(\"{name}\", &{entry}, {Bool(isStatic)}, {ArityText(arity)});");
@@ -435,6 +456,13 @@ namespace LuaBridge.Generators
         }
 
         private static string Bool(bool b) => b ? "true" : "false";
+
+        /// <summary>A member as error messages name it: "Counter.Add".</summary>
+        private string Member(string name) => mType.Name + "." + name;
+
+        /// <summary>The argument lists the overloads take, as the error for a call that matches none lists them.</summary>
+        private static string Accepted(string name, List<Variant> variants) => string.Join(" or ", variants.Select(v =>
+            name + "(" + (v.Method == null ? "" : string.Join(", ", v.Method.Parameters.Take(v.Count).Where(p => p.RefKind != RefKind.Out).Select(p => TypeMapping.ScriptName(p.Type)))) + ")").Distinct());
 
         private static string ArityText(int arity) => arity == VARIADIC ? "global::LuaBridge.LuaTypeBinding.VARIADIC" : arity.ToString();
 

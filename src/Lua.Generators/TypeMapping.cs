@@ -80,15 +80,18 @@ namespace LuaBridge.Generators
                 case SpecialType.System_Boolean: return $"s.ToBoolean({i})";
                 case SpecialType.System_Int32: return $"s.ToInt32({i})";
                 case SpecialType.System_Int64: return $"s.ToInt64({i})";
+                case SpecialType.System_SByte: return $"s.ToSByte({i})";
+                case SpecialType.System_Byte: return $"s.ToByte({i})";
+                case SpecialType.System_Int16: return $"s.ToInt16({i})";
+                case SpecialType.System_UInt16: return $"s.ToUInt16({i})";
+                case SpecialType.System_UInt32: return $"s.ToUInt32({i})";
+                case SpecialType.System_UInt64: return $"s.ToUInt64({i})";
+                case SpecialType.System_Char: return $"s.ToChar({i})";
                 case SpecialType.System_Double: return $"s.ToDouble({i})";
                 case SpecialType.System_Single: return $"s.ToSingle({i})";
                 case SpecialType.System_Decimal: return $"(decimal)s.ToDouble({i})";
                 case SpecialType.System_String: return nullable ? $"s.ToStringOrNull({i})" : $"s.ToStringValue({i})";
                 case SpecialType.System_Object: return $"s.ToValue({i})";
-            }
-            if (IsInteger(t))
-            {
-                return $"checked(({name})s.ToInt64({i}))";
             }
             if (t.TypeKind == TypeKind.Enum)
             {
@@ -132,9 +135,25 @@ namespace LuaBridge.Generators
             string f = "f" + i;
             string body = invoke.ReturnsVoid
                 ? $"{{ {f}.Call(new object[] {{ {ps} }}); }}"
-                : $"global::LuaBridge.LuaCallbacks.First<{Name(invoke.ReturnType)}>({f}.Call(new object[] {{ {ps} }}))";
+                : $"{f}.Call<{Name(invoke.ReturnType)}>(new object[] {{ {ps} }})";
             string fallback = nullable ? "null" : $"throw s.ArgumentError({i}, \"function\")";
             return $"(s.ToFunction({i}) is global::LuaBridge.LuaFunction {f} ? new {Name(t)}(({ps}) => {body}) : {fallback})";
+        }
+
+        /// <summary>A type as error messages name it: "Int32", "String[]", "List&lt;Vec2&gt;".</summary>
+        public static string ScriptName(ITypeSymbol t)
+        {
+            if (t is IArrayTypeSymbol a)
+            {
+                return ScriptName(a.ElementType) + "[]";
+            }
+            if (t is INamedTypeSymbol n && n.IsGenericType)
+            {
+                return n.OriginalDefinition.SpecialType == SpecialType.System_Nullable_T
+                    ? ScriptName(n.TypeArguments[0]) + "?"
+                    : n.Name + "<" + string.Join(", ", n.TypeArguments.Select(ScriptName)) + ">";
+            }
+            return t.Name;
         }
 
         /// <summary>The test an overload uses to accept slot <paramref name="i"/> as <paramref name="t"/>.</summary>

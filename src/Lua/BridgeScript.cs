@@ -53,7 +53,7 @@ H.path = function(t, p)
   return t
 end
 
-H.makeMeta = function(name, methods, getters, setters, gc, eq, iget, iset, len)
+H.makeMeta = function(name, methods, getters, setters, gc, eq, iget, iset, len, skeys)
   local mt = { __name = name, __gc = gc, __eq = eq, __len = len, __metatable = false }
   mt.__index = function(o, k)
     local g = getters[k]
@@ -63,7 +63,7 @@ H.makeMeta = function(name, methods, getters, setters, gc, eq, iget, iset, len)
       return v
     end
     local m = methods[k]
-    if m ~= nil or iget == nil or type(k) == "string" then return m end
+    if m ~= nil or iget == nil or type(k) == "string" and not skeys then return m end
     local v, e = iget(o, k)
     if v == M then error(e, 2) end
     return v
@@ -71,7 +71,7 @@ H.makeMeta = function(name, methods, getters, setters, gc, eq, iget, iset, len)
   mt.__newindex = function(o, k, v)
     local s = setters[k]
     if s == nil then
-      if iset == nil or type(k) == "string" then error("cannot set member '" .. tostring(k) .. "' of " .. name, 2) end
+      if iset == nil or type(k) == "string" and not skeys then error("cannot set member '" .. tostring(k) .. "' of " .. name, 2) end
       s = iset
       local r, e = s(o, k, v)
       if r == M then error(e, 2) end

@@ -63,6 +63,9 @@ public static unsafe class LuaBindingRegistry
         return (uint)id < (uint)byId.Length ? byId[id] : null;
     }
 
+    /// <summary>The .NET name of the type bound under <paramref name="id"/>, or null for an id nobody registered.</summary>
+    internal static string? TypeName(int id) => TryById(id)?.Type.Name;
+
     internal static LuaTypeBinding? ByName(string fullName)
     {
         lock (mLock)

@@ -11,6 +11,8 @@ namespace LuaBridge;
 /// </summary>
 public static unsafe class LuaCallbacks
 {
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Type> mElementTypes = new();
+
     /// <summary>A light userdata no script can make; a host function's first result equal to it means "raise the second".</summary>
     public static readonly IntPtr ERROR_MARKER = unchecked((nint)0x4C55_4145_5252L);
 
@@ -56,9 +58,29 @@ public static unsafe class LuaCallbacks
         }
     }
 
-    /// <summary>The error for a call whose arguments match no overload.</summary>
-    public static LuaArgumentException NoOverload(string member, int argumentCount) =>
-        new($"no overload of '{member}' takes these {argumentCount} arguments");
+    /// <summary>
+    /// Reports <paramref name="error"/> from the entry point of <paramref name="member"/>: an argument error
+    /// then names the member and counts arguments from <paramref name="firstArgument"/> (the slot of the
+    /// first value the script wrote, after self); an error about <paramref name="valueSlot"/> (the value of
+    /// a property or element write) reads as a bad value.
+    /// </summary>
+    public static int Raise(IntPtr L, Exception error, string member, int firstArgument, int valueSlot = 0)
+    {
+        (error as LuaArgumentException)?.SetMember(member, firstArgument, valueSlot);
+        return Raise(L, error);
+    }
+
+    /// <summary>The error for a call whose arguments match no overload: what was given and what the overloads take.</summary>
+    public static LuaArgumentException NoOverload(LuaState s, string member, int firstArgument, string accepted)
+    {
+        ArgumentNullException.ThrowIfNull(accepted);
+        var given = new List<string>();
+        for (int i = firstArgument; i <= s.Top; i++)
+        {
+            given.Add(s.Describe(i));
+        }
+        return new($"no overload of '{member}' takes ({string.Join(", ", given)}); it takes {accepted}");
+    }
 
     /// <summary>A host array argument, or a script table converted element by element.</summary>
     public static T[]? ToArray<T>(LuaState s, int index)
@@ -69,19 +91,30 @@ public static unsafe class LuaCallbacks
         }
         if (s.TypeAt(index) != LuaType.Table)
         {
-            return s.Env.Objects.Get(s.Handle, index) as T[] ?? throw s.ArgumentError(index, typeof(T).Name + "[]");
+            return s.Env.Objects.Get(s.Handle, index) as T[] ?? throw s.ArgumentError(index, LuaEnv.TypeName(typeof(T[])));
         }
         IntPtr L = s.Handle;
         LuaEnv env = s.Env;
+        index = lua_absindex(L, index);
         // One element, and one more for a reference made of it.
         LuaState.Reserve(L, 2);
-        int n = (int)lua_rawlen(L, index);
+        int n = checked((int)lua_rawlen(L, index));
         var result = new T[n];
         for (int i = 0; i < n; i++)
         {
             lua_rawgeti(L, index, i + 1);
-            result[i] = env.Read<T>(L, -1);
-            lua_settop(L, -2);
+            try
+            {
+                result[i] = env.Read<T>(L, -1);
+            }
+            catch (LuaArgumentException e)
+            {
+                throw e.InElement(index, i + 1);
+            }
+            finally
+            {
+                lua_settop(L, -2);
+            }
         }
         return result;
     }
@@ -95,22 +128,9 @@ public static unsafe class LuaCallbacks
         }
         if (s.TypeAt(index) != LuaType.Table)
         {
-            return s.Env.Objects.Get(s.Handle, index) as List<T> ?? throw s.ArgumentError(index, "List<" + typeof(T).Name + ">");
+            return s.Env.Objects.Get(s.Handle, index) as List<T> ?? throw s.ArgumentError(index, LuaEnv.TypeName(typeof(List<T>)));
         }
         return [.. ToArray<T>(s, index)!];
-    }
-
-    /// <summary>The first result of a script call as <typeparamref name="T"/> (delegates made from script functions).</summary>
-    public static T First<T>(object?[] results)
-    {
-        ArgumentNullException.ThrowIfNull(results);
-        object? v = results.Length > 0 ? results[0] : null;
-        return v switch
-        {
-            null => default!,
-            T t => t,
-            _ => (T)Convert.ChangeType(v, Nullable.GetUnderlyingType(typeof(T)) ?? typeof(T), System.Globalization.CultureInfo.InvariantCulture),
-        };
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -318,30 +338,34 @@ public static unsafe class LuaCallbacks
         }
         catch (Exception e)
         {
-            return Raise(L, e);
+            return Raise(L, e, "index", firstArgument: 2);
         }
     }
 
+    /// <summary>A write of an element: the value gets the checks of a parameter of the element type.</summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     internal static int ListSet(IntPtr L)
     {
+        Type? element = null;
         try
         {
             var s = LuaState.ForEntryPoint(L);
             IList list = s.ToSelf<IList>(1);
+            element = ElementType(list.GetType());
             int i = s.ToInt32(2);
-            object? value = s.ToValue(3);
-            Type? element = list.GetType().IsArray ? list.GetType().GetElementType() : list.GetType().GetGenericArguments().FirstOrDefault();
-            list[i] = value is IConvertible && element is not null && element.IsPrimitive
-                ? Convert.ChangeType(value, element, System.Globalization.CultureInfo.InvariantCulture)
-                : value;
+            list[i] = s.Env.ReadAs(L, 3, element);
             return 0;
         }
         catch (Exception e)
         {
-            return Raise(L, e);
+            return Raise(L, e, element is null ? "index" : LuaEnv.TypeName(element) + " element", firstArgument: 2, valueSlot: 3);
         }
     }
+
+    private static Type ElementType(Type listType) => mElementTypes.GetOrAdd(listType, static t =>
+        t.IsArray ? t.GetElementType()!
+        : t.GetInterfaces().FirstOrDefault(i => i.IsGenericType && i.GetGenericTypeDefinition() == typeof(IList<>))?.GetGenericArguments()[0]
+            ?? typeof(object));
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     internal static int ListLength(IntPtr L)

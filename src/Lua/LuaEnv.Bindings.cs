@@ -31,7 +31,8 @@ public sealed unsafe partial class LuaEnv
         {
             lua_pushnil(L);
         }
-        CallHelper(L, top, 9, 1);
+        lua_pushboolean(L, binding.IndexByString ? 1 : 0);
+        CallHelper(L, top, 10, 1);
         return luaL_ref(L, LUA_REGISTRYINDEX);
     }
 

@@ -39,6 +39,7 @@ public sealed unsafe partial class LuaEnv
         }
     }
 
+    /// <summary>Reads a typed value with the checks of a parameter of that type; nil reads as the default.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal T Read<T>(IntPtr L, int index)
     {
@@ -63,16 +64,13 @@ public sealed unsafe partial class LuaEnv
             bool v = s.ToBoolean(index);
             return Unsafe.As<bool, T>(ref v);
         }
-        object? o = ReadValue(L, index);
-        if (o is null)
+        if (typeof(T) == typeof(float))
         {
-            return default!;
+            float v = lua_type(L, index) <= LUA_TNIL ? 0 : s.ToSingle(index);
+            return Unsafe.As<float, T>(ref v);
         }
-        if (o is T t)
-        {
-            return t;
-        }
-        return (T)Convert.ChangeType(o, typeof(T), System.Globalization.CultureInfo.InvariantCulture);
+        // nil reads as the default, as in the fast cases above; everything else gets the parameter checks.
+        return lua_type(L, index) <= LUA_TNIL ? default! : (T)ReadAs(L, index, typeof(T))!;
     }
 
     /// <summary>Pushes a typed value; a value that cannot cross puts the stack back to <paramref name="top"/> before the error leaves.</summary>
@@ -133,7 +131,10 @@ public sealed unsafe partial class LuaEnv
                 lua_pushnumber(L, (double)m);
                 return;
             case Enum e:
-                lua_pushinteger(L, Convert.ToInt64(e, System.Globalization.CultureInfo.InvariantCulture));
+                // An unsigned 64-bit enum travels by its bits, as ulong does.
+                lua_pushinteger(L, Type.GetTypeCode(e.GetType()) == TypeCode.UInt64
+                    ? unchecked((long)Convert.ToUInt64(e, System.Globalization.CultureInfo.InvariantCulture))
+                    : Convert.ToInt64(e, System.Globalization.CultureInfo.InvariantCulture));
                 return;
             case IntPtr p:
                 lua_pushlightuserdata(L, p);

@@ -23,6 +23,22 @@ public sealed class LuaFunction : LuaReference
         return Env.CallAndCollect(L, top, args.Length);
     }
 
+    /// <summary>
+    /// Calls with any arguments and returns the first result as <typeparamref name="TResult"/>, with the checks
+    /// a parameter of that type gets (delegates made from script functions return through this).
+    /// </summary>
+    public TResult Call<TResult>(params object?[] args)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        IntPtr L = Begin(args.Length, out int top);
+        foreach (object? a in args)
+        {
+            Env.Push(L, top, a);
+        }
+        Finish(L, top, args.Length, 1);
+        return End<TResult>(L, top);
+    }
+
     public void Action()
     {
         IntPtr L = Begin(0, out int top);
@@ -110,6 +126,10 @@ public sealed class LuaFunction : LuaReference
         try
         {
             return Env.Read<TResult>(L, -1);
+        }
+        catch (LuaArgumentException e)
+        {
+            throw e.AsResult();
         }
         finally
         {

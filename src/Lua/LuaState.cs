@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Runtime.CompilerServices;
 using System.Text;
 using LuaBridge.Native;
@@ -85,19 +86,73 @@ public readonly unsafe struct LuaState
     public bool IsInteger(int index) => lua_isinteger(Handle, index) != 0;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public long ToInt64(int index)
+    public long ToInt64(int index) => Integer(index, "Int64");
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public int ToInt32(int index)
+    {
+        long v = Integer(index, "Int32");
+        if ((int)v != v)
+        {
+            throw ArgumentError(index, "Int32");
+        }
+        return (int)v;
+    }
+
+    public sbyte ToSByte(int index) => (sbyte)InRange(index, sbyte.MinValue, sbyte.MaxValue, "SByte");
+
+    public byte ToByte(int index) => (byte)InRange(index, byte.MinValue, byte.MaxValue, "Byte");
+
+    public short ToInt16(int index) => (short)InRange(index, short.MinValue, short.MaxValue, "Int16");
+
+    public ushort ToUInt16(int index) => (ushort)InRange(index, ushort.MinValue, ushort.MaxValue, "UInt16");
+
+    public uint ToUInt32(int index) => (uint)InRange(index, uint.MinValue, uint.MaxValue, "UInt32");
+
+    public char ToChar(int index) => (char)InRange(index, char.MinValue, char.MaxValue, "Char");
+
+    /// <summary>
+    /// A 64-bit unsigned argument. Values of 2^63 and above travel as the Lua integer with the same 64 bits
+    /// (a negative one, as Lua's own unsigned operations see it), so every value comes back exactly; an
+    /// integral float in range is taken too.
+    /// </summary>
+    public ulong ToUInt64(int index)
+    {
+        int ok;
+        long v = lua_tointegerx(Handle, index, &ok);
+        if (ok != 0)
+        {
+            return unchecked((ulong)v);
+        }
+        double d = lua_tonumberx(Handle, index, &ok);
+        if (ok != 0 && d >= 0 && d < 18446744073709551616.0 && Math.Floor(d) == d)
+        {
+            return (ulong)d;
+        }
+        throw ArgumentError(index, "UInt64");
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private long Integer(int index, string expected)
     {
         int ok;
         long v = lua_tointegerx(Handle, index, &ok);
         if (ok == 0)
         {
-            throw ArgumentError(index, "integer");
+            throw ArgumentError(index, expected);
         }
         return v;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public int ToInt32(int index) => checked((int)ToInt64(index));
+    private long InRange(int index, long min, long max, string expected)
+    {
+        long v = Integer(index, expected);
+        if (v < min || v > max)
+        {
+            throw ArgumentError(index, expected);
+        }
+        return v;
+    }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public double ToDouble(int index)
@@ -144,11 +199,27 @@ public readonly unsafe struct LuaState
         return new ReadOnlySpan<byte>(p, checked((int)len));
     }
 
+    /// <summary>An enum argument: one of its members, or for a flags enum a combination of its flags.</summary>
     public T ToEnum<T>(int index) where T : struct, Enum
     {
-        // Little-endian: the low bytes of the integer are the enum's value at any underlying size.
-        long v = ToInt64(index);
+        long v = Integer(index, typeof(T).Name);
+        if (!EnumValues<T>.All.Accepts(v))
+        {
+            throw ArgumentError(index, typeof(T).Name);
+        }
+        // Little-endian: once the value is known to fit, its low bytes are the enum's value at any underlying size.
         return Unsafe.As<long, T>(ref v);
+    }
+
+    /// <summary>An enum argument of a type known at run time only.</summary>
+    internal object ToEnum(int index, Type type)
+    {
+        long v = Integer(index, type.Name);
+        if (!EnumValues.For(type).Accepts(v))
+        {
+            throw ArgumentError(index, type.Name);
+        }
+        return Enum.ToObject(type, v);
     }
 
     /// <summary>A host object argument of type <typeparamref name="T"/>; nil reads as null.</summary>
@@ -187,7 +258,7 @@ public readonly unsafe struct LuaState
             }
             return t;
         }
-        throw new LuaArgumentException($"bad self (expected {typeof(T).Name}, got {Describe(index)})");
+        throw SelfError(index, typeof(T).Name);
     }
 
     /// <summary>A value type carried by value in a userdata; tables with matching fields are not accepted.</summary>
@@ -208,7 +279,7 @@ public readonly unsafe struct LuaState
         UserDataHeader* h = UserDataHeader.OfStruct(Handle, index, StructBinding<T>.TypeId, sizeof(T));
         if (h == null)
         {
-            throw ArgumentError(index, typeof(T).Name);
+            throw SelfError(index, typeof(T).Name);
         }
         return (T*)((byte*)h + UserDataHeader.OBJECT_PAYLOAD_OFFSET);
     }
@@ -332,20 +403,27 @@ public readonly unsafe struct LuaState
         Env.PushValue(Handle, value);
     }
 
+    /// <summary>The error for a value at <paramref name="index"/> that is not a <paramref name="expected"/>.</summary>
     public LuaArgumentException ArgumentError(int index, string expected) =>
-        new($"bad argument #{index} (expected {expected}, got {Describe(index)})");
+        new(new LuaArgumentException.ValueError(LuaArgumentException.ValueErrorKind.Argument, index, expected, Describe(index)));
 
-    private string Describe(int index) => lua_type(Handle, index) switch
+    private LuaArgumentException SelfError(int index, string expected) =>
+        new(new LuaArgumentException.ValueError(LuaArgumentException.ValueErrorKind.Self, index, expected, Describe(index)));
+
+    /// <summary>What a value is, for error messages: its Lua type, numbers with their value, host values by type name.</summary>
+    internal string Describe(int index) => lua_type(Handle, index) switch
     {
         LUA_TNONE => "no value",
         LUA_TNIL => "nil",
         LUA_TBOOLEAN => "boolean",
-        LUA_TNUMBER => "number",
+        LUA_TNUMBER when lua_isinteger(Handle, index) != 0 => "integer " + lua_tointegerx(Handle, index, null).ToString(CultureInfo.InvariantCulture),
+        LUA_TNUMBER => "number " + lua_tonumberx(Handle, index, null).ToString("R", CultureInfo.InvariantCulture),
         LUA_TSTRING => "string",
         LUA_TTABLE => "table",
         LUA_TFUNCTION => "function",
         LUA_TTHREAD => "thread",
-        _ => Env.Objects.Get(Handle, index)?.GetType().Name ?? "userdata",
+        LUA_TLIGHTUSERDATA => "light userdata",
+        _ => StructTypeName(index) ?? Env.Objects.Get(Handle, index)?.GetType().Name ?? "userdata",
     };
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -365,6 +443,14 @@ public readonly unsafe struct LuaState
         {
             throw new LuaException($"stack overflow: no room for {n} more values on the Lua stack");
         }
+    }
+
+    private string? StructTypeName(int index)
+    {
+        var h = (UserDataHeader*)lua_touserdata(Handle, index);
+        return h != null && lua_rawlen(Handle, index) >= (ulong)sizeof(UserDataHeader) && h->Magic == UserDataHeader.MAGIC
+            ? LuaBindingRegistry.TypeName(h->TypeId)
+            : null;
     }
 
     internal static string ReadString(IntPtr L, int index)

@@ -39,6 +39,8 @@ public sealed unsafe class LuaTypeBinding
 
     internal nint IndexSet { get; private set; }
 
+    internal bool IndexByString { get; private set; }
+
     internal nint Length { get; private set; }
 
     /// <summary>Bytes of a value type carried by value; 0 for other bindings.</summary>
@@ -64,10 +66,12 @@ public sealed unsafe class LuaTypeBinding
 
     public void SetConstructor(delegate* unmanaged[Cdecl]<IntPtr, int> entry, int arity) => Constructor = new Member(".ctor", (nint)entry, arity);
 
-    public void SetIndexer(delegate* unmanaged[Cdecl]<IntPtr, int> get, delegate* unmanaged[Cdecl]<IntPtr, int> set)
+    /// <summary>Indexer entries; with <paramref name="stringKeys"/> string keys that name no member reach them too.</summary>
+    public void SetIndexer(delegate* unmanaged[Cdecl]<IntPtr, int> get, delegate* unmanaged[Cdecl]<IntPtr, int> set, bool stringKeys = false)
     {
         IndexGet = (nint)get;
         IndexSet = (nint)set;
+        IndexByString = stringKeys;
     }
 
     public void SetLength(delegate* unmanaged[Cdecl]<IntPtr, int> entry) => Length = (nint)entry;

@@ -45,6 +45,12 @@ public sealed class BindingTests : IDisposable
         { "return T.Counter.Nested.Hello()", "nested" },
         { "return T.Keywords.event() .. tostring((pcall(T.Keywords)))", "eventfalse" },
         { "local s = T.SpecialCounter() s:Add(2) return s.Kind .. s.Value", "special2" },
+        { "return T.Counter.Code(T.Suit.Circle) + T.Counter.FlagsOf(T.Sides.Left | T.Sides.Right) + T.Counter.FlagsOf(0)", 5L },
+        { "return T.Counter.Echo(-1) == -1 and T.Counter.Echo(T.Counter.TopBit) == T.Counter.TopBit and T.Counter.Echo(2^63) == math.mininteger", true },
+        { "return T.Counter.Total({1, 2, 3}) + T.Counter.SuitTotal({T.Suit.Circle, 1})", 9L },
+        { "local c = T.Counter() c.Suits[0] = T.Suit.Circle c.Items[1] = 7 return c.Suits[0] * 10 + c.Items[1]", 27L },
+        { "return T.Counter.Pick(function() return T.Suit.Circle end)", 2L },
+        { "local r = T.Registry() r.alpha = 5 r['beta'] = 1 return r.alpha * 100 + r.beta * 10 + r[2] + r.Count", 532L },
         { "local seen = {} local c = T.Counter() local f = function(v) seen[#seen + 1] = v end c:Changed('+', f) c:Add(1) c:Changed('-', f) c:Add(1) return #seen * 10 + seen[1]", 11L },
     };
 
@@ -59,10 +65,24 @@ public sealed class BindingTests : IDisposable
     public static TheoryData<string, string> Errors => new()
     {
         { "T.Counter.Fail('broken')", "chunk:2: broken" },
-        { "T.Counter.Twice('x')", "chunk:2: bad argument #1 (expected integer, got string)" },
-        { "local c = T.Counter() c:Add({})", "chunk:2: no overload of 'Add' takes these 1 arguments" },
+        { "T.Counter.Twice('x')", "chunk:2: bad argument #1 to 'Counter.Twice' (expected Int32, got string)" },
+        { "T.Counter.Twice(2^31)", "chunk:2: bad argument #1 to 'Counter.Twice' (expected Int32, got number 2147483648)" },
+        { "local c = T.Counter() c:Times(1.5)", "chunk:2: bad argument #1 to 'Counter.Times' (expected Int32, got number 1.5)" },
+        { "local c = T.Counter() c:Add({})", "chunk:2: no overload of 'Counter.Add' takes (table); it takes Add(Int32) or Add(String)" },
         { "local c = T.Counter() c.Nope = 1", "chunk:2: cannot set member 'Nope' of Lua.Tests.Scripted.Counter" },
-        { "local add = T.Counter().Add add(T.Vec2(1, 1), 1)", "chunk:2: bad self (expected Counter, got userdata)" },
+        { "local c = T.Counter() c.Value = 'x'", "chunk:2: bad value for 'Counter.Value' (expected Int32, got string)" },
+        { "local add = T.Counter().Add add(T.Vec2(1, 1), 1)", "chunk:2: bad self for 'Counter.Add' (expected Counter, got Vec2)" },
+        { "T.Counter.Code((1 << 32) + 2)", "chunk:2: bad argument #1 to 'Counter.Code' (expected Suit, got integer 4294967298)" },
+        { "T.Counter.Code(3)", "chunk:2: bad argument #1 to 'Counter.Code' (expected Suit, got integer 3)" },
+        { "T.Counter.FlagsOf(4)", "chunk:2: bad argument #1 to 'Counter.FlagsOf' (expected Sides, got integer 4)" },
+        { "T.Counter.FlagsOf(256 + 1)", "chunk:2: bad argument #1 to 'Counter.FlagsOf' (expected Sides, got integer 257)" },
+        { "T.Counter.Echo(-0.5)", "chunk:2: bad argument #1 to 'Counter.Echo' (expected UInt64, got number -0.5)" },
+        { "T.Counter.Total({1, 3.5})", "chunk:2: bad argument #1 to 'Counter.Total' (element 2: expected Int32, got number 3.5)" },
+        { "T.Counter.SuitTotal({T.Suit.Circle, 7})", "chunk:2: bad argument #1 to 'Counter.SuitTotal' (element 2: expected Suit, got integer 7)" },
+        { "local c = T.Counter() c.Items[0] = 3.5", "chunk:2: bad value for 'Int32 element' (expected Int32, got number 3.5)" },
+        { "local c = T.Counter() c.Suits[0] = 9", "chunk:2: bad value for 'Suit element' (expected Suit, got integer 9)" },
+        { "T.Counter.Apply(function(x) return x + 0.5 end, 1)", "chunk:2: bad result of a script function (expected Int32, got number 1.5)" },
+        { "local c = T.Counter() c:Changed('x', function() end)", "chunk:2: an event takes '+' or '-', not 'x'" },
     };
 
     [Theory]

@@ -28,19 +28,22 @@ public sealed class UserDataSafetyTests : IDisposable
 
     public static TheoryData<string, string> ForeignValues => new()
     {
-        { "return pcall(T.Probe.Describe, marker)", "false bad argument #1 (expected Counter, got userdata)" },
-        { "return pcall(T.Probe.Describe, io.stdout)", "false bad argument #1 (expected Counter, got userdata)" },
-        { "return pcall(T.Probe.X, marker)", "false bad argument #1 (expected Vec2, got userdata)" },
-        { "return pcall(T.Probe.X, io.stdout)", "false bad argument #1 (expected Vec2, got userdata)" },
-        { "return pcall(T.Probe.X, c)", "false bad argument #1 (expected Vec2, got Counter)" },
-        { "return pcall(T.Probe.Describe, v)", "false bad argument #1 (expected Counter, got userdata)" },
-        { "return pcall(debug.getmetatable(c).__index, marker, 'Value')", "false bad self (expected Counter, got userdata)" },
+        { "return pcall(T.Probe.Describe, marker)", "false bad argument #1 to 'Probe.Describe' (expected Counter, got light userdata)" },
+        { "return pcall(T.Probe.Describe, io.stdout)", "false bad argument #1 to 'Probe.Describe' (expected Counter, got userdata)" },
+        { "return pcall(T.Probe.X, marker)", "false bad argument #1 to 'Probe.X' (expected Vec2, got light userdata)" },
+        { "return pcall(T.Probe.X, io.stdout)", "false bad argument #1 to 'Probe.X' (expected Vec2, got userdata)" },
+        { "return pcall(T.Probe.X, c)", "false bad argument #1 to 'Probe.X' (expected Vec2, got Counter)" },
+        { "return pcall(T.Probe.Describe, v)", "false bad argument #1 to 'Probe.Describe' (expected Counter, got Vec2)" },
+        { "return pcall(debug.getmetatable(c).__index, marker, 'Value')", "false bad self for 'Counter.Value' (expected Counter, got light userdata)" },
         { "return debug.getmetatable(c).__gc(marker), c.Value", "nil 1" },
         { "return debug.getmetatable(c).__gc(io.stdout), c.Value", "nil 1" },
         { "return debug.getmetatable(c).__gc(v), c.Value", "nil 1" },
         { "return debug.getmetatable(v).__eq(marker, marker)", "false" },
         { "return debug.getmetatable(v).__eq(v, io.stdout), debug.getmetatable(v).__eq(v, T.Vec2(1, 2))", "false true" },
-        { "debug.setmetatable(io.stdout, debug.getmetatable(c)) return pcall(T.Probe.Describe, io.stdout)", "false bad argument #1 (expected Counter, got userdata)" },
+        {
+            "debug.setmetatable(io.stdout, debug.getmetatable(c)) return pcall(T.Probe.Describe, io.stdout)",
+            "false bad argument #1 to 'Probe.Describe' (expected Counter, got userdata)"
+        },
     };
 
     [Theory]

@@ -91,9 +91,8 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             Rlgl.EnableFramebuffer(mTextures.Target(target).Id);
             mTarget = target;
             SetViewport(new RectInt(0, 0, target.Width, target.Height));
-            if (target.ContentsDiscarded)
+            if (target.TakeDiscard())
             {
-                target.ContentsDiscarded = false;
                 Clear(true, true, Color.Clear);
             }
         }

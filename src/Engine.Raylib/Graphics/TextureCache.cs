@@ -75,29 +75,29 @@ internal sealed unsafe class TextureCache : IDisposable
     uint Upload(Texture2D image)
     {
         mImages.TryGetValue(image.Id, out var entry);
-        if (entry.Version != image.Version && image.TakeUpload(out var region, out var whole, out var pixels))
+        if (entry.Version != image.Version && image.TryTakeUpload(out var upload))
         {
-            fixed (Color32* data = pixels)
+            fixed (Color32* data = upload.Pixels)
             {
-                if (entry.GlId == 0 || whole || entry.Width != image.Width || entry.Height != image.Height)
+                if (entry.GlId == 0 || upload.IsWhole || entry.Width != upload.Width || entry.Height != upload.Height)
                 {
                     if (entry.GlId != 0)
                     {
                         Rlgl.UnloadTexture(entry.GlId);
                     }
-                    entry.GlId = Rlgl.LoadTexture(data, image.Width, image.Height, PixelFormat.UncompressedR8G8B8A8, 1);
-                    entry.Width = image.Width;
-                    entry.Height = image.Height;
+                    entry.GlId = Rlgl.LoadTexture(data, upload.Width, upload.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+                    entry.Width = upload.Width;
+                    entry.Height = upload.Height;
                     entry.SamplerVersion = -1;
                 }
                 else
                 {
                     // Whole rows are contiguous in the pixel array, so a band of rows needs no copy.
-                    Rlgl.UpdateTexture(entry.GlId, 0, region.Y, image.Width, region.Height, PixelFormat.UncompressedR8G8B8A8,
-                        data + region.Y * image.Width);
+                    Rlgl.UpdateTexture(entry.GlId, 0, upload.Region.Y, upload.Width, upload.Region.Height, PixelFormat.UncompressedR8G8B8A8,
+                        data + upload.Region.Y * upload.Width);
                 }
             }
-            image.UploadDone();
+            upload.Complete();
         }
         entry.Version = image.Version;
         if (entry.SamplerVersion != image.SamplerVersion)

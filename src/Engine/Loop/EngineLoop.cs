@@ -1,4 +1,5 @@
 using System.Reflection;
+using Engine.Tweening;
 
 namespace Engine;
 
@@ -27,6 +28,7 @@ public sealed class EngineLoop : IDisposable
         Screen.Reset();
         Input.Reset();
         Application.ResetLifecycle();
+        Tweening.Tweens.Reset();
         Scenes = new SceneRegistry(this);
         MainThreadId = Environment.CurrentManagedThreadId;
         mCurrent = this;
@@ -52,6 +54,8 @@ public sealed class EngineLoop : IDisposable
     internal HookTable Hooks { get; } = new();
 
     internal RoutineScheduler Routines { get; } = new();
+
+    internal TweenRunner Tweens { get; } = new();
 
     internal static EngineLoop Require() => mCurrent ?? throw new InvalidOperationException("No engine is running; create an EngineLoop first.");
 
@@ -88,6 +92,7 @@ public sealed class EngineLoop : IDisposable
         RunFixedSteps();
         Walk(Hook.Update);
         Routines.RunFrame();
+        Tweens.Update(Time.DeltaTime, Time.UnscaledDeltaTime);
         Walk(Hook.LateUpdate);
         BeforeRender?.Invoke();
         RenderPipeline?.Render();

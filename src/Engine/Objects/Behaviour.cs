@@ -9,11 +9,7 @@ namespace Engine;
 public abstract class Behaviour : Component
 {
     bool mEnabled = true;
-    bool mIsAwake;
-    bool mIsStarted;
-    bool mIsActiveAndEnabled;
-    bool mIsStartPending;
-    bool mIsDestroying;
+    BehaviourState mState;
     List<Coroutine>? mRoutines;
     readonly BehaviourHooks mHooks;
 
@@ -32,7 +28,7 @@ public abstract class Behaviour : Component
                 return;
             }
             mEnabled = value;
-            if (IsAttached && mIsAwake)
+            if (IsAttached && mState != BehaviourState.New)
             {
                 RefreshEnabledState();
             }
@@ -40,13 +36,11 @@ public abstract class Behaviour : Component
     }
 
     /// <summary>Enabled and its object active in the hierarchy: the state in which hooks run.</summary>
-    public bool IsActiveAndEnabled => mIsActiveAndEnabled;
+    public bool IsActiveAndEnabled => mState is BehaviourState.Enabled or BehaviourState.StartQueued or BehaviourState.Running;
 
     internal BehaviourHooks Hooks => mHooks;
 
     internal int[] HookSlots { get; private set; } = BehaviourHooks.NewSlots();
-
-    internal bool IsStarted => mIsStarted;
 
     /// <summary>Created: the first time the object is active (also when this behaviour is disabled).</summary>
     protected internal virtual void Awake()
@@ -139,9 +133,9 @@ public abstract class Behaviour : Component
 
     internal override void HierarchyActivated()
     {
-        if (!mIsAwake)
+        if (mState == BehaviourState.New)
         {
-            mIsAwake = true;
+            mState = BehaviourState.Idle;
             EngineLoop.Invoke(this, static b => b.Awake());
             if (!IsAlive || !GameObject.ActiveInHierarchy)
             {
@@ -159,56 +153,74 @@ public abstract class Behaviour : Component
 
     void RefreshEnabledState()
     {
-        var shouldRun = mEnabled && !mIsDestroying && IsAlive && GameObject.ActiveInHierarchy;
-        if (shouldRun == mIsActiveAndEnabled)
+        var shouldRun = mEnabled && mState != BehaviourState.Destroyed && IsAlive && GameObject.ActiveInHierarchy;
+        if (shouldRun == IsActiveAndEnabled)
         {
             return;
         }
-        mIsActiveAndEnabled = shouldRun;
+        if (!shouldRun)
+        {
+            mState = mState switch
+            {
+                BehaviourState.Running => BehaviourState.Stopped,
+                BehaviourState.StartQueued => BehaviourState.StartQueuedIdle,
+                _ => BehaviourState.Idle,
+            };
+            StopRunning();
+            return;
+        }
+        mState = mState switch
+        {
+            BehaviourState.Stopped => BehaviourState.Running,
+            BehaviourState.StartQueuedIdle => BehaviourState.StartQueued,
+            _ => BehaviourState.Enabled,
+        };
         var loop = EngineLoop.Current;
-        if (shouldRun)
+        EngineLoop.Invoke(this, static b => b.OnEnable());
+        // OnEnable may have switched the behaviour off again (or on, through a nested refresh).
+        if (!IsActiveAndEnabled || loop is null)
         {
-            EngineLoop.Invoke(this, static b => b.OnEnable());
-            if (!mIsActiveAndEnabled || loop is null)
-            {
-                return;
-            }
-            loop.Hooks.AddEventHooks(this);
-            if (mIsStarted)
-            {
-                loop.Hooks.AddFrameHooks(this);
-            }
-            else if (mHooks.IsEmpty)
-            {
-                mIsStarted = true;
-            }
-            else if (!mIsStartPending)
-            {
-                mIsStartPending = true;
-                loop.QueueStart(this);
-            }
+            return;
         }
-        else
+        loop.Hooks.AddEventHooks(this);
+        if (mState == BehaviourState.Running)
         {
-            loop?.Hooks.Remove(this);
-            EngineLoop.Invoke(this, static b => b.OnDisable());
+            loop.Hooks.AddFrameHooks(this);
         }
+        else if (mHooks.IsEmpty)
+        {
+            mState = BehaviourState.Running;
+        }
+        else if (mState == BehaviourState.Enabled)
+        {
+            mState = BehaviourState.StartQueued;
+            loop.QueueStart(this);
+        }
+    }
+
+    void StopRunning()
+    {
+        EngineLoop.Current?.Hooks.Remove(this);
+        EngineLoop.Invoke(this, static b => b.OnDisable());
     }
 
     /// <summary>Runs <see cref="Start"/> if the behaviour is still active, then admits it to the per-frame hooks.</summary>
     internal void RunStart(EngineLoop loop)
     {
-        mIsStartPending = false;
-        if (mIsStarted || !mIsActiveAndEnabled)
+        if (mState == BehaviourState.StartQueuedIdle)
+        {
+            mState = BehaviourState.Idle;
+        }
+        if (mState != BehaviourState.StartQueued)
         {
             return;
         }
-        mIsStarted = true;
+        mState = BehaviourState.Running;
         if (mHooks.Has(Hook.Start))
         {
             EngineLoop.Invoke(this, static b => b.Start());
         }
-        if (mIsActiveAndEnabled)
+        if (IsActiveAndEnabled)
         {
             loop.Hooks.AddFrameHooks(this);
         }
@@ -216,9 +228,13 @@ public abstract class Behaviour : Component
 
     internal override void RunDestroyHooks()
     {
-        var wasAwake = mIsAwake;
-        mIsDestroying = true;
-        RefreshEnabledState();
+        var wasAwake = mState != BehaviourState.New;
+        var wasRunning = IsActiveAndEnabled;
+        mState = BehaviourState.Destroyed;
+        if (wasRunning)
+        {
+            StopRunning();
+        }
         StopAllCoroutines();
         if (wasAwake)
         {
@@ -229,10 +245,7 @@ public abstract class Behaviour : Component
     internal override void ResetForCopy()
     {
         base.ResetForCopy();
-        mIsAwake = false;
-        mIsStarted = false;
-        mIsActiveAndEnabled = false;
-        mIsStartPending = false;
+        mState = BehaviourState.New;
         mRoutines = null;
         HookSlots = BehaviourHooks.NewSlots();
     }

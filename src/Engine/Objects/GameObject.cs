@@ -5,7 +5,7 @@ namespace Engine;
 /// and a list of components (the transform first). Objects outside every scene are templates: they
 /// run no hooks and serve as originals for <see cref="EngineObject.Instantiate(GameObject, Transform?, bool)"/>.
 /// </summary>
-public sealed class GameObject : EngineObject
+public sealed partial class GameObject : EngineObject
 {
     readonly List<Component> mComponents = [];
     Transform mTransform;
@@ -82,14 +82,14 @@ public sealed class GameObject : EngineObject
 
     public int ComponentCount => mComponents.Count;
 
-    public void SetActive(bool value)
+    /// <summary>
+    /// Finds an object: a name with "/" is a path from the roots of the loaded scenes ("a/b/c"),
+    /// a plain name matches any active object. Only active objects are found.
+    /// </summary>
+    public static GameObject? Find(string name)
     {
-        if (mActiveSelf == value)
-        {
-            return;
-        }
-        mActiveSelf = value;
-        RefreshActivation();
+        ArgumentNullException.ThrowIfNull(name);
+        return EngineLoop.Require().Scenes.FindActive(name);
     }
 
     public T AddComponent<T>() where T : Component => (T)AddComponent(typeof(T));
@@ -254,66 +254,6 @@ public sealed class GameObject : EngineObject
 
     internal Component ComponentAt(int index) => mComponents[index];
 
-    /// <summary>
-    /// Finds an object: a name with "/" is a path from the roots of the loaded scenes ("a/b/c"),
-    /// a plain name matches any active object. Only active objects are found.
-    /// </summary>
-    public static GameObject? Find(string name)
-    {
-        ArgumentNullException.ThrowIfNull(name);
-        var scenes = EngineLoop.Require().Scenes;
-        if (name.Contains('/', StringComparison.Ordinal))
-        {
-            var trimmed = name.TrimStart('/');
-            var slash = trimmed.IndexOf('/', StringComparison.Ordinal);
-            var rootName = slash < 0 ? trimmed : trimmed[..slash];
-            foreach (var root in scenes.LoadedRoots())
-            {
-                if (root.GameObject.Name != rootName)
-                {
-                    continue;
-                }
-                var found = slash < 0 ? root : root.Find(trimmed[(slash + 1)..]);
-                if (found is not null && found.GameObject.mActiveInHierarchy)
-                {
-                    return found.GameObject;
-                }
-            }
-            return null;
-        }
-        foreach (var root in scenes.LoadedRoots())
-        {
-            var found = FindActiveByName(root, name);
-            if (found is not null)
-            {
-                return found;
-            }
-        }
-        return null;
-    }
-
-    static GameObject? FindActiveByName(Transform transform, string name)
-    {
-        var gameObject = transform.GameObject;
-        if (!gameObject.mActiveInHierarchy)
-        {
-            return null;
-        }
-        if (gameObject.Name == name)
-        {
-            return gameObject;
-        }
-        foreach (var child in transform.ChildList)
-        {
-            var found = FindActiveByName(child, name);
-            if (found is not null)
-            {
-                return found;
-            }
-        }
-        return null;
-    }
-
     /// <summary>Calls the named method on every component of this object.</summary>
     public void SendMessage(string methodName, object? value = null, SendMessageOptions options = SendMessageOptions.RequireReceiver)
     {
@@ -345,177 +285,6 @@ public sealed class GameObject : EngineObject
             }
         }
         return delivered;
-    }
-
-    bool ComputeActive()
-    {
-        if (!mActiveSelf || mIsBeingDestroyed || !IsAlive)
-        {
-            return false;
-        }
-        var parent = mTransform.Parent;
-        return parent is null ? mScene is { IsLoaded: true } : parent.GameObject.mActiveInHierarchy;
-    }
-
-    /// <summary>
-    /// Re-evaluates whether the object and its descendants are active in the hierarchy. All flags
-    /// change first, then the components hear of it, a parent before its descendants, so hooks of
-    /// the first object already see the whole subtree in its new state.
-    /// </summary>
-    internal void RefreshActivation()
-    {
-        var changed = new List<GameObject>();
-        CollectActivationChanges(changed);
-        foreach (var gameObject in changed)
-        {
-            gameObject.NotifyActivation();
-        }
-    }
-
-    /// <summary>Activates several roots (a freshly built scene) as one change.</summary>
-    internal static void RefreshActivation(IEnumerable<GameObject> roots)
-    {
-        var changed = new List<GameObject>();
-        foreach (var root in roots)
-        {
-            root.CollectActivationChanges(changed);
-        }
-        foreach (var gameObject in changed)
-        {
-            gameObject.NotifyActivation();
-        }
-    }
-
-    void CollectActivationChanges(List<GameObject> changed)
-    {
-        var active = ComputeActive();
-        if (active != mActiveInHierarchy)
-        {
-            mActiveInHierarchy = active;
-            changed.Add(this);
-        }
-        foreach (var child in mTransform.ChildList)
-        {
-            child.GameObject.CollectActivationChanges(changed);
-        }
-    }
-
-    void NotifyActivation()
-    {
-        var active = mActiveInHierarchy;
-        foreach (var component in mComponents.ToArray())
-        {
-            // A hook may have flipped the state again or removed the component; then it was told already.
-            if (mActiveInHierarchy != active || component.GameObject != this || !component.IsAlive)
-            {
-                continue;
-            }
-            if (active)
-            {
-                component.HierarchyActivated();
-            }
-            else
-            {
-                component.HierarchyDeactivated();
-            }
-        }
-    }
-
-    /// <summary>Moves the object and its descendants into another scene (or out of every scene).</summary>
-    internal void MoveToScene(Scene? scene)
-    {
-        if (mScene == scene)
-        {
-            return;
-        }
-        mScene = scene;
-        foreach (var child in mTransform.ChildList)
-        {
-            child.GameObject.MoveToScene(scene);
-        }
-    }
-
-    /// <summary>Moves a root object to the roots of another scene.</summary>
-    internal void MoveRootToScene(Scene scene)
-    {
-        if (mTransform.Parent is not null)
-        {
-            throw new InvalidOperationException($"{Name} is not a root object.");
-        }
-        if (mScene == scene)
-        {
-            return;
-        }
-        mScene?.Roots.Remove(mTransform);
-        MoveToScene(scene);
-        scene.Roots.Add(mTransform);
-        RefreshActivation();
-    }
-
-    internal override void DestroyNow()
-    {
-        if (!IsAlive)
-        {
-            return;
-        }
-        mIsBeingDestroyed = true;
-        MarkBeingDestroyed(mTransform);
-        RefreshActivation();
-        RunDestroyHooks();
-        var parent = mTransform.Parent;
-        if (parent is null)
-        {
-            mScene?.Roots.Remove(mTransform);
-        }
-        else
-        {
-            parent.RemoveChild(mTransform);
-        }
-        Kill();
-    }
-
-    static void MarkBeingDestroyed(Transform transform)
-    {
-        transform.GameObject.mIsBeingDestroyed = true;
-        foreach (var child in transform.ChildList)
-        {
-            MarkBeingDestroyed(child);
-        }
-    }
-
-    void RunDestroyHooks()
-    {
-        foreach (var component in mComponents.ToArray())
-        {
-            if (component.IsAlive)
-            {
-                component.RunDestroyHooks();
-            }
-        }
-        foreach (var child in mTransform.GetChildren())
-        {
-            child.GameObject.RunDestroyHooks();
-        }
-    }
-
-    void Kill()
-    {
-        foreach (var child in mTransform.ChildList)
-        {
-            child.GameObject.Kill();
-        }
-        foreach (var component in mComponents)
-        {
-            component.FinishDestroy();
-        }
-        MarkDestroyed();
-    }
-
-    internal void DestroyComponentNow(Component component)
-    {
-        component.RunDestroyHooks();
-        mComponents.Remove(component);
-        component.FinishDestroy();
     }
 
     void EnsureAlive()

@@ -57,7 +57,7 @@ public sealed class Material : EngineObject
     }
 
     /// <summary>Increases whenever a property, keyword or the shader changes, so the device can skip rebinding.</summary>
-    internal int Version { get; private set; }
+    public int Version { get; private set; }
 
     public Color Color
     {
@@ -86,7 +86,7 @@ public sealed class Material : EngineObject
     public IReadOnlyCollection<string> ShaderKeywords => mKeywords;
 
     /// <summary>The enabled keywords as one text, which names the shader variant; kept until they change.</summary>
-    internal string KeywordKey => mKeywordKey ??= string.Join(' ', mKeywords);
+    public string KeywordKey => mKeywordKey ??= string.Join(' ', mKeywords);
 
     public void EnableKeyword(string keyword)
     {
@@ -238,12 +238,14 @@ public sealed class Material : EngineObject
         Version++;
     }
 
-    internal IReadOnlyDictionary<int, Vector4> Vectors => mVectors;
-    internal IReadOnlyDictionary<int, float> Floats => mFloats;
-    internal IReadOnlyDictionary<int, TextureSlot> Textures => mTextures;
-    internal IReadOnlyDictionary<int, Matrix4x4[]> MatrixArrays => mMatrixArrays;
+    /// <summary>The values set so far, by property id, for the device to bind; unset properties are absent.</summary>
+    public IReadOnlyDictionary<int, Vector4> Vectors => mVectors;
 
-    
+    public IReadOnlyDictionary<int, float> Floats => mFloats;
+
+    public IReadOnlyDictionary<int, TextureSlot> Textures => mTextures;
+
+    public IReadOnlyDictionary<int, Matrix4x4[]> MatrixArrays => mMatrixArrays;
 
     static void Replace<TValue>(Dictionary<int, TValue> target, Dictionary<int, TValue> source)
     {

@@ -72,9 +72,9 @@ public sealed class RecordingGraphicsDevice : IGraphicsDevice
     /// <summary>Takes pending texture changes as a GPU device would, so unreadable textures let go of their pixels.</summary>
     static void ConsumeUpload(Texture? texture)
     {
-        if (texture is Texture2D image && image.TakeUpload(out _, out _, out _))
+        if (texture is Texture2D image && image.TryTakeUpload(out var upload))
         {
-            image.UploadDone();
+            upload.Complete();
         }
     }
 }

@@ -29,8 +29,7 @@ public sealed class RenderTexture : Texture
     /// <summary>Whether this one was handed out by the temporary pool and not yet given back.</summary>
     public bool IsTemporary { get; internal set; }
 
-    /// <summary>Set when the contents may be thrown away; the device clears it at the next use.</summary>
-    internal bool ContentsDiscarded { get; set; }
+    bool mContentsDiscarded;
 
     /// <summary>The target that reads and blits without an explicit target use; null is the screen.</summary>
     public static RenderTexture? Active
@@ -46,7 +45,18 @@ public sealed class RenderTexture : Texture
     public static void ReleaseTemporary(RenderTexture texture) => mPool.Release(texture);
 
     /// <summary>Tells the device the contents need not be kept; saves a copy on tiled GPUs.</summary>
-    public void DiscardContents() => ContentsDiscarded = true;
+    public void DiscardContents() => mContentsDiscarded = true;
+
+    /// <summary>
+    /// Asked by the device when it makes this the target: true once after <see cref="DiscardContents"/>,
+    /// and the device then clears the target instead of keeping what it held.
+    /// </summary>
+    public bool TakeDiscard()
+    {
+        var discarded = mContentsDiscarded;
+        mContentsDiscarded = false;
+        return discarded;
+    }
 
     /// <summary>Frees the GPU memory; the next use makes it again.</summary>
     public void Release() => Graphics.Device.Release(this);

@@ -36,5 +36,5 @@ public abstract class Texture : GraphicsResource
     }
 
     /// <summary>Changes whenever the sampling settings change, so the device reapplies them.</summary>
-    internal int SamplerVersion { get; private set; }
+    public int SamplerVersion { get; private set; }
 }

@@ -38,8 +38,8 @@ public sealed class Texture2D : Texture
     /// <summary>Whether the pixels can be read and changed on the CPU side.</summary>
     public bool IsReadable { get; private set; } = true;
 
-    /// <summary>Increases at every <see cref="Apply"/> that changed something.</summary>
-    internal int Version { get; private set; }
+    /// <summary>Increases at every <see cref="Apply"/> that changed something, so a device can tell its copy is old.</summary>
+    public int Version { get; private set; }
 
     public Color32[] GetPixels32()
     {
@@ -202,18 +202,17 @@ public sealed class Texture2D : Texture
     /// Hands the device what changed since its last upload: the whole texture after a size change,
     /// otherwise the union of the applied regions. False when nothing changed.
     /// </summary>
-    internal bool TakeUpload(out RectInt region, out bool whole, out ReadOnlySpan<Color32> pixels)
+    public bool TryTakeUpload(out TextureUpload upload)
     {
-        pixels = mPixels;
-        whole = mSizeChanged;
-        region = whole ? new RectInt(0, 0, mWidth, mHeight) : mUploadRegion;
+        var whole = mSizeChanged;
+        var region = whole ? new RectInt(0, 0, mWidth, mHeight) : mUploadRegion;
         var changed = whole || mUploadRegion.Width > 0;
         mSizeChanged = false;
         mUploadRegion = default;
+        upload = new TextureUpload(this, region, whole, mPixels);
         return changed;
     }
 
-    /// <summary>Called by the device once the pixels live on the GPU; an unreadable texture lets go of them.</summary>
     internal void UploadDone()
     {
         if (!IsReadable)

@@ -53,6 +53,64 @@ internal sealed class SceneRegistry
         }
     }
 
+    /// <summary>
+    /// The active object a name or a path ("a/b/c", from the roots of the loaded scenes) names;
+    /// roots and their subtrees are searched in load order.
+    /// </summary>
+    public GameObject? FindActive(string name)
+    {
+        if (name.Contains('/', StringComparison.Ordinal))
+        {
+            var trimmed = name.TrimStart('/');
+            var slash = trimmed.IndexOf('/', StringComparison.Ordinal);
+            var rootName = slash < 0 ? trimmed : trimmed[..slash];
+            foreach (var root in LoadedRoots())
+            {
+                if (root.GameObject.Name != rootName)
+                {
+                    continue;
+                }
+                var found = slash < 0 ? root : root.Find(trimmed[(slash + 1)..]);
+                if (found is not null && found.GameObject.ActiveInHierarchy)
+                {
+                    return found.GameObject;
+                }
+            }
+            return null;
+        }
+        foreach (var root in LoadedRoots())
+        {
+            var found = FindActiveByName(root, name);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+        return null;
+    }
+
+    static GameObject? FindActiveByName(Transform transform, string name)
+    {
+        var gameObject = transform.GameObject;
+        if (!gameObject.ActiveInHierarchy)
+        {
+            return null;
+        }
+        if (gameObject.Name == name)
+        {
+            return gameObject;
+        }
+        foreach (var child in transform.ChildList)
+        {
+            var found = FindActiveByName(child, name);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+        return null;
+    }
+
     public void Register(SceneDescription description) => mDescriptions[description.Name] = description;
 
     public bool Unregister(string name) => mDescriptions.Remove(name);

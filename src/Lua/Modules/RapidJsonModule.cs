@@ -154,7 +154,7 @@ public static unsafe class RapidJsonModule
                     {
                         throw new LuaArgumentException("cannot encode " + d.ToString(System.Globalization.CultureInfo.InvariantCulture) + " in JSON");
                     }
-                    w.WriteNumberValue(d);
+                    WriteFloat(w, d);
                     return;
                 case LUA_TSTRING:
                     w.WriteStringValue(Utf8(L, index));
@@ -187,6 +187,22 @@ public static unsafe class RapidJsonModule
                 default:
                     throw new LuaArgumentException("cannot encode a " + TypeName(lua_type(L, index)) + " in JSON");
             }
+        }
+
+        /// <summary>A float keeps its kind in the text: 2.0 is written "2.0" and -0.0 "-0.0", never as an integer.</summary>
+        private static void WriteFloat(Utf8JsonWriter w, double d)
+        {
+            Span<byte> text = stackalloc byte[40];
+            if (!d.TryFormat(text, out int n, "R", System.Globalization.CultureInfo.InvariantCulture))
+            {
+                throw new LuaArgumentException("cannot encode " + d.ToString("R", System.Globalization.CultureInfo.InvariantCulture) + " in JSON");
+            }
+            if (text[..n].IndexOfAny(".Ee"u8) < 0)
+            {
+                ".0"u8.CopyTo(text[n..]);
+                n += 2;
+            }
+            w.WriteRawValue(text[..n], skipInputValidation: true);
         }
 
         private void WriteObject(IntPtr L, Utf8JsonWriter w, int index, int depth, bool sortKeys)
@@ -230,6 +246,11 @@ public static unsafe class RapidJsonModule
             switch (lua_type(L, index))
             {
                 case LUA_TSTRING:
+                    // A key that is not UTF-8 would be replaced on the way through a .NET string and then name no value.
+                    if (!System.Text.Unicode.Utf8.IsValid(Utf8(L, index)))
+                    {
+                        throw new LuaArgumentException("cannot encode an object key that is not valid UTF-8 in JSON");
+                    }
                     string k = LuaState.ReadString(L, index);
                     return (k, true, k);
                 case LUA_TNUMBER when lua_isinteger(L, index) != 0:

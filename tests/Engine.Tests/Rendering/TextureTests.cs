@@ -72,27 +72,27 @@ public sealed class TextureTests
         texture.Apply(false, makeNoLongerReadable: true);
 
         Assert.Throws<InvalidOperationException>(() => texture.GetPixels32());
-        Assert.True(texture.TakeUpload(out _, out var whole, out var pending));
-        Assert.True(whole);
-        Assert.Equal(64, pending.Length);
-        texture.UploadDone();
-        Assert.False(texture.TakeUpload(out _, out _, out _));
+        Assert.True(texture.TryTakeUpload(out var upload));
+        Assert.True(upload.IsWhole);
+        Assert.Equal(64, upload.Pixels.Length);
+        upload.Complete();
+        Assert.False(texture.TryTakeUpload(out _));
     }
 
     [Fact]
     public void AppliedRegionsAccumulateUntilTheDeviceTakesThem()
     {
         var texture = new Texture2D(16, 16);
-        texture.TakeUpload(out _, out _, out _);
+        texture.TryTakeUpload(out _);
 
         texture.SetPixels32(2, 3, 2, 2, new Color32[4]);
         texture.Apply();
         texture.SetPixel(10, 12, Color.White);
         texture.Apply();
 
-        Assert.True(texture.TakeUpload(out var region, out var whole, out _));
-        Assert.False(whole);
-        Assert.Equal(new RectInt(2, 3, 9, 10), region);
+        Assert.True(texture.TryTakeUpload(out var upload));
+        Assert.False(upload.IsWhole);
+        Assert.Equal(new RectInt(2, 3, 9, 10), upload.Region);
     }
 
     [Fact]

@@ -29,6 +29,15 @@ public enum Suit
 }
 
 [LuaExport]
+[Flags]
+public enum Sides : byte
+{
+    None = 0,
+    Left = 1,
+    Right = 2,
+}
+
+[LuaExport]
 public class Counter
 {
     public const int LIMIT = 99;
@@ -44,6 +53,8 @@ public class Counter
     public Vec2 Position { get; set; }
 
     public List<int> Items { get; } = [1, 2, 3];
+
+    public Suit[] Suits { get; } = [Suit.Bamboo];
 
     public string? Label;
 
@@ -63,6 +74,22 @@ public class Counter
     public string Add(string s) => s + Value;
 
     public static int Twice(int x) => x * 2;
+
+    public int Times(int k) => Value * k;
+
+    public static long Code(Suit suit) => (long)suit;
+
+    public static int FlagsOf(Sides sides) => (int)sides;
+
+    public static ulong Echo(ulong value) => value;
+
+    public static ulong TopBit => 1UL << 63;
+
+    public static int Total(int[] values) => values.Sum();
+
+    public static long SuitTotal(List<Suit> suits) => suits.Sum(s => (long)s);
+
+    public static long Pick(Func<Suit> choose) => (long)choose();
 
     public static bool TryHalve(int x, out int half)
     {
@@ -103,4 +130,20 @@ public class Keywords
     public required string Name { get; init; }
 
     public static string @event() => "event";
+}
+
+[LuaExport]
+public class Registry
+{
+    private readonly Dictionary<string, int> mValues = [];
+
+    public int Count => mValues.Count;
+
+    public int this[string key]
+    {
+        get => mValues.GetValueOrDefault(key);
+        set => mValues[key] = value;
+    }
+
+    public int this[int i] => i * 10;
 }
