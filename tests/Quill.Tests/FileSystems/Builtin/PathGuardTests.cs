@@ -46,7 +46,7 @@ public sealed class PathGuardTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void RefusesExactlyThePathsThatLeaveTheRoot(string caller, string path, bool inside)
+    public void Refuses_exactly_the_paths_that_leave_the_root(string caller, string path, bool inside)
     {
         EmptyPackage.Ensure();
         var root = mTemp.Combine("root");
