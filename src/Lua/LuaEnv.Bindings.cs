@@ -7,6 +7,8 @@ public sealed unsafe partial class LuaEnv
     /// <summary>Builds the metatable of a binding's userdata and returns its registry reference.</summary>
     private int BuildMetatable(IntPtr L, LuaTypeBinding binding)
     {
+        // The helper, its arguments and a member's name with its wrapper (which a first push of an object asks for at any depth).
+        LuaState.Reserve(L, 16);
         int top = lua_gettop(L);
         lua_rawgeti(L, LUA_REGISTRYINDEX, MakeMetaRef);
         LuaState.PushString(L, binding.FullName);
@@ -36,9 +38,22 @@ public sealed unsafe partial class LuaEnv
         return luaL_ref(L, LUA_REGISTRYINDEX);
     }
 
+    /// <summary>The type whose class table is at <paramref name="index"/>, or null when the value is no class table.</summary>
+    internal static Type? ClassTypeAt(IntPtr L, LuaEnv env, int index)
+    {
+        index = lua_absindex(L, index);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, env.ClassNamesRef);
+        lua_pushvalue(L, index);
+        lua_rawget(L, -2);
+        string? fullName = lua_type(L, -1) == LUA_TSTRING ? LuaState.ReadString(L, -1) : null;
+        lua_pop(L, 2);
+        return fullName is null ? null : LuaBindingRegistry.ByName(fullName)?.Type;
+    }
+
     /// <summary>Pushes the class table of a binding: static methods and constants as fields, static properties and nested types through its metatable, construction by calling it.</summary>
     internal void PushClassTable(IntPtr L, LuaTypeBinding binding)
     {
+        LuaState.Reserve(L, 16);
         int top = lua_gettop(L);
         lua_rawgeti(L, LUA_REGISTRYINDEX, MakeClassRef);
         LuaState.PushString(L, binding.FullName);

@@ -33,6 +33,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     internal readonly int PathRef;
     internal readonly int MakeMetaRef;
     internal readonly int MakeClassRef;
+    internal readonly int ClassNamesRef;
     internal readonly int ObjectCacheRef;
     internal readonly HostObjectTable Objects = new();
 
@@ -77,6 +78,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         PathRef = HelperRef("path");
         MakeMetaRef = HelperRef("makeMeta");
         MakeClassRef = HelperRef("makeClass");
+        ClassNamesRef = HelperRef("classNames");
         Global = new LuaTable(this, LuaTable.GlobalsRef);
     }
 
@@ -169,6 +171,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         ArgumentNullException.ThrowIfNull(root);
         ArgumentNullException.ThrowIfNull(dottedPath);
         IntPtr L = State;
+        ThrowIfForeign(root);
         LuaState.Reserve(L, 3);
         int top = lua_gettop(L);
         lua_rawgeti(L, LUA_REGISTRYINDEX, PathRef);
@@ -191,6 +194,10 @@ public sealed unsafe partial class LuaEnv : IDisposable
     {
         ArgumentNullException.ThrowIfNull(chunkName);
         IntPtr L = State;
+        if (env is not null)
+        {
+            ThrowIfForeign(env);
+        }
         LuaState.Reserve(L, 3);
         int top = lua_gettop(L);
         lua_rawgeti(L, LUA_REGISTRYINDEX, TracebackRef);
@@ -274,6 +281,16 @@ public sealed unsafe partial class LuaEnv : IDisposable
     }
 
     internal void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(mDisposed, this);
+
+    /// <summary>Throws before anything is pushed when <paramref name="value"/> is disposed or belongs to another environment.</summary>
+    private void ThrowIfForeign(LuaReference value)
+    {
+        _ = value.Reference;
+        if (value.Env != this)
+        {
+            throw new InvalidOperationException("a script value cannot move between environments");
+        }
+    }
 
     /// <summary>
     /// True while any function of this environment runs: a script, a callback, a finalizer. Coroutines run

@@ -75,6 +75,54 @@ public sealed class ScriptExportTests : IDisposable
         Assert.Equal(new object?[] { 10.0, true, 2L }, r);
     }
 
+    [Fact]
+    public void Scripts_set_up_ui_rectangles_texts_and_layouts()
+    {
+        var label = new GameObject("label").AddComponent<Engine.UI.Text>();
+        var row = new GameObject("row").AddComponent<Engine.UI.HorizontalLayoutGroup>();
+        mModule.Env!.SetGlobal("label", label);
+        mModule.Env.SetGlobal("row", row);
+        object?[] r = mModule.DoString("""
+            label.Content = '你好'
+            label.FontSize = 30
+            label.Alignment = Engine.UI.TextAnchor.MiddleCenter
+            local rect = label.RectTransform
+            rect:SetSizeWithCurrentAnchors(Engine.UI.RectTransform.Axis.Horizontal, 120)
+            row.Spacing = 8
+            row.ChildAlignment = Engine.UI.TextAnchor.LowerRight
+            return label.Content, rect.Rect.Width, row.Spacing
+            """);
+        Assert.Equal(new object?[] { "你好", 120.0, 8.0 }, r);
+        Assert.Equal(Engine.UI.TextAnchor.MiddleCenter, label.Alignment);
+        Assert.Equal(30, label.FontSize);
+    }
+
+    [Fact]
+    public void Scripts_subscribe_their_functions_to_control_events_and_the_console()
+    {
+        var button = new GameObject("ok").AddComponent<Engine.UI.Button>();
+        var slider = new GameObject("volume").AddComponent<Engine.UI.Slider>();
+        mModule.Env!.SetGlobal("button", button);
+        mModule.Env.SetGlobal("slider", slider);
+        mModule.DoString("""
+            seen = {}
+            button.onClick:AddListener(function() seen[#seen + 1] = 'click' end)
+            local onSlide = function(v) seen[#seen + 1] = 'slide ' .. v end
+            slider.onValueChanged:Invoked('+', onSlide)
+            slider.Value = 0.5
+            slider.onValueChanged:Invoked('-', onSlide)
+            slider.Value = 0.25
+            Engine.UI.DebugConsole.AddOption('script option', function() seen[#seen + 1] = 'option' end)
+            """);
+        button.onClick.Invoke();
+        Engine.UI.DebugConsole.Run(Engine.UI.DebugConsole.Options.Single(o => o.Name == "script option"));
+        Engine.UI.DebugConsole.RemoveOption("script option");
+
+        object?[] r = mModule.DoString("return table.concat(seen, ',')");
+        Assert.Equal("slide 0.5,click,option", r[0]);
+        button.onClick.RemoveAllListeners();
+    }
+
     public static TheoryData<string, object?> ShellScriptCalls => new()
     {
         { "return Quill.Utilities.CHS2PinYin.Convert('中国', 'gb2312')", "zhongguo" },
@@ -197,6 +245,20 @@ public sealed class ScriptExportTests : IDisposable
         }
         object?[] r = mModule.DoString("return prune.IsDone, prune.Progress, prune.Error, repair.IsDone, repair.Progress, repair.Error");
         Assert.Equal(new object?[] { true, 1.0, null, true, 1.0, null }, r);
+    }
+
+    [Fact]
+    public void Scripts_change_the_configuration_and_save_it()
+    {
+        mModule.DoString("""
+            local config = Quill.AppConfigManager.Get(Quill.AppConfig)
+            config.res_version = 'hall/9'
+            config:Save()
+            """);
+        Assert.Equal("hall/9", AppConfigManager.Get<AppConfig>().res_version);
+        AppConfigManager.ResetCache();
+        Assert.Equal("hall/9", AppConfigManager.Get<AppConfig>().res_version);
+        mModule.DoString("Quill.AppConfigManager.ResetCache()");
     }
 
     [Fact]
