@@ -24,6 +24,31 @@ public sealed class PointerInputTests : IDisposable
     }
 
     [Fact]
+    public void A_finger_simulated_from_the_mouse_clicks_once_and_a_second_finger_presses_on_its_own()
+    {
+        UIFixture.NewButton("ok", mUI.Canvas.Transform, 100, 100, 200, 80, mClicks);
+        UIFixture.NewButton("other", mUI.Canvas.Transform, 400, 100, 200, 80, mClicks);
+        mUI.Step();
+        var point = new Vector2(150, 130);
+        var other = new Vector2(450, 130);
+
+        mUI.Input.Position = point;
+        mUI.Input.LeftDown = true;
+        mUI.Input.SetTouches(new Touch(0, point, Vector2.Zero, TouchPhase.Began));
+        mUI.Step();
+        mUI.Input.SetTouches(new Touch(0, point, Vector2.Zero, TouchPhase.Stationary), new Touch(1, other, Vector2.Zero, TouchPhase.Began));
+        mUI.Step();
+        mUI.Input.LeftDown = false;
+        mUI.Input.SetTouches(new Touch(0, point, Vector2.Zero, TouchPhase.Ended), new Touch(1, other, Vector2.Zero, TouchPhase.Ended));
+        mUI.Step();
+        mUI.Input.SetTouches();
+        mUI.Step(2);
+
+        Assert.Equal(["ok", "other"], mClicks);
+        Assert.False(mUI.EventSystem.IsPointerOverGameObject(0));
+    }
+
+    [Fact]
     public void A_press_released_outside_the_button_does_not_click_and_one_released_back_inside_does()
     {
         UIFixture.NewButton("ok", mUI.Canvas.Transform, 100, 100, 200, 80, mClicks);
@@ -144,6 +169,28 @@ public sealed class PointerInputTests : IDisposable
         mUI.Click(new Vector2(200, 200));
 
         Assert.Equal([winner], mClicks);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_button_on_a_camera_canvas_is_hit_through_its_camera(bool orthographic)
+    {
+        var camera = new GameObject("camera").AddComponent<Camera>();
+        camera.Orthographic = orthographic;
+        camera.OrthographicSize = 5f;
+        camera.Transform.Position = new Vector3(0, 0, -10);
+        var canvas = UIFixture.NewCanvas("camera canvas", 0);
+        canvas.RenderMode = RenderMode.ScreenSpaceCamera;
+        canvas.WorldCamera = camera;
+        canvas.PlaneDistance = 10f;
+        UIFixture.NewButton("far", canvas.Transform, 1000, 500, 200, 100, mClicks);
+        mUI.Step();
+
+        mUI.Click(new Vector2(1100, 550));
+        mUI.Click(new Vector2(900, 550));
+
+        Assert.Equal(["far"], mClicks);
     }
 
     [Fact]
