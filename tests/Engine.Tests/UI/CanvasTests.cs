@@ -229,7 +229,7 @@ public sealed class CanvasTests
     }
 
     [Fact]
-    public void A_mask_can_hide_its_own_graphic_and_a_rect_mask_clips_what_it_is_given()
+    public void A_Mask_can_hide_its_own_graphic_and_a_RectMask2D_clips_what_it_is_given()
     {
         using var scene = new UiScene();
         var viewport = scene.Add<Image>("viewport", Vector2.Zero, new Vector2(100, 100));
