@@ -36,9 +36,6 @@ public sealed class GameConnection
         mIdleTimer = server.TimeProvider.CreateTimer(static state => ((GameConnection)state!).Close(), this, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
     }
 
-    /// <summary>Bytes of answers and events waiting to be sent.</summary>
-    public long QueuedBytes => mOutbox.QueuedBytes;
-
     public async Task RunAsync(CancellationToken cancellation)
     {
         var sending = SendAsync();

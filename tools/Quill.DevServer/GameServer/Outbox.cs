@@ -31,18 +31,6 @@ internal sealed class Outbox
         mTime = time;
     }
 
-    /// <summary>Bytes queued and not yet handed to the socket.</summary>
-    public long QueuedBytes
-    {
-        get
-        {
-            lock (mLock)
-            {
-                return mQueuedBytes;
-            }
-        }
-    }
-
     /// <summary>Queues the pieces of one or more packets when they fit now; false when the queue is full or closed.</summary>
     public bool TryPost(IReadOnlyList<ArraySegment<byte>> pieces)
     {
