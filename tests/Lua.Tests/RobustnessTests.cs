@@ -81,18 +81,25 @@ public class RobustnessTests
     [Fact]
     public void Thousand_environments_leave_no_native_or_managed_growth()
     {
-        for (int i = 0; i < 200; i++)
+        UseMany(200);
+        (long Managed, long Native) first = Measure();
+        UseMany(800);
+        (long Managed, long Native) second = Measure();
+        UseMany(800);
+        (long Managed, long Native) third = Measure();
+        // A leak grows in every round; one-off work of the runtime (methods compiled again in the background) does not.
+        long managed = Math.Min(second.Managed - first.Managed, third.Managed - second.Managed);
+        long native = Math.Min(second.Native - first.Native, third.Native - second.Native);
+        Assert.True(managed < 256 << 10, $"managed heap grew by {managed} bytes");
+        Assert.True(native < 1 << 20, $"native heap in use grew by {native} bytes");
+    }
+
+    private static void UseMany(int count)
+    {
+        for (int i = 0; i < count; i++)
         {
             UseOnce();
         }
-        (long managedBefore, long nativeBefore) = Measure();
-        for (int i = 0; i < 800; i++)
-        {
-            UseOnce();
-        }
-        (long managedAfter, long nativeAfter) = Measure();
-        Assert.True(managedAfter - managedBefore < 256 << 10, $"managed heap grew by {managedAfter - managedBefore} bytes");
-        Assert.True(nativeAfter - nativeBefore < 1 << 20, $"native heap in use grew by {nativeAfter - nativeBefore} bytes");
     }
 
     private static void UseOnce()
