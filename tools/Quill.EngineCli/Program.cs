@@ -57,9 +57,10 @@ static class Program
         var peerLevel = new Option<int>("--gnugo-level") { Description = "GNU Go's level.", DefaultValueFactory = _ => 1 };
         var size = new Option<int>("--size") { Description = "Board size.", DefaultValueFactory = _ => 9 };
         var komi = new Option<double>("--komi") { Description = "Komi.", DefaultValueFactory = _ => 7.5 };
+        var first = new Option<int>("--first") { Description = "Number of the first game (to go on with a match).", DefaultValueFactory = _ => 1 };
         var command = new Command("match-gnugo", "Plays Go games against GNU Go (Debian package gnugo) and reports the score.")
         {
-            games, seconds, peerLevel, size, komi,
+            games, seconds, peerLevel, size, komi, first,
         };
         command.SetAction(parse =>
         {
@@ -75,7 +76,7 @@ static class Program
                 won += g.Winner == g.EngineColour ? 1 : 0;
                 Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "game {0}: engine {1}, {2} after {3} moves; engine {4}/{5}",
                     g.Number, g.EngineColour, g.Result, g.Moves, won, played));
-            });
+            }, parse.GetValue(first));
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "engine won {0} of {1} games", won, played));
             return 0;
         });

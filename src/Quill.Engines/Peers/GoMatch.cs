@@ -6,15 +6,16 @@ namespace Quill.Engines.Peers;
 /// <summary>
 /// Games between the Go engine and a GTP peer (GNU Go), colours alternating, the engine thinking a fixed
 /// time a move. GNU Go's final_score referees games that end by two passes; resignation ends one at once.
+/// A peer move that breaks positional superko (GNU Go only keeps the simple ko) forfeits the game ("+F").
 /// </summary>
 public sealed class GoMatch
 {
     public sealed record Game(int Number, string EngineColour, string Winner, string Result, int Moves);
 
-    public static IReadOnlyList<Game> Play(int games, double seconds, int peerLevel, int size, double komi, Action<Game>? progress = null)
+    public static IReadOnlyList<Game> Play(int games, double seconds, int peerLevel, int size, double komi, Action<Game>? progress = null, int first = 1)
     {
         var results = new List<Game>();
-        for (int g = 1; g <= games; g++)
+        for (int g = first; g <= games; g++)
         {
             string ours = g % 2 == 1 ? "black" : "white";
             Game result = PlayOne(g, ours, seconds, peerLevel, size, komi);
@@ -45,6 +46,10 @@ public sealed class GoMatch
             else
             {
                 move = peer.GenMove(colour[..1].ToUpperInvariant()).ToLowerInvariant();
+                if (move != MoveText.RESIGN && move != MoveText.PASS && game.Board[MoveText.Parse(game.Board, move)] == GoBoard.EMPTY && !game.LegalMoves().Contains(MoveText.Write(game.Board, MoveText.Parse(game.Board, move))))
+                {
+                    return new Game(number, ours, ours, (ours == "black" ? "B" : "W") + "+F", game.History.Count);
+                }
             }
             game.Play(move);
         }
