@@ -46,7 +46,7 @@ public sealed class GoMatch
             else
             {
                 move = peer.GenMove(colour[..1].ToUpperInvariant()).ToLowerInvariant();
-                if (move != MoveText.RESIGN && move != MoveText.PASS && game.Board[MoveText.Parse(game.Board, move)] == GoBoard.EMPTY && !game.LegalMoves().Contains(MoveText.Write(game.Board, MoveText.Parse(game.Board, move))))
+                if (move != MoveText.RESIGN && !game.LegalMoves().Contains(MoveText.Write(game.Board, MoveText.Parse(game.Board, move))))
                 {
                     return new Game(number, ours, ours, (ours == "black" ? "B" : "W") + "+F", game.History.Count);
                 }
