@@ -12,7 +12,8 @@ public sealed class VctTests
         Assert.Null(game.FindVcf(10));
         List<int>? line = new ThreatSolver(game.Board.Clone(), null).FindVct(3, 6);
         Assert.NotNull(line);
-        SearchResult result = game.StartSearch(new SearchLimits(5, Nodes: 300_000)).Wait();
+        // Full strength without a clock, so a loaded machine cannot cut the threat search short.
+        SearchResult result = game.StartSearch(new SearchLimits(Nodes: 300_000)).Wait();
         Assert.Equal(MoveText.Write(line![0]), result.Move);
     }
 
