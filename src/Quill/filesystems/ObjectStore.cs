@@ -18,11 +18,12 @@ sealed class ObjectStore
     public const string OBJECTS = "objects";
 
     const int DIGEST_BUFFER_SIZE = 1 << 20;
+    static readonly TimeSpan STALE_STAGING = TimeSpan.FromMinutes(10);
 
     static readonly Log mLog = LogManager.GetLogger(typeof(FileSystem));
 
-    readonly IncrementalHash mSha1 = IncrementalHash.CreateHash(HashAlgorithmName.SHA1);
     readonly Func<string, string> mTempPath;
+    int mSwept;
 
     /// <param name="tempPath">The temporary cache directory's path of a relative name, asked when first needed.</param>
     public ObjectStore(string root, Func<string, string> tempPath)
@@ -49,6 +50,34 @@ sealed class ObjectStore
     public StagingCommitter Committer { get; } = new();
 
     public string TempPath(string relative) => mTempPath(relative);
+
+    /// <summary>
+    /// Once per store object: deletes the staging files below <paramref name="directory"/> that no
+    /// one has written for <see cref="STALE_STAGING"/>, left by a process killed mid-transfer (each
+    /// transfer stages under a name of its own, so nothing else would ever replace them).
+    /// </summary>
+    public void SweepStaleStaging(string directory, string suffix)
+    {
+        if (Interlocked.Exchange(ref mSwept, 1) != 0 || !Directory.Exists(directory))
+        {
+            return;
+        }
+        var before = DateTime.UtcNow - STALE_STAGING;
+        foreach (var file in Directory.EnumerateFiles(directory, "*" + suffix, SearchOption.AllDirectories))
+        {
+            try
+            {
+                if (File.GetLastWriteTimeUtc(file) < before)
+                {
+                    File.Delete(file);
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                mLog.Warn("[FileSystem]无法删除残留的暂存文件：" + file + " " + e.Message);
+            }
+        }
+    }
 
     /// <summary>Opens a store file: the persistent copy, else the built-in one in memory, else none.</summary>
     public Stream? Open(string category, string relativePath)
@@ -143,21 +172,19 @@ sealed class ObjectStore
         return digest;
     }
 
-    /// <summary>SHA-1 of the rest of a stream; one digest at a time per store, under the hasher's lock.</summary>
-    public byte[] Digest(Stream input)
+    /// <summary>SHA-1 of the rest of a stream. Each digest has a hasher of its own, so several may run at once.</summary>
+    static byte[] Digest(Stream input)
     {
         var buffer = ArrayPool<byte>.Shared.Rent(DIGEST_BUFFER_SIZE);
         try
         {
-            lock (mSha1)
+            using var sha1 = IncrementalHash.CreateHash(HashAlgorithmName.SHA1);
+            int read;
+            while ((read = input.Read(buffer, 0, buffer.Length)) > 0)
             {
-                int read;
-                while ((read = input.Read(buffer, 0, buffer.Length)) > 0)
-                {
-                    mSha1.AppendData(buffer, 0, read);
-                }
-                return mSha1.GetHashAndReset();
+                sha1.AppendData(buffer, 0, read);
             }
+            return sha1.GetHashAndReset();
         }
         finally
         {
