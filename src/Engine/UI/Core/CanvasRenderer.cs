@@ -5,7 +5,7 @@ namespace Engine.UI;
 /// <summary>
 /// Where a graphic keeps what it draws: its mesh in local space (vertices, triangles, and the
 /// texture of each part of the triangle list), its tint and alpha, and whether it is culled. The
-/// canvas turns the mesh into canvas space once per change and keeps the result.
+/// canvas turns the mesh into canvas space once per change and keeps the result in its draw list.
 /// </summary>
 public sealed class CanvasRenderer : Component
 {
@@ -18,7 +18,10 @@ public sealed class CanvasRenderer : Component
     Texture? mTexture;
     bool mCull;
 
-    internal BatchVertex[] WorldVertices = [];
+    // Where the canvas-space mesh lies in the vertices of the draw list's last build.
+    internal object? WorldList;
+    internal int WorldBuild;
+    internal int WorldStart;
     internal Matrix4x4 WorldMatrix;
     internal Color32 WorldTint;
     internal int WorldMeshVersion = -1;
@@ -139,7 +142,7 @@ public sealed class CanvasRenderer : Component
         mIndices = (ushort[])mIndices.Clone();
         // A copy draws its own mesh: sharing the section list would let one change the other's.
         mSections = [.. mSections];
-        WorldVertices = [];
+        WorldList = null;
         WorldMeshVersion = -1;
         AbsoluteDepth = -1;
     }
