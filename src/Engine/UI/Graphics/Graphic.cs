@@ -235,7 +235,7 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
                 }
             }
         }
-        helper.FillMesh(CanvasRenderer);
+        helper.MoveMeshTo(CanvasRenderer);
         VerticesRebuilt?.Invoke();
     }
 

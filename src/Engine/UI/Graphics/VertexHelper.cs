@@ -9,8 +9,8 @@ namespace Engine.UI;
 /// </summary>
 public sealed class VertexHelper
 {
-    readonly List<BatchVertex> mVertices = [];
-    readonly List<ushort> mIndices = [];
+    List<BatchVertex> mVertices = [];
+    List<ushort> mIndices = [];
     readonly List<(Texture? Texture, int Start, int Count)> mSections = [];
 
     public int CurrentVertCount => mVertices.Count;
@@ -225,6 +225,14 @@ public sealed class VertexHelper
         }
         EndSection();
         renderer.SetMesh(vertices, indices, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(mSections));
+    }
+
+    /// <summary>Hands the mesh to a renderer without copying it; the helper is empty afterwards.</summary>
+    internal void MoveMeshTo(CanvasRenderer renderer)
+    {
+        EndSection();
+        renderer.TakeMesh(ref mVertices, ref mIndices, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(mSections));
+        mSections.Clear();
     }
 
     static ushort CheckIndex(int index)
