@@ -82,17 +82,27 @@ public class RobustnessTests
     public void Thousand_environments_leave_no_native_or_managed_growth()
     {
         UseMany(200);
-        (long Managed, long Native) first = Measure();
-        UseMany(800);
-        (long Managed, long Native) second = Measure();
-        UseMany(800);
-        (long Managed, long Native) third = Measure();
-        // A leak grows in every round; one-off work of the runtime (methods compiled again in the background) does not.
-        long managed = Math.Min(second.Managed - first.Managed, third.Managed - second.Managed);
-        long native = Math.Min(second.Native - first.Native, third.Native - second.Native);
-        Assert.True(managed < 256 << 10, $"managed heap grew by {managed} bytes");
-        Assert.True(native < 1 << 20, $"native heap in use grew by {native} bytes");
+        (long Managed, long Native) before = Measure();
+        long managed = long.MaxValue;
+        long native = long.MaxValue;
+        // A leak grows in every round. The runtime's one-off settling (a few MB of methods compiled
+        // again in the background) lands in one round or two, later the busier the machine is, so
+        // the smallest growth of several rounds is the one that counts.
+        for (int round = 0; round < ROUNDS; round++)
+        {
+            UseMany(ROUND_SIZE);
+            (long Managed, long Native) after = Measure();
+            managed = Math.Min(managed, after.Managed - before.Managed);
+            native = Math.Min(native, after.Native - before.Native);
+            before = after;
+        }
+        // Per round of 400: under 128 KiB managed and 192 KiB native, well below a leak of 1 KiB an environment.
+        Assert.True(managed < 128 << 10, $"managed heap grew by {managed} bytes in each of {ROUNDS} rounds of {ROUND_SIZE} environments");
+        Assert.True(native < 192 << 10, $"native heap in use grew by {native} bytes in each of {ROUNDS} rounds of {ROUND_SIZE} environments");
     }
+
+    private const int ROUNDS = 4;
+    private const int ROUND_SIZE = 400;
 
     private static void UseMany(int count)
     {
