@@ -86,22 +86,26 @@ public class RobustnessTests
         long managed = long.MaxValue;
         long native = long.MaxValue;
         // A leak grows in every round. The runtime's one-off settling (a few MB of methods compiled
-        // again in the background) lands in one round or two, later the busier the machine is, so
-        // the smallest growth of several rounds is the one that counts.
-        for (int round = 0; round < ROUNDS; round++)
+        // again in the background) spreads over more rounds the busier the machine is, so rounds go
+        // on until one grows by less than the limits, up to a bound that a leak never gets past.
+        int rounds = 0;
+        while (rounds < MAX_ROUNDS && (managed >= MANAGED_LIMIT || native >= NATIVE_LIMIT))
         {
             UseMany(ROUND_SIZE);
             (long Managed, long Native) after = Measure();
             managed = Math.Min(managed, after.Managed - before.Managed);
             native = Math.Min(native, after.Native - before.Native);
             before = after;
+            rounds++;
         }
-        // Per round of 400: under 128 KiB managed and 192 KiB native, well below a leak of 1 KiB an environment.
-        Assert.True(managed < 128 << 10, $"managed heap grew by {managed} bytes in each of {ROUNDS} rounds of {ROUND_SIZE} environments");
-        Assert.True(native < 192 << 10, $"native heap in use grew by {native} bytes in each of {ROUNDS} rounds of {ROUND_SIZE} environments");
+        Assert.True(managed < MANAGED_LIMIT, $"managed heap grew by {managed} bytes in each of {rounds} rounds of {ROUND_SIZE} environments");
+        Assert.True(native < NATIVE_LIMIT, $"native heap in use grew by {native} bytes in each of {rounds} rounds of {ROUND_SIZE} environments");
     }
 
-    private const int ROUNDS = 4;
+    // Per round of 400: well below the growth of a leak of 1 KiB an environment.
+    private const long MANAGED_LIMIT = 128 << 10;
+    private const long NATIVE_LIMIT = 192 << 10;
+    private const int MAX_ROUNDS = 12;
     private const int ROUND_SIZE = 400;
 
     private static void UseMany(int count)
