@@ -1,4 +1,5 @@
 using System.Buffers;
+using LuaBridge;
 using Marlow.Platform.Core.Protocols;
 
 namespace Marlow.Platform.Core.Transport;
@@ -22,10 +23,12 @@ public abstract class ReceiveFilterBase
 
     public ReceiveFilterState State { get; private set; }
 
+    // Sequences cannot reach scripts, which filter byte arrays.
     /// <summary>
     /// Looks at the first <see cref="NeededLength"/> buffered bytes; <paramref name="rest"/> is the
     /// number of buffered bytes beyond them.
     /// </summary>
+    [LuaHide]
     public abstract PackageInfo? Filter(ReadOnlySequence<byte> data, out int rest);
 
     public PackageInfo? Filter(byte[] data, out int rest) => Filter(new ReadOnlySequence<byte>(data), out rest);
