@@ -80,7 +80,7 @@ namespace LuaBridge.Generators
                 return new ExportedType(className, null, new EquatableArray<DiagnosticInfo>(
                     ImmutableArray.Create(new DiagnosticInfo(BindingDiagnostics.TypeLeftOut, site, fullName, why))));
             }
-            var hidden = attribute.NamedArguments.Where(a => a.Key == "Hide").SelectMany(a => a.Value.Values).Select(v => v.Value as string).Where(v => v != null);
+            var hidden = attribute.NamedArguments.Where(a => a.Key == "Hide" && !a.Value.IsNull).SelectMany(a => a.Value.Values).Select(v => v.Value as string).Where(v => v != null);
             var emitter = new TypeEmitter(type, className, ScriptForms.For(compilation), site, hidden!);
             string source = emitter.Emit();
             return new ExportedType(className, source, new EquatableArray<DiagnosticInfo>(emitter.Diagnostics.ToImmutableArray()));
