@@ -7,6 +7,7 @@ namespace Quill.DevServer;
 static class Program
 {
     const int DEFAULT_GAME_PORT = 7000;
+    const int DEFAULT_IDLE_SECONDS = 30;
 
     static async Task<int> Main(string[] args)
     {
@@ -17,18 +18,21 @@ static class Program
             case "game":
                 return await RunGameServerAsync(args[1..]).ConfigureAwait(false);
             default:
-                Console.Error.WriteLine("usage: quill-devserver resources --root DIR [options] | game [--port N]");
+                Console.Error.WriteLine("usage: quill-devserver resources --root DIR [options] | game [--port N] [--idle-timeout SECONDS]");
                 return 1;
         }
     }
 
     static async Task<int> RunGameServerAsync(string[] args)
     {
-        var port = DEFAULT_GAME_PORT;
-        var portIndex = Array.IndexOf(args, "--port");
-        if (portIndex >= 0 && (portIndex + 1 >= args.Length || !int.TryParse(args[portIndex + 1], NumberStyles.None, CultureInfo.InvariantCulture, out port)))
+        if (!TryReadNumber(args, "--port", DEFAULT_GAME_PORT, out var port) || port > IPEndPoint.MaxPort)
         {
-            Console.Error.WriteLine("quill-devserver game: --port needs a number.");
+            Console.Error.WriteLine("quill-devserver game: --port needs a number from 0 to 65535.");
+            return 1;
+        }
+        if (!TryReadNumber(args, "--idle-timeout", DEFAULT_IDLE_SECONDS, out var idleSeconds) || idleSeconds == 0)
+        {
+            Console.Error.WriteLine("quill-devserver game: --idle-timeout needs a number of seconds above 0.");
             return 1;
         }
         using var stop = new CancellationTokenSource();
@@ -37,7 +41,10 @@ static class Program
             e.Cancel = true;
             stop.Cancel();
         };
-        await using var server = new GameServer.GameServer(new IPEndPoint(IPAddress.Loopback, port));
+        await using var server = new GameServer.GameServer(new IPEndPoint(IPAddress.Loopback, port))
+        {
+            IdleTimeout = TimeSpan.FromSeconds(idleSeconds),
+        };
         server.Start();
         Console.WriteLine($"quill-devserver: game server on {server.EndPoint} (echo, lobby); Ctrl-C stops it.");
         try
@@ -49,5 +56,13 @@ static class Program
             // Ctrl-C.
         }
         return 0;
+    }
+
+    // The number after `name`, or `fallback` when the option is not given.
+    static bool TryReadNumber(string[] args, string name, int fallback, out int value)
+    {
+        value = fallback;
+        var index = Array.IndexOf(args, name);
+        return index < 0 || (index + 1 < args.Length && int.TryParse(args[index + 1], NumberStyles.None, CultureInfo.InvariantCulture, out value));
     }
 }

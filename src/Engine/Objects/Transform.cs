@@ -42,7 +42,8 @@ public class Transform : Component
     /// <summary>Set whenever the placement changes; whoever consumes changes clears it.</summary>
     public bool HasChanged { get; set; } = true;
 
-    public Vector3 LocalPosition
+    /// <summary>Local position; UI rectangles derive it from their anchors and keep both in step.</summary>
+    public virtual Vector3 LocalPosition
     {
         get => mLocalPosition;
         set
@@ -171,7 +172,7 @@ public class Transform : Component
         }
         siblings.Remove(this);
         siblings.Insert(Math.Clamp(index, 0, siblings.Count), this);
-        OnChildrenChanged();
+        mParent?.OnChildrenChanged();
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);
@@ -239,10 +240,16 @@ public class Transform : Component
     {
     }
 
+    /// <summary>Called on this transform and every descendant whose world placement changed; UI rectangles tell their canvas.</summary>
+    protected virtual void OnWorldPlacementChanged()
+    {
+    }
+
     /// <summary>Derived placements call this when something they add changes the world placement.</summary>
     protected void MarkChanged()
     {
         HasChanged = true;
+        OnWorldPlacementChanged();
         if (!mWorldDirty)
         {
             MarkWorldDirty();
@@ -253,6 +260,7 @@ public class Transform : Component
     {
         mWorldDirty = true;
         HasChanged = true;
+        OnWorldPlacementChanged();
         foreach (var child in mChildren)
         {
             if (!child.mWorldDirty)
@@ -287,6 +295,7 @@ public class Transform : Component
         {
             child.mParent = this;
         }
+        OnParentChanged();
     }
 
     /// <summary>Resets the hierarchy links of a fresh copy; the copier links it again.</summary>

@@ -97,6 +97,25 @@ public sealed class DrawBatcher
         mIndexCount += 6;
     }
 
+    /// <summary>
+    /// Sends geometry that is already one batch (in the camera's space, indices into the given
+    /// vertices) straight to the device, after what is pending; nothing is copied.
+    /// </summary>
+    public void Draw(Material material, Texture? texture, ReadOnlySpan<BatchVertex> vertices, ReadOnlySpan<ushort> indices, RectInt? clip = null)
+    {
+        ArgumentNullException.ThrowIfNull(material);
+        if (vertices.IsEmpty || indices.IsEmpty)
+        {
+            return;
+        }
+        if (vertices.Length > Mesh.MAX_VERTICES)
+        {
+            throw new ArgumentException($"one batch holds at most {Mesh.MAX_VERTICES} vertices, got {vertices.Length}", nameof(vertices));
+        }
+        Flush();
+        mDevice.Draw(new DrawBatch(material, texture, vertices, indices, clip));
+    }
+
     /// <summary>Sends the pending batch to the device.</summary>
     public void Flush()
     {

@@ -28,23 +28,38 @@ public partial class FileSystem
         }
     }
 
+    /// <summary><see cref="CheckObject(byte[], bool)"/> of the entry's object, which must also have the size the entry records.</summary>
     public bool Check(IndexEntry entry, bool removeBroken)
     {
         ArgumentNullException.ThrowIfNull(entry);
-        return CheckObject(entry.Hash, removeBroken);
+        return CheckObject(entry.Hash, entry.Size, removeBroken);
     }
 
     /// <summary>
     /// Whether the object is present; under <paramref name="removeBroken"/> a persistent copy must
     /// also hash to its name, and one that does not is deleted. Built-in objects are never hashed.
     /// </summary>
-    public bool CheckObject(byte[] hash, bool removeBroken)
+    public bool CheckObject(byte[] hash, bool removeBroken) => CheckObject(hash, null, removeBroken);
+
+    /// <summary>
+    /// <see cref="CheckObject(byte[], bool)"/>; without <paramref name="removeBroken"/> a persistent
+    /// copy whose length is not <paramref name="size"/> is damaged all the same (a cut-off write, say),
+    /// so it is deleted and fetched again rather than taken as present. With it the digest decides.
+    /// </summary>
+    internal bool CheckObject(byte[] hash, long? size, bool removeBroken)
     {
         var hashedPath = IndexFile.GetHashedPath(hash);
         var path = ObjectsDirectory + "/" + hashedPath;
-        if (!File.Exists(path))
+        var info = new FileInfo(path);
+        if (!info.Exists)
         {
             return StreamingAssets.Exists(Prefix + "/" + mCategoryObjects + "/" + hashedPath);
+        }
+        if (!removeBroken && size is { } expected && info.Length != expected)
+        {
+            mLog.Warn("[FileSystem]移除长度不符的文件：" + hashedPath + " expected=" + expected + " actual=" + info.Length);
+            File.Delete(path);
+            return false;
         }
         if (!removeBroken)
         {

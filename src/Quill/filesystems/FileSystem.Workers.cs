@@ -10,6 +10,9 @@ public partial class FileSystem
     /// <summary>The HTTP client of this store's workers.</summary>
     internal HttpTransport DownloadTransport { get; set; } = HttpTransport.Default;
 
+    /// <summary>Moves this store's downloaded files into place, flushed, in batches.</summary>
+    internal StagingCommitter Committer { get; } = new();
+
     /// <summary>The clock of this store's retry waits, speeds and index time limit.</summary>
     internal TimeProvider DownloadClock { get; set; } = TimeProvider.System;
 

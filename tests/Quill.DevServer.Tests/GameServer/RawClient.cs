@@ -39,7 +39,9 @@ internal sealed class RawClient : IDisposable
 
     public byte[] ReceiveBody() => Receive().Stream?.ToArray() ?? [];
 
-    public bool WaitClosed() => mClosed.Task.Wait(mTimeout);
+    public bool WaitClosed() => WaitClosed(mTimeout);
+
+    public bool WaitClosed(TimeSpan timeout) => mClosed.Task.Wait(timeout);
 
     public void Dispose() => Client.Dispose();
 }

@@ -1,57 +1,101 @@
 using System.CommandLine;
+using Engine;
 using Quill.FileSystems;
+using Quill.Utilities;
+using Spectre.Console;
 
 namespace Quill.Content.Update;
 
 /// <summary>
 /// <c>quill-content update --store &lt;root&gt; --index &lt;name&gt; --server &lt;url&gt;</c>: brings a published
-/// version into a store the way the hall's updater does, for preparing stores by hand.
+/// version into a store the way the hall's updater does, for preparing stores by hand. The console
+/// shows a progress bar; the per-file lines go to the log file.
 /// </summary>
 static class UpdateCommand
 {
+    const string LOG_FILE_NAME = "quill-content-update.log";
+
     public static Command Create()
     {
         var store = new Option<string>("--store") { Description = "Root of the content store to update.", Required = true };
         var index = new Option<string[]>("--index") { Description = "Index name of a version to bring in; may repeat.", Required = true, AllowMultipleArgumentsPerToken = true };
         var server = new Option<string>("--server") { Description = "Base URL of the resource server (the value of res_server).", Required = true };
-        var parallel = new Option<int>("--parallel") { Description = "Most object downloads at a time.", DefaultValueFactory = _ => 5 };
+        var parallel = new Option<int>("--parallel") { Description = "Most object downloads at a time (1 or more).", DefaultValueFactory = _ => 5 };
         var strict = new Option<bool>("--strict") { Description = "Verify every object of the versions, not only the downloaded ones." };
+        var log = new Option<string?>("--log") { Description = "File that receives the per-file log lines (default: " + LOG_FILE_NAME + " in the cache directory)." };
         var command = new Command("update", "Download a published version into a content store, as the hall's updater does.")
         {
-            store, index, server, parallel, strict,
+            store, index, server, parallel, strict, log,
         };
-        command.SetAction(parse => Execute(parse.GetRequiredValue(store), parse.GetRequiredValue(index), parse.GetRequiredValue(server),
-            parse.GetValue(parallel), parse.GetValue(strict), parse.InvocationConfiguration.Output, parse.InvocationConfiguration.Error));
+        command.SetAction(parse => Execute(
+            new UpdateRequest(parse.GetRequiredValue(store), parse.GetRequiredValue(index), parse.GetRequiredValue(server),
+                parse.GetValue(parallel), parse.GetValue(strict), parse.GetValue(log)),
+            parse.InvocationConfiguration.Output, parse.InvocationConfiguration.Error));
         return command;
     }
 
-    static int Execute(string root, string[] indexNames, string server, int parallel, bool strict, TextWriter output, TextWriter error)
+    /// <param name="openStore">Opens the store at a full root path; tests hand in stores with their own clock.</param>
+    /// <param name="console">Where the progress bar is drawn; by default <paramref name="output"/> as the terminal it is.</param>
+    internal static int Execute(UpdateRequest request, TextWriter output, TextWriter error,
+        Func<string, FileSystem>? openStore = null, IAnsiConsole? console = null)
     {
-        IgnoreMissingPackage();
-        var updater = new Updater(new FileSystem(Path.GetFullPath(root)))
+        var problem = request.Validate();
+        if (problem is not null)
         {
-            ResServer = server.TrimEnd('/'),
-            MaxParallel = parallel,
-            StrictMode = strict,
+            return Refuse(error, problem);
+        }
+        IgnoreMissingPackage();
+        var root = Path.GetFullPath(request.StoreRoot);
+        FileSystem store;
+        try
+        {
+            store = (openStore ?? (path => new FileSystem(path)))(root);
+            foreach (var name in request.IndexNames)
+            {
+                store.ReadIndex(name);
+            }
+        }
+        catch (ArgumentException e)
+        {
+            return Refuse(error, e.Message.Split(" (Parameter", 2)[0]);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Refuse(error, "the store at " + root + " cannot be used: " + e.Message);
+        }
+
+        var logPath = request.LogPath ?? Path.Combine(PathUtility.TemporaryCachePath, LOG_FILE_NAME);
+        var updater = new Updater(store)
+        {
+            ResServer = request.Server.TrimEnd('/'),
+            MaxParallel = request.Parallel,
+            StrictMode = request.Strict,
             Silent = true,
         };
-        foreach (var name in indexNames)
+        foreach (var name in request.IndexNames)
         {
             updater.Add(name);
         }
-        updater.Start();
-        while (!updater.IsDone)
+        using (new LogToFile(logPath))
         {
-            Thread.Sleep(50);
+            UpdateProgress.Show(updater, console ?? AnsiConsole.Create(new AnsiConsoleSettings { Out = new AnsiConsoleOutput(output) }));
+            Engine.Debug.Log("[quill-content] " + updater.Dump());
         }
-        var statistics = updater.GetStatistics();
         if (updater.State != Updater.Statement.Success)
         {
-            error.WriteLine("quill-content update: failed: " + updater.Dump());
+            error.WriteLine("quill-content update: the per-file log is in " + logPath);
+            error.WriteLine("quill-content update: failed: " + (updater.Error ?? "the update ended in " + updater.State) + ".");
             return 1;
         }
-        output.WriteLine($"updated {root} from {server}: {statistics.TotalSize} bytes of missing objects fetched for {string.Join(", ", indexNames)}");
+        var statistics = updater.GetStatistics();
+        output.WriteLine($"updated {root} from {request.Server}: {statistics.TotalSize} bytes of missing objects fetched for {string.Join(", ", request.IndexNames)}");
         return 0;
+    }
+
+    static int Refuse(TextWriter error, string problem)
+    {
+        error.WriteLine("quill-content update: error: " + problem + ".");
+        return 1;
     }
 
     /// <summary>
@@ -67,6 +111,34 @@ static class UpdateCommand
         catch (IOException)
         {
             // No package: the store has no built-in content.
+        }
+    }
+
+    /// <summary>Sends the engine console to a file instead of the terminal while it lives.</summary>
+    sealed class LogToFile : IDisposable
+    {
+        readonly FileLogSink mFile;
+        readonly ILogSink[] mConsoles;
+
+        public LogToFile(string path)
+        {
+            mFile = new FileLogSink(path);
+            mConsoles = [.. Engine.Debug.Sinks.OfType<ConsoleLogSink>()];
+            Engine.Debug.AddSink(mFile);
+            foreach (var console in mConsoles)
+            {
+                Engine.Debug.RemoveSink(console);
+            }
+        }
+
+        public void Dispose()
+        {
+            foreach (var console in mConsoles)
+            {
+                Engine.Debug.AddSink(console);
+            }
+            Engine.Debug.RemoveSink(mFile);
+            mFile.Dispose();
         }
     }
 }

@@ -4,103 +4,176 @@ using Marlow.Platform.Core.Transport;
 
 namespace Quill.DevServer.GameServer;
 
-/// <summary>One client of the game server: cuts its packets with the dynamic filter, answers with short headers.</summary>
+/// <summary>
+/// One client of the game server: cuts its packets with the dynamic filter and answers with short
+/// headers. Answers wait for room in the connection's bounded outbox, so a client that does not
+/// read stops being read; events from other members are posted without waiting.
+/// </summary>
 public sealed class GameConnection
 {
     readonly Socket mSocket;
     readonly Lobby mLobby;
-    readonly object mSendLock = new();
+    readonly GameServer mServer;
     readonly DynamicHeaderReceiveFilter mFilter = new();
     readonly ReceiveBuffer mBuffer;
+    readonly Outbox mOutbox;
+    readonly List<PackageInfo> mArrived = [];
+    readonly Action<PackageInfo> mCollect;
+    readonly ITimer mIdleTimer;
 
-    public GameConnection(Socket socket, Lobby lobby, int maxPacketSize)
+    internal GameConnection(Socket socket, Lobby lobby, GameServer server)
     {
         mSocket = socket;
         mLobby = lobby;
-        mBuffer = new ReceiveBuffer(64 * 1024, maxPacketSize);
+        mServer = server;
+        mBuffer = new ReceiveBuffer(64 * 1024, server.MaxPacketSize);
+        mOutbox = new Outbox(server.SendQueueLimit, server.TimeProvider);
+        mCollect = mArrived.Add;
+        mIdleTimer = server.TimeProvider.CreateTimer(static state => ((GameConnection)state!).Close(), this, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
     }
+
+    /// <summary>Bytes of answers and events waiting to be sent.</summary>
+    public long QueuedBytes => mOutbox.QueuedBytes;
 
     public async Task RunAsync(CancellationToken cancellation)
     {
+        var sending = SendAsync();
+        var clean = false;
         try
         {
-            while (!cancellation.IsCancellationRequested)
+            while (true)
             {
                 var read = await mSocket.ReceiveAsync(mBuffer.GetWriteMemory(mFilter.NeededLength), SocketFlags.None, cancellation).ConfigureAwait(false);
+                // Time spent on answers is the server's, not the client's.
+                mIdleTimer.Change(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
                 if (read == 0)
                 {
+                    clean = true;
                     return;
                 }
                 mBuffer.Advance(read);
-                if (mBuffer.Drain(mFilter, Handle) != DrainResult.NeedMore)
+                var result = mBuffer.Drain(mFilter, mCollect);
+                foreach (var package in mArrived)
+                {
+                    if (!await HandleAsync(package).ConfigureAwait(false))
+                    {
+                        return;
+                    }
+                }
+                mArrived.Clear();
+                if (result != DrainResult.NeedMore)
                 {
                     return;
                 }
-            }
-        }
-        catch (Exception e) when (e is SocketException or OperationCanceledException or ObjectDisposedException or InvalidDataException)
-        {
-            // The client went away, sent something broken, or the server stops: the connection ends.
-        }
-        finally
-        {
-            mLobby.Leave(this);
-            mSocket.Dispose();
-        }
-    }
-
-    public void SendLobby(LobbyMessage message) => Send(message.ToBody());
-
-    public void Send(byte[] body) => SendRaw(NetHead.stPacketHead2.MakeBytes((uint)body.Length, 0, body));
-
-    void SendRaw(byte[] packet)
-    {
-        try
-        {
-            lock (mSendLock)
-            {
-                var sent = 0;
-                while (sent < packet.Length)
+                // A packet begun must go on within the idle time-out; between packets a client may wait as long as it likes.
+                if (mBuffer.Window.Count > 0)
                 {
-                    sent += mSocket.Send(packet, sent, packet.Length - sent, SocketFlags.None);
+                    mIdleTimer.Change(mServer.IdleTimeout, Timeout.InfiniteTimeSpan);
                 }
             }
         }
-        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        catch (Exception)
         {
-            // A member that left while a chat line went out.
+            // A client that went away or sent something broken, a time-out, or the server stopping:
+            // whatever it was, it ends this connection only.
+        }
+        finally
+        {
+            await mIdleTimer.DisposeAsync().ConfigureAwait(false);
+            mLobby.Leave(this);
+            if (clean)
+            {
+                mOutbox.Complete();
+                await FinishSendingAsync(sending).ConfigureAwait(false);
+            }
+            else
+            {
+                Close();
+                await sending.ConfigureAwait(false);
+            }
         }
     }
 
-    public void Close() => mSocket.Dispose();
-
-    void Handle(PackageInfo package)
+    /// <summary>Posts an event (a packet from <see cref="Packet"/>) without waiting; a member whose outbox is full is dropped.</summary>
+    internal void Post(ArraySegment<byte>[] packet)
     {
-        var body = package.Stream?.ToArray() ?? [];
-        if (body.Length == 0 || body[0] == GameServices.ECHO)
+        if (!mOutbox.TryPost(packet))
         {
-            Send(body);
-            return;
+            Close();
+        }
+    }
+
+    public void Close()
+    {
+        mOutbox.Close();
+        try
+        {
+            // A plain end of stream for the client, not a reset, even with a receive pending.
+            mSocket.Shutdown(SocketShutdown.Both);
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+            // Gone already.
+        }
+        mSocket.Dispose();
+    }
+
+    // The header and the body as two pieces: a body is sent from where it was received, not copied.
+    internal static ArraySegment<byte>[] Packet(ArraySegment<byte> body) => [NetHead.stPacketHead2.MakeBytes((uint)body.Count, 0, null), body];
+
+    // What a client that closed its side is still owed goes out, unless it stops reading.
+    async Task FinishSendingAsync(Task sending)
+    {
+        try
+        {
+            await sending.WaitAsync(mServer.SendStallTimeout, mServer.TimeProvider).ConfigureAwait(false);
+        }
+        catch (TimeoutException)
+        {
+            Close();
+            await sending.ConfigureAwait(false);
+        }
+        mSocket.Dispose();
+    }
+
+    async Task SendAsync()
+    {
+        try
+        {
+            await mOutbox.RunAsync(mSocket).ConfigureAwait(false);
+        }
+        catch (Exception)
+        {
+            // The client went away: the receive side sees the closed socket.
+            Close();
+        }
+    }
+
+    ValueTask<bool> AnswerAsync(ArraySegment<byte> body) => mOutbox.PostAsync(Packet(body), mServer.SendStallTimeout);
+
+    async ValueTask<bool> HandleAsync(PackageInfo package)
+    {
+        var body = package.Stream != null && package.Stream.TryGetBuffer(out var buffer) ? buffer : ArraySegment<byte>.Empty;
+        if (body.Count == 0 || body[0] == GameServices.ECHO)
+        {
+            return await AnswerAsync(body).ConfigureAwait(false);
         }
         if (body[0] == GameServices.LOBBY)
         {
-            mLobby.Handle(this, LobbyMessage.Parse(body));
+            var answer = mLobby.Handle(this, LobbyMessage.Parse(body.ToArray()));
+            return await AnswerAsync(answer.ToBody()).ConfigureAwait(false);
         }
-        else if (body[0] == GameServices.BURST && body.Length >= 2)
+        if (body[0] == GameServices.BURST && body.Count >= 2)
         {
-            SendBurst(body[1], body.AsSpan(2));
+            // One packet, queued as often as asked and in one go: its bytes are not copied per answer.
+            var packet = Packet((byte[])[GameServices.ECHO, .. body.AsSpan(2)]);
+            var burst = new ArraySegment<byte>[packet.Length * body[1]];
+            for (var i = 0; i < burst.Length; i++)
+            {
+                burst[i] = packet[i % packet.Length];
+            }
+            return await mOutbox.PostAsync(burst, mServer.SendStallTimeout).ConfigureAwait(false);
         }
-    }
-
-    void SendBurst(int count, ReadOnlySpan<byte> payload)
-    {
-        var reply = (byte[])[GameServices.ECHO, .. payload];
-        var packet = NetHead.stPacketHead2.MakeBytes((uint)reply.Length, 0, reply);
-        var all = new byte[packet.Length * count];
-        for (var i = 0; i < count; i++)
-        {
-            packet.CopyTo(all, i * packet.Length);
-        }
-        SendRaw(all);
+        return true;
     }
 }

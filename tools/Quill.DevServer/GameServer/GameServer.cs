@@ -6,15 +6,15 @@ namespace Quill.DevServer.GameServer;
 
 /// <summary>
 /// A sample game server speaking the shell's packet framing: it accepts long and short headers,
-/// answers with short ones, and offers an echo service and a small lobby.
+/// answers with short ones, and offers an echo service and a small lobby. Connections never block
+/// a pool thread: reads and writes are awaited, and what waits to be sent is bounded per connection.
 /// </summary>
 public sealed class GameServer : IAsyncDisposable
 {
     readonly TcpListener mListener;
     readonly Lobby mLobby = new();
     readonly CancellationTokenSource mStop = new();
-    readonly List<Task> mConnections = [];
-    readonly List<GameConnection> mOpen = [];
+    readonly Dictionary<GameConnection, Task> mOpen = [];
     Task? mAcceptLoop;
 
     public GameServer(IPEndPoint endPoint)
@@ -25,7 +25,30 @@ public sealed class GameServer : IAsyncDisposable
     /// <summary>Largest packet a client may announce.</summary>
     public int MaxPacketSize { get; init; } = TcpSocketClient.DEFAULT_MAX_PACKET_SIZE;
 
+    /// <summary>How long a client may leave a packet unfinished before its connection is closed.</summary>
+    public TimeSpan IdleTimeout { get; init; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>Bytes a connection may hold for sending; a client that does not read is no longer read from.</summary>
+    public long SendQueueLimit { get; init; } = 1024 * 1024;
+
+    /// <summary>How long a connection's send queue may stay full before the connection is dropped.</summary>
+    public TimeSpan SendStallTimeout { get; init; } = TimeSpan.FromSeconds(10);
+
+    public TimeProvider TimeProvider { get; init; } = TimeProvider.System;
+
     public IPEndPoint EndPoint => (IPEndPoint)mListener.LocalEndpoint;
+
+    /// <summary>Connections accepted and not yet ended and released.</summary>
+    public int OpenConnections
+    {
+        get
+        {
+            lock (mOpen)
+            {
+                return mOpen.Count;
+            }
+        }
+    }
 
     public void Start()
     {
@@ -38,7 +61,7 @@ public sealed class GameServer : IAsyncDisposable
     {
         lock (mOpen)
         {
-            foreach (var connection in mOpen)
+            foreach (var connection in mOpen.Keys)
             {
                 connection.Close();
             }
@@ -57,7 +80,7 @@ public sealed class GameServer : IAsyncDisposable
         Task[] running;
         lock (mOpen)
         {
-            running = [.. mConnections];
+            running = [.. mOpen.Values];
         }
         await Task.WhenAll(running).ConfigureAwait(false);
         mStop.Dispose();
@@ -77,18 +100,27 @@ public sealed class GameServer : IAsyncDisposable
                 return;
             }
             socket.NoDelay = true;
-            var connection = new GameConnection(socket, mLobby, MaxPacketSize);
+            var connection = new GameConnection(socket, mLobby, this);
             lock (mOpen)
             {
-                mOpen.Add(connection);
-                mConnections.Add(Task.Run(async () =>
-                {
-                    await connection.RunAsync(mStop.Token).ConfigureAwait(false);
-                    lock (mOpen)
-                    {
-                        mOpen.Remove(connection);
-                    }
-                }));
+                mOpen.Add(connection, RunAsync(connection));
+            }
+        }
+    }
+
+    // The connection's loop catches its own failures; it leaves the table however it ends.
+    async Task RunAsync(GameConnection connection)
+    {
+        await Task.Yield();
+        try
+        {
+            await connection.RunAsync(mStop.Token).ConfigureAwait(false);
+        }
+        finally
+        {
+            lock (mOpen)
+            {
+                mOpen.Remove(connection);
             }
         }
     }

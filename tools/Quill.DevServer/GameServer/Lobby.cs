@@ -1,31 +1,30 @@
 namespace Quill.DevServer.GameServer;
 
-/// <summary>The members of the lobby by name; one lock, answers built outside of it.</summary>
+/// <summary>
+/// The members of the lobby by name; one lock, answers built outside of it. Chat lines reach the
+/// other members through their outboxes without waiting for any of them.
+/// </summary>
 public sealed class Lobby
 {
     readonly object mLock = new();
     readonly Dictionary<GameConnection, string> mMembers = [];
 
-    public void Handle(GameConnection connection, LobbyMessage request)
+    /// <summary>Carries out a request; the result is the answer for its sender.</summary>
+    public LobbyMessage Handle(GameConnection connection, LobbyMessage request)
     {
         switch (request.Command)
         {
             case LobbyCommand.Join:
-                connection.SendLobby(Join(connection, request.Name));
-                break;
+                return Join(connection, request.Name);
             case LobbyCommand.List:
-                connection.SendLobby(new LobbyMessage(LobbyCommand.List, Members: Names()));
-                break;
+                return new LobbyMessage(LobbyCommand.List, Members: Names());
             case LobbyCommand.Chat:
-                Chat(connection, request.Text);
-                break;
+                return Chat(connection, request.Text);
             case LobbyCommand.Leave:
                 Leave(connection);
-                connection.SendLobby(new LobbyMessage(LobbyCommand.Leave, Members: Names()));
-                break;
+                return new LobbyMessage(LobbyCommand.Leave, Members: Names());
             default:
-                connection.SendLobby(new LobbyMessage(request.Command, LobbyResult.BadRequest));
-                break;
+                return new LobbyMessage(request.Command, LobbyResult.BadRequest);
         }
     }
 
@@ -54,31 +53,25 @@ public sealed class Lobby
         }
     }
 
-    void Chat(GameConnection connection, string text)
+    LobbyMessage Chat(GameConnection connection, string text)
     {
-        List<GameConnection> audience;
-        string name;
+        GameConnection[] others;
+        string? name;
         lock (mLock)
         {
-            if (!mMembers.TryGetValue(connection, out name!))
+            if (!mMembers.TryGetValue(connection, out name))
             {
-                audience = [];
+                return new LobbyMessage(LobbyCommand.Chat, LobbyResult.NotJoined);
             }
-            else
-            {
-                audience = [.. mMembers.Keys];
-            }
+            others = [.. mMembers.Keys.Where(member => member != connection)];
         }
-        if (audience.Count == 0)
+        var line = new LobbyMessage(LobbyCommand.Chat, LobbyResult.Ok, name, text);
+        var packet = GameConnection.Packet(line.ToBody());
+        foreach (var member in others)
         {
-            connection.SendLobby(new LobbyMessage(LobbyCommand.Chat, LobbyResult.NotJoined));
-            return;
+            member.Post(packet);
         }
-        var message = new LobbyMessage(LobbyCommand.Chat, LobbyResult.Ok, name, text);
-        foreach (var member in audience)
-        {
-            member.SendLobby(message);
-        }
+        return line;
     }
 
     List<string> Names()

@@ -26,7 +26,10 @@ public sealed record LobbyMessage(LobbyCommand Command, LobbyResult Result = Lob
         return stream.ToArray();
     }
 
-    /// <summary>Reads a lobby body, service byte included; malformed bodies raise.</summary>
+    /// <summary>
+    /// Reads a lobby body, service byte included; malformed bodies raise. Every field must lie
+    /// inside the body, and a reader takes no more than its field's length.
+    /// </summary>
     public static LobbyMessage Parse(byte[] body)
     {
         var reader = new EProtoOutStream(body);
@@ -40,6 +43,11 @@ public sealed record LobbyMessage(LobbyCommand Command, LobbyResult Result = Lob
         {
             var tag = reader.ReadByte();
             var length = reader.ReadVarSize();
+            var end = (long)reader.Position + length;
+            if (length < 0 || end > body.Length)
+            {
+                throw new InvalidDataException($"Field {tag} of {length} bytes at {reader.Position} passes the end of the {body.Length}-byte body.");
+            }
             switch (tag)
             {
                 case TAG_COMMAND:
@@ -57,10 +65,12 @@ public sealed record LobbyMessage(LobbyCommand Command, LobbyResult Result = Lob
                 case TAG_MEMBERS:
                     reader.ReadStringList(ref members);
                     break;
-                default:
-                    reader.Offset(length);
-                    break;
             }
+            if (reader.Position > end)
+            {
+                throw new InvalidDataException($"Field {tag} is longer than its {length} bytes.");
+            }
+            reader.SetPosition((int)end);
         }
         return message with { Members = members ?? [] };
     }

@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+
 namespace Quill.FileSystems;
 
 public sealed partial class Updater
@@ -22,7 +24,8 @@ public sealed partial class Updater
     void RunSteps(CancellationToken token)
     {
         mTotalSize = 0;
-        mWorkers.Clear();
+        mObjects = new ConcurrentQueue<ObjectProgress>();
+        Volatile.Write(ref mReportedDownloaded, 0);
         string[] names;
         lock (mIndexNames)
         {
@@ -50,7 +53,7 @@ public sealed partial class Updater
             if (!WaitForIndexes(downloads))
             {
                 mLog.Error("[Updater_Task]下载索引清单超时");
-                State = Statement.Fail;
+                Fail(UpdateFailure.ForTimeout(Timeout));
                 return;
             }
             foreach (var download in downloads)
@@ -60,37 +63,59 @@ public sealed partial class Updater
             mLog.Info("[Updater_Task]所有清单文件已准备就绪");
 
             var missing = Plan(indexes);
-            if (missing.Count > 0)
-            {
-                Download(missing, token);
-            }
+            var failedTransfers = missing.Count > 0 ? Download(missing, token) : [];
 
             mLog.Info("[Updater_Task]所有文件已更新");
             mLog.VerboseFormat("[Updater_Task]开始校验文件系统 严格模式={0}", StrictMode);
             State = Statement.Check;
-            var checkedEntries = StrictMode ? indexes.SelectMany(index => index) : missing;
-            foreach (var entry in checkedEntries)
+            var damaged = Verify(StrictMode ? indexes.SelectMany(index => index) : missing);
+            if (failedTransfers.Count > 0)
             {
-                if (!mFileSystem.Check(entry, true))
-                {
-                    mLog.Error("[Updater_Task]文件校验失败：" + entry.HashedPath);
-                    State = Statement.Fail;
-                    return;
-                }
+                // The transfers' own errors say more than the objects they left missing.
+                Fail(UpdateFailure.ForObjects(failedTransfers, missing.Count, ResServer, mFileSystem.Root));
+                return;
+            }
+            if (damaged > 0)
+            {
+                Fail(UpdateFailure.ForVerification(damaged));
+                return;
             }
             State = Statement.Success;
             mLog.Info("[Updater_Task]所有文件已校验，更新完成");
         }
         catch (AggregateException e)
         {
-            State = Statement.Fail;
-            mLog.ErrorFormat("[Updater_Task]下载索引清单异常：{0}", e.Flatten());
+            var flat = e.Flatten();
+            Fail(flat.InnerExceptions.OfType<UpdateFailedException>().FirstOrDefault()?.Message ?? UpdateFailure.ForOther(flat));
+            mLog.ErrorFormat("[Updater_Task]下载索引清单异常：{0}", flat);
         }
         catch (Exception e)
         {
-            State = Statement.Fail;
+            Fail(e is OperationCanceledException ? UpdateFailure.STOPPED : UpdateFailure.ForOther(e));
             mLog.Error("[Updater_Task]下载索引清单异常" + e.GetType().Name + "：" + e.Message + " " + e.StackTrace);
         }
+    }
+
+    void Fail(string reason)
+    {
+        Error = reason;
+        State = Statement.Fail;
+    }
+
+    /// <summary>Checks each object once, deleting damaged copies; the number that failed.</summary>
+    int Verify(IEnumerable<IndexEntry> entries)
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var failed = 0;
+        foreach (var entry in entries)
+        {
+            if (seen.Add(entry.HashedPath) && !mFileSystem.Check(entry, true))
+            {
+                mLog.Error("[Updater_Task]文件校验失败：" + entry.HashedPath);
+                failed++;
+            }
+        }
+        return failed;
     }
 
     /// <summary>Waits for every index download, up to <see cref="Timeout"/> on the store's clock; false when time ran out.</summary>
@@ -121,7 +146,7 @@ public sealed partial class Updater
         {
             foreach (var entry in index)
             {
-                if (!planned.Contains(entry.HashedPath) && !mFileSystem.CheckObject(entry.Hash, StrictMode))
+                if (!planned.Contains(entry.HashedPath) && !mFileSystem.Check(entry, StrictMode))
                 {
                     planned.Add(entry.HashedPath);
                     missing.Add(entry);
@@ -131,7 +156,8 @@ public sealed partial class Updater
         return missing;
     }
 
-    void Download(List<IndexEntry> missing, CancellationToken token)
+    /// <summary>Downloads the missing objects, at most <see cref="MaxParallel"/> at a time; the errors of those that failed.</summary>
+    List<Exception> Download(List<IndexEntry> missing, CancellationToken token)
     {
         mTotalSize = (int)Math.Min(int.MaxValue, missing.Sum(entry => (long)entry.Size));
         State = Statement.Pending;
@@ -143,37 +169,57 @@ public sealed partial class Updater
         mLog.InfoFormat("[Updater_Task]开始下载，共{0}个文件（{1:F2}M） 并发={2}", missing.Count, mTotalSize / 1024f / 1024f, MaxParallel);
         State = Statement.Download;
 
-        // Released by the continuations, also after a stop; so it is disposed only once all have run.
+        // A slot is free once its object's bytes have arrived: the flush to disk then runs beside the
+        // next transfers. Never disposed: releases may come after the last wait, from the transfers.
         var slots = new SemaphoreSlim(MaxParallel);
         var tasks = new List<Task>(missing.Count);
+        var failures = new ConcurrentQueue<Exception>();
         mtasks = tasks;
         foreach (var entry in missing)
         {
             slots.Wait(token);
-            var transfer = GetWorker("objects/" + entry.HashedPath, counted: true).Run();
-            tasks.Add(transfer.ContinueWith(_ => slots.Release(), CancellationToken.None,
-                TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default));
+            var worker = GetWorker("objects/" + entry.HashedPath);
+            var (received, done) = worker.RunReceived();
+            var progress = new ObjectProgress(worker, entry.Size);
+            mObjects.Enqueue(progress);
+            received.ContinueWith(_ => slots.Release(), CancellationToken.None,
+                TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+            tasks.Add(done.ContinueWith(t =>
+            {
+                if (t.IsCompletedSuccessfully)
+                {
+                    progress.Complete();
+                }
+                else
+                {
+                    failures.Enqueue(t.Exception?.InnerException ?? new OperationCanceledException());
+                }
+            }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default));
         }
         Task.WaitAll([.. tasks], token);
-        slots.Dispose();
+        return [.. failures];
     }
 
     async Task<IndexFile> DownloadIndexAsync(string name)
     {
-        var referencePath = await GetWorker("indexes/" + name, counted: false).Run().ConfigureAwait(false);
-        var reference = File.ReadAllBytes(referencePath);
-        await GetWorker("objects/" + IndexFile.GetHashedPath(reference), counted: false).Run().ConfigureAwait(false);
-        return mFileSystem.ReadIndex(name) ?? throw new InvalidDataException("[Updater_Task]索引无法读取：" + name);
+        try
+        {
+            var referencePath = await GetWorker("indexes/" + name).Run().ConfigureAwait(false);
+            var reference = File.ReadAllBytes(referencePath);
+            await GetWorker("objects/" + IndexFile.GetHashedPath(reference)).Run().ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            throw new UpdateFailedException(UpdateFailure.ForIndex(name, ResServer, mFileSystem.Root, e), e);
+        }
+        return mFileSystem.ReadIndex(name)
+            ?? throw new UpdateFailedException($"index '{name}' from the resource server {ResServer} is unreadable");
     }
 
-    Worker GetWorker(string relativePath, bool counted)
+    Worker GetWorker(string relativePath)
     {
         var worker = mFileSystem.GetWorker(relativePath);
         worker.ResServer = ResServer;
-        if (counted)
-        {
-            mWorkers.TryAdd(worker, 0);
-        }
         return worker;
     }
 }

@@ -22,9 +22,10 @@ public sealed partial class Updater
     CancellationTokenSource? mCancelSource;
     Task? mMainTask;
     List<Task> mtasks = [];
-    // The object workers of the current run, each once: the progress is their bytes against the
-    // run's missing objects, so index files, earlier runs and repeated hand-outs must not count.
-    readonly ConcurrentDictionary<Worker, byte> mWorkers = new();
+    // The objects of the current run with their workers: the progress is their bytes against the
+    // run's missing objects, so index files and earlier runs do not count.
+    ConcurrentQueue<ObjectProgress> mObjects = new();
+    long mReportedDownloaded;
     readonly FileSystem mFileSystem;
     readonly List<string> mIndexNames = [];
     volatile int mTotalSize;
@@ -62,6 +63,9 @@ public sealed partial class Updater
     }
 
     public bool IsDone => State is Statement.Fail or Statement.Success;
+
+    /// <summary>Why the last run failed, in one sentence; none before a run ends in <see cref="Statement.Fail"/>.</summary>
+    public string? Error { get; private set; }
 
     /// <summary>Adds an index name to bring up to date; a name added twice counts once.</summary>
     public void Add(string indexName)
@@ -122,11 +126,23 @@ public sealed partial class Updater
     {
         long speed = 0;
         long downloaded = 0;
-        foreach (var worker in mWorkers.Keys)
+        foreach (var item in mObjects)
         {
-            speed += worker.Speed;
-            downloaded += worker.DownloadedSize;
+            speed += item.Worker.Speed;
+            downloaded += item.Downloaded;
         }
+        // Never backwards, whatever order the counters were read in.
+        var reported = Volatile.Read(ref mReportedDownloaded);
+        while (downloaded > reported)
+        {
+            var seen = Interlocked.CompareExchange(ref mReportedDownloaded, downloaded, reported);
+            if (seen == reported)
+            {
+                break;
+            }
+            reported = seen;
+        }
+        downloaded = Math.Max(downloaded, reported);
         var total = mTotalSize;
         var remain = 0L;
         if (State == Statement.Download)
@@ -181,6 +197,7 @@ public sealed partial class Updater
     {
         var cancelSource = new CancellationTokenSource();
         mCancelSource = cancelSource;
+        Error = null;
         // Not bound to the token: a run cancelled before it began would never give its slot back.
         var task = Task.Factory.StartNew(() => RunUpdate(cancelSource.Token), CancellationToken.None,
             TaskCreationOptions.LongRunning, TaskScheduler.Default);
@@ -191,6 +208,7 @@ public sealed partial class Updater
             if (t.IsFaulted)
             {
                 mLog.ErrorFormat("[Updater]执行异常：{0}", t.Exception);
+                Error = UpdateFailure.ForOther(t.Exception!);
                 State = Statement.Fail;
             }
         }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);

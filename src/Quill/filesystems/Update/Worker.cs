@@ -1,3 +1,4 @@
+using System.Globalization;
 using Quill.Http;
 using Quill.Logging;
 using Quill.Utilities;
@@ -14,6 +15,8 @@ public sealed class Worker
 {
     const int BUFFER_SIZE = 81920;
     const int ORDINARY_RETRIES = 2;
+    const string STAGING_SUFFIX = ".part";
+    static readonly TimeSpan SPEED_WINDOW = TimeSpan.FromMilliseconds(200);
 
     static readonly Log mLog = LogManager.GetLogger(typeof(FileSystem));
 
@@ -26,6 +29,7 @@ public sealed class Worker
     readonly string mRelativePath;
     string? mResServer;
     Task<string>? mTask;
+    Transfer? mTransfer;
     string? mTempDir;
     readonly object mTaskLock = new();
 
@@ -59,34 +63,7 @@ public sealed class Worker
     /// Completes with the destination path once the file is in place, or once a transfer that was
     /// already under way has ended; a transfer of its own that fails fails the call.
     /// </summary>
-    public async Task<string> Run()
-    {
-        if (File.Exists(mFullPath))
-        {
-            return mFullPath;
-        }
-        Task<string> transfer;
-        bool joined;
-        lock (mTaskLock)
-        {
-            var current = mTask;
-            joined = current is { IsFaulted: false, IsCanceled: false };
-            transfer = joined ? current! : (mTask = Task.Run(TransferAsync));
-        }
-        if (!joined)
-        {
-            return await transfer.ConfigureAwait(false);
-        }
-        await ((Task)transfer).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
-        lock (mTaskLock)
-        {
-            if (mTask == transfer)
-            {
-                mTask = null;
-            }
-        }
-        return mFullPath;
-    }
+    public Task<string> Run() => RunReceived().Done;
 
     /// <summary>
     /// Refuses a relative path that would leave the store root: empty, rooted, with a drive or a
@@ -106,27 +83,83 @@ public sealed class Worker
         }
     }
 
-    async Task<string> TransferAsync()
+    /// <summary>
+    /// <see cref="Run"/>, with a second task that completes once the bytes have arrived and are
+    /// handed to the store (or the transfer has ended otherwise), before they are on disk: a download
+    /// slot is free again from then on, while the disk flushes in batches.
+    /// </summary>
+    internal (Task Received, Task<string> Done) RunReceived()
+    {
+        if (File.Exists(mFullPath))
+        {
+            return (Task.CompletedTask, Task.FromResult(mFullPath));
+        }
+        Transfer transfer;
+        bool joined;
+        lock (mTaskLock)
+        {
+            var current = mTransfer;
+            joined = current is not null && current.Task is { IsFaulted: false, IsCanceled: false };
+            if (!joined)
+            {
+                current = new Transfer();
+                mTransfer = current;
+                mTask = current.Task = Task.Run(() => TransferAsync(current));
+            }
+            transfer = current!;
+        }
+        return (transfer.Received.Task, joined ? JoinAsync(transfer) : transfer.Task!);
+    }
+
+    async Task<string> JoinAsync(Transfer transfer)
+    {
+        await ((Task)transfer.Task!).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
+        lock (mTaskLock)
+        {
+            if (mTransfer == transfer)
+            {
+                mTransfer = null;
+                mTask = null;
+            }
+        }
+        return mFullPath;
+    }
+
+    async Task<string> TransferAsync(Transfer transfer)
+    {
+        try
+        {
+            return await TransferAttemptsAsync(transfer).ConfigureAwait(false);
+        }
+        finally
+        {
+            transfer.Received.TrySetResult();
+        }
+    }
+
+    async Task<string> TransferAttemptsAsync(Transfer transfer)
     {
         mCancelSource = new CancellationTokenSource();
         var token = mCancelSource.Token;
         var clock = mFileSystem.DownloadClock;
         var url = ResServer + "/bfs/" + mRelativePath;
-        var staging = TempDir + "/bfs/" + mRelativePath;
+        // Unique per transfer: another process updating the same store may stage the same file.
+        var staging = TempDir + "/bfs/" + mRelativePath + "." + Guid.NewGuid().ToString("N") + STAGING_SUFFIX;
         var retry = 0;
+        Volatile.Write(ref mDownloadedSize, 0);
         FileUtility.EnsureParentDirectory(staging);
         while (true)
         {
             try
             {
-                return await AttemptAsync(url, staging, clock, token).ConfigureAwait(false);
+                return await AttemptAsync(url, staging, clock, transfer, token).ConfigureAwait(false);
             }
             catch (HttpTransferException e)
             {
                 var endless = e.Kind is HttpFailureKind.ReceiveFailure or HttpFailureKind.KeepAliveFailure or HttpFailureKind.Timeout;
                 if (retry > ORDINARY_RETRIES && !endless)
                 {
-                    var text = string.Format(System.Globalization.CultureInfo.InvariantCulture, "[Worker]下载失败：{0} {1}", e.Kind, url);
+                    var text = string.Format(CultureInfo.InvariantCulture, "[Worker]下载失败：{0} {1}", e.Kind, url);
                     mLog.Error(text);
                     throw new ApplicationException(text, e);
                 }
@@ -134,7 +167,8 @@ public sealed class Worker
             }
             catch (IOException e)
             {
-                if (retry > ORDINARY_RETRIES)
+                // Once handed to the store the download slot is someone else's: no second download then.
+                if (retry > ORDINARY_RETRIES || transfer.Received.Task.IsCompleted)
                 {
                     var text = "[Worker]落地失败：" + e.Message + " " + url;
                     mLog.Error(text);
@@ -152,15 +186,15 @@ public sealed class Worker
         }
     }
 
-    async Task<string> AttemptAsync(string url, string staging, TimeProvider clock, CancellationToken token)
+    async Task<string> AttemptAsync(string url, string staging, TimeProvider clock, Transfer transfer, CancellationToken token)
     {
         mLog.Info("[Worker]开始下载：" + url);
-        Volatile.Write(ref mDownloadedSize, 0);
+        var attempt = 0;
         mLog.Info("[Worker]创建request：" + url);
         using var response = await mFileSystem.DownloadTransport.GetAsync(url, keepAlive: false, token).ConfigureAwait(false);
         if (response.StatusCode != 200)
         {
-            var text = string.Format(System.Globalization.CultureInfo.InvariantCulture, "[Worker]下载失败：{0} {1}", response.StatusName, url);
+            var text = string.Format(CultureInfo.InvariantCulture, "[Worker]下载失败：{0} {1}", response.StatusName, url);
             mLog.Error(text);
             throw new ApplicationException(text);
         }
@@ -170,39 +204,61 @@ public sealed class Worker
         // Written synchronously: an asynchronous file write here is a thread-pool hop per piece, and
         // the page cache takes a piece in microseconds.
         var file = new FileStream(staging, FileMode.Create, FileAccess.Write, FileShare.None, 1);
+        var handedOver = false;
         try
         {
             mLog.Info("[Worker]创建文件：" + url + " => " + staging);
             var buffer = mBuffer ??= new byte[BUFFER_SIZE];
-            var noted = clock.GetTimestamp();
+            var window = clock.GetTimestamp();
+            var windowBytes = 0L;
             int count;
             while ((count = await response.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
             {
                 token.ThrowIfCancellationRequested();
                 file.Write(buffer, 0, count);
-                Volatile.Write(ref mDownloadedSize, mDownloadedSize + count);
-                var elapsed = clock.GetElapsedTime(noted);
-                if (elapsed > TimeSpan.Zero)
+                attempt += count;
+                // A retry counts only what it adds beyond what earlier attempts had shown.
+                if (attempt > mDownloadedSize)
                 {
-                    Volatile.Write(ref mSpeed, (int)Math.Min(int.MaxValue, count / elapsed.TotalSeconds));
+                    Volatile.Write(ref mDownloadedSize, attempt);
                 }
-                noted = clock.GetTimestamp();
+                windowBytes += count;
+                var elapsed = clock.GetElapsedTime(window);
+                if (elapsed >= SPEED_WINDOW)
+                {
+                    Volatile.Write(ref mSpeed, (int)Math.Min(int.MaxValue, windowBytes / elapsed.TotalSeconds));
+                    window = clock.GetTimestamp();
+                    windowBytes = 0;
+                }
             }
             Volatile.Write(ref mSpeed, 0);
-            // On disk before the rename: a crash must never leave a half-written file under its final name.
-            file.Flush(flushToDisk: true);
             mLog.Info("[Worker]下载完成：" + url);
+            response.Dispose();
+            var committed = mFileSystem.Committer.Commit(file, mFullPath);
+            handedOver = true;
+            transfer.Received.TrySetResult();
+            await committed.ConfigureAwait(false);
         }
         finally
         {
-            file.Dispose();
+            Volatile.Write(ref mSpeed, 0);
+            if (!handedOver)
+            {
+                file.Dispose();
+                File.Delete(staging);
+            }
         }
         mLog.Info("[Worker]文件关闭：" + url);
-        response.Dispose();
         mLog.Info("[Worker]写入完成：" + staging);
-        FileUtility.EnsureParentDirectory(mFullPath);
-        File.Move(staging, mFullPath, overwrite: true);
         mLog.Info("[Worker]落地完成：" + mFullPath);
         return mFullPath;
+    }
+
+    /// <summary>One transfer: its task, and the moment its bytes were handed to the store.</summary>
+    sealed class Transfer
+    {
+        public Task<string>? Task { get; set; }
+
+        public TaskCompletionSource Received { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 }

@@ -1,5 +1,6 @@
 using LuaBridge;
 using Quill;
+using Quill.Engines.Xiangqi;
 using Quill.Logging;
 using Quill.LuaExtensions;
 
@@ -15,6 +16,14 @@ public class DynamicLuaModule : LuaModule
     public GameLuaModule? Game { get; private set; }
 
     public DynamicLuaModule Hall => this;
+
+    /// <summary>The framework's environment plus the built-in game engines.</summary>
+    public override LuaEnv CreateEnv()
+    {
+        var env = base.CreateEnv();
+        XiangqiModule.Register(env);
+        return env;
+    }
 
     /// <summary>Opens the game view; only one may exist at a time.</summary>
     public GameLuaModule CreateGame(string name)

@@ -2,7 +2,7 @@ using Quill.DevServer.ResourceServer;
 using Quill.Http;
 using Quill.Tests.Support;
 
-namespace Quill.Tests.Http;
+namespace Quill.Tests.Net.Http;
 
 public sealed class HttpTransportTests : IAsyncLifetime
 {

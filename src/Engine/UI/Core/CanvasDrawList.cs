@@ -1,0 +1,235 @@
+using System.Numerics;
+
+namespace Engine.UI;
+
+/// <summary>
+/// A canvas's draws, kept between frames: one walk over the hierarchy in drawing order collects
+/// each graphic's mesh in canvas space (transformed only when its mesh, placement or tint changed),
+/// applies canvas-group alpha and the clip rectangles of masks, skips what lies outside its clip,
+/// and merges neighbours with the same material, texture and clip into one batch. Submitting an
+/// unchanged list is one device draw per batch.
+/// </summary>
+internal sealed class CanvasDrawList
+{
+    readonly record struct Batch(Material Material, Texture? Texture, RectInt? Clip, int VertexStart, int VertexCount, int IndexStart, int IndexCount);
+
+    readonly List<Batch> mBatches = [];
+    readonly List<Graphic> mGraphics = [];
+    readonly Vector3[] mCorners = new Vector3[4];
+    BatchVertex[] mVertices = new BatchVertex[256];
+    ushort[] mIndices = new ushort[384];
+    int mVertexCount;
+    int mIndexCount;
+    int mDepth;
+    Canvas? mCanvas;
+
+    public List<Graphic> Graphics => mGraphics;
+
+    public int BatchCount => mBatches.Count;
+
+    public void Rebuild(Canvas canvas)
+    {
+        mCanvas = canvas;
+        mBatches.Clear();
+        mGraphics.Clear();
+        mVertexCount = 0;
+        mIndexCount = 0;
+        mDepth = 0;
+        try
+        {
+            Visit(canvas.Transform, null, CanvasGroup.InheritedAlpha(canvas.Transform), true);
+        }
+        catch (Exception exception)
+        {
+            Debug.LogException(exception, canvas);
+        }
+        mCanvas = null;
+    }
+
+    public void Submit(DrawBatcher batcher)
+    {
+        batcher.Flush();
+        foreach (var batch in mBatches)
+        {
+            batcher.Draw(batch.Material, batch.Texture, mVertices.AsSpan(batch.VertexStart, batch.VertexCount),
+                mIndices.AsSpan(batch.IndexStart, batch.IndexCount), batch.Clip);
+        }
+    }
+
+    void Visit(Transform transform, RectInt? clip, float alpha, bool isRoot)
+    {
+        var gameObject = transform.GameObject;
+        if (!gameObject.ActiveInHierarchy)
+        {
+            return;
+        }
+        var innerClip = clip;
+        var hidesGraphic = false;
+        for (var i = 0; i < gameObject.ComponentCount; i++)
+        {
+            switch (gameObject.ComponentAt(i))
+            {
+                case Canvas { IsActiveAndEnabled: true, OverrideSorting: true } when !isRoot:
+                    return;
+                case CanvasGroup { IsActiveAndEnabled: true } group when !isRoot:
+                    alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
+                    break;
+                case IClipper { IsClipping: true } clipper:
+                    innerClip = Intersect(innerClip, ScreenRect(clipper.ClipRectTransform));
+                    hidesGraphic |= !clipper.ShowsOwnGraphic;
+                    break;
+            }
+        }
+        for (var i = 0; i < gameObject.ComponentCount; i++)
+        {
+            if (gameObject.ComponentAt(i) is Graphic { IsActiveAndEnabled: true } graphic)
+            {
+                var maskable = graphic is not MaskableGraphic { Maskable: false };
+                Add(graphic, maskable ? Intersect(innerClip, graphic.ExtraClip(this)) : null, alpha, !hidesGraphic);
+            }
+        }
+        foreach (var child in transform.ChildList)
+        {
+            Visit(child, innerClip, alpha, false);
+        }
+    }
+
+    void Add(Graphic graphic, RectInt? clip, float alpha, bool draws)
+    {
+        var renderer = graphic.CanvasRenderer;
+        renderer.AbsoluteDepth = mDepth++;
+        mGraphics.Add(graphic);
+        if (renderer.Cull || renderer.IndexCount == 0 || !draws)
+        {
+            return;
+        }
+        var matrix = graphic.Transform.LocalToWorldMatrix;
+        var tint = renderer.Tint(alpha);
+        if (renderer.WorldMeshVersion != renderer.MeshVersion || renderer.WorldMatrix != matrix || renderer.WorldTint != tint)
+        {
+            ToCanvasSpace(renderer, matrix, tint);
+        }
+        if (clip is { } c && (c.Width <= 0 || c.Height <= 0 || !renderer.ScreenBounds.Overlaps(new Rect(c.X, c.Y, c.Width, c.Height))))
+        {
+            return;
+        }
+        var material = graphic.MaterialForRendering;
+        var vertices = renderer.WorldVertices.AsSpan(0, renderer.VertexCount);
+        var indices = renderer.Indices;
+        foreach (var (sectionTexture, start, count) in renderer.Sections)
+        {
+            var texture = sectionTexture ?? renderer.Texture ?? graphic.MainTexture;
+            Append(material, texture, clip, vertices, indices.Slice(start, count));
+        }
+    }
+
+    void ToCanvasSpace(CanvasRenderer renderer, in Matrix4x4 matrix, Color32 tint)
+    {
+        var source = renderer.Vertices;
+        if (renderer.WorldVertices.Length < source.Length)
+        {
+            renderer.WorldVertices = new BatchVertex[source.Length];
+        }
+        var target = renderer.WorldVertices;
+        var white = tint == Color32.White;
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        var overlay = mCanvas!.RenderMode == RenderMode.ScreenSpaceOverlay || mCanvas.WorldCamera is null;
+        for (var i = 0; i < source.Length; i++)
+        {
+            var v = source[i];
+            v.Position = Vector3.Transform(v.Position, matrix);
+            if (!white)
+            {
+                v.Color = Multiply(v.Color, tint);
+            }
+            target[i] = v;
+            var screen = overlay ? new Vector2(v.Position.X, v.Position.Y) : mCanvas.WorldToScreen(v.Position);
+            min = Vector2.Min(min, screen);
+            max = Vector2.Max(max, screen);
+        }
+        renderer.ScreenBounds = source.Length == 0 ? default : Rect.MinMax(min.X, min.Y, max.X, max.Y);
+        renderer.WorldMatrix = matrix;
+        renderer.WorldTint = tint;
+        renderer.WorldMeshVersion = renderer.MeshVersion;
+    }
+
+    void Append(Material material, Texture? texture, RectInt? clip, ReadOnlySpan<BatchVertex> vertices, ReadOnlySpan<ushort> indices)
+    {
+        if (indices.IsEmpty)
+        {
+            return;
+        }
+        var last = mBatches.Count - 1;
+        var merge = last >= 0 && ReferenceEquals(mBatches[last].Material, material) && ReferenceEquals(mBatches[last].Texture, texture)
+            && mBatches[last].Clip == clip && mBatches[last].VertexCount + vertices.Length <= Mesh.MAX_VERTICES;
+        if (!merge)
+        {
+            mBatches.Add(new Batch(material, texture, clip, mVertexCount, 0, mIndexCount, 0));
+            last = mBatches.Count - 1;
+        }
+        var batch = mBatches[last];
+        EnsureRoom(vertices.Length, indices.Length);
+        vertices.CopyTo(mVertices.AsSpan(mVertexCount));
+        var offset = batch.VertexCount;
+        var target = mIndices.AsSpan(mIndexCount, indices.Length);
+        for (var i = 0; i < indices.Length; i++)
+        {
+            target[i] = (ushort)(indices[i] + offset);
+        }
+        mVertexCount += vertices.Length;
+        mIndexCount += indices.Length;
+        mBatches[last] = batch with { VertexCount = batch.VertexCount + vertices.Length, IndexCount = batch.IndexCount + indices.Length };
+    }
+
+    void EnsureRoom(int vertices, int indices)
+    {
+        if (mVertexCount + vertices > mVertices.Length)
+        {
+            Array.Resize(ref mVertices, Math.Max(mVertices.Length * 2, mVertexCount + vertices));
+        }
+        if (mIndexCount + indices > mIndices.Length)
+        {
+            Array.Resize(ref mIndices, Math.Max(mIndices.Length * 2, mIndexCount + indices));
+        }
+    }
+
+    /// <summary>The screen pixels a rectangle covers (the bounds of its corners), whole pixels inside it.</summary>
+    internal RectInt ScreenRect(RectTransform rect)
+    {
+        rect.GetWorldCorners(mCorners);
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var corner in mCorners)
+        {
+            var screen = mCanvas!.WorldToScreen(corner);
+            min = Vector2.Min(min, screen);
+            max = Vector2.Max(max, screen);
+        }
+        var x0 = (int)MathF.Round(min.X);
+        var y0 = (int)MathF.Round(min.Y);
+        var x1 = (int)MathF.Round(max.X);
+        var y1 = (int)MathF.Round(max.Y);
+        return new RectInt(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    static RectInt? Intersect(RectInt? a, RectInt? b)
+    {
+        if (a is not { } x)
+        {
+            return b;
+        }
+        if (b is not { } y)
+        {
+            return a;
+        }
+        var x0 = Math.Max(x.X, y.X);
+        var y0 = Math.Max(x.Y, y.Y);
+        var x1 = Math.Min(x.XMax, y.XMax);
+        var y1 = Math.Min(x.YMax, y.YMax);
+        return new RectInt(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    static Color32 Multiply(Color32 a, Color32 b) =>
+        new((byte)((a.R * b.R + 127) / 255), (byte)((a.G * b.G + 127) / 255), (byte)((a.B * b.B + 127) / 255), (byte)((a.A * b.A + 127) / 255));
+}

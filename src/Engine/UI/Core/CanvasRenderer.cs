@@ -1,0 +1,177 @@
+using System.Numerics;
+
+namespace Engine.UI;
+
+/// <summary>
+/// Where a graphic keeps what it draws: its mesh in local space (vertices, triangles, and the
+/// texture of each part of the triangle list), its tint and alpha, and whether it is culled. The
+/// canvas turns the mesh into canvas space once per change and keeps the result.
+/// </summary>
+public sealed class CanvasRenderer : Component
+{
+    BatchVertex[] mVertices = [];
+    ushort[] mIndices = [];
+    readonly List<(Texture? Texture, int Start, int Count)> mSections = [];
+    Color mColor = Color.White;
+    float mAlpha = 1f;
+    Material? mMaterial;
+    Texture? mTexture;
+    bool mCull;
+
+    internal BatchVertex[] WorldVertices = [];
+    internal Matrix4x4 WorldMatrix;
+    internal Color32 WorldTint;
+    internal int WorldMeshVersion = -1;
+    internal Rect ScreenBounds;
+
+    public int VertexCount { get; private set; }
+
+    public int IndexCount { get; private set; }
+
+    /// <summary>Bumped whenever the mesh is replaced.</summary>
+    public int MeshVersion { get; private set; }
+
+    /// <summary>Depth of the graphic in the canvas's drawing order, or -1 when not drawn.</summary>
+    public int AbsoluteDepth { get; internal set; } = -1;
+
+    /// <summary>Culled renderers draw nothing (a clipping rectangle they lie outside of, for example).</summary>
+    public bool Cull
+    {
+        get => mCull;
+        set
+        {
+            if (mCull != value)
+            {
+                mCull = value;
+                MarkCanvas();
+            }
+        }
+    }
+
+    public Material? Material => mMaterial;
+
+    public Texture? Texture => mTexture;
+
+    internal ReadOnlySpan<BatchVertex> Vertices => mVertices.AsSpan(0, VertexCount);
+
+    internal ReadOnlySpan<ushort> Indices => mIndices.AsSpan(0, IndexCount);
+
+    internal List<(Texture? Texture, int Start, int Count)> Sections => mSections;
+
+    public void SetColor(Color color)
+    {
+        if (mColor != color)
+        {
+            mColor = color;
+            MarkCanvas();
+        }
+    }
+
+    public Color GetColor() => mColor;
+
+    public void SetAlpha(float alpha)
+    {
+        if (mAlpha != alpha)
+        {
+            mAlpha = alpha;
+            MarkCanvas();
+        }
+    }
+
+    public float GetAlpha() => mAlpha;
+
+    /// <summary>The inherited alpha of canvas groups times the renderer's own colour.</summary>
+    internal Color32 Tint(float groupAlpha) => new Color(mColor.R, mColor.G, mColor.B, mColor.A * mAlpha * groupAlpha);
+
+    public void SetMaterial(Material? material, Texture? texture)
+    {
+        mMaterial = material;
+        mTexture = texture;
+        MarkCanvas();
+    }
+
+    /// <summary>Replaces the mesh; one section drawn with the renderer's texture covers all triangles.</summary>
+    public void SetMesh(ReadOnlySpan<BatchVertex> vertices, ReadOnlySpan<ushort> indices)
+    {
+        SetMeshCore(vertices, indices);
+        mSections.Clear();
+        if (indices.Length > 0)
+        {
+            mSections.Add((null, 0, indices.Length));
+        }
+        MeshVersion++;
+        MarkCanvas();
+    }
+
+    /// <summary>Replaces the mesh with parts drawn with their own textures (text spread over several atlas pages).</summary>
+    public void SetMesh(ReadOnlySpan<BatchVertex> vertices, ReadOnlySpan<ushort> indices, ReadOnlySpan<(Texture? Texture, int Start, int Count)> sections)
+    {
+        SetMeshCore(vertices, indices);
+        mSections.Clear();
+        foreach (var section in sections)
+        {
+            if (section.Start < 0 || section.Count < 0 || section.Start + section.Count > indices.Length)
+            {
+                throw new ArgumentOutOfRangeException(nameof(sections), $"section {section.Start}+{section.Count} is outside the {indices.Length} indices");
+            }
+            mSections.Add(section);
+        }
+        MeshVersion++;
+        MarkCanvas();
+    }
+
+    /// <summary>Drops the mesh.</summary>
+    public void Clear()
+    {
+        VertexCount = 0;
+        IndexCount = 0;
+        mSections.Clear();
+        MeshVersion++;
+        MarkCanvas();
+    }
+
+    internal override void ResetForCopy()
+    {
+        base.ResetForCopy();
+        mVertices = (BatchVertex[])mVertices.Clone();
+        mIndices = (ushort[])mIndices.Clone();
+        WorldVertices = [];
+        WorldMeshVersion = -1;
+        AbsoluteDepth = -1;
+    }
+
+    void SetMeshCore(ReadOnlySpan<BatchVertex> vertices, ReadOnlySpan<ushort> indices)
+    {
+        if (vertices.Length > Mesh.MAX_VERTICES)
+        {
+            throw new ArgumentException($"a UI mesh holds at most {Mesh.MAX_VERTICES} vertices, got {vertices.Length}", nameof(vertices));
+        }
+        foreach (var index in indices)
+        {
+            if (index >= vertices.Length)
+            {
+                throw new ArgumentOutOfRangeException(nameof(indices), $"index {index} is past the {vertices.Length} vertices");
+            }
+        }
+        if (mVertices.Length < vertices.Length)
+        {
+            mVertices = new BatchVertex[Math.Max(vertices.Length, mVertices.Length * 2)];
+        }
+        if (mIndices.Length < indices.Length)
+        {
+            mIndices = new ushort[Math.Max(indices.Length, mIndices.Length * 2)];
+        }
+        vertices.CopyTo(mVertices);
+        indices.CopyTo(mIndices);
+        VertexCount = vertices.Length;
+        IndexCount = indices.Length;
+    }
+
+    void MarkCanvas()
+    {
+        if (IsAttached && Transform is RectTransform rect)
+        {
+            rect.OwnerCanvas?.SetGeometryDirty();
+        }
+    }
+}

@@ -1,0 +1,210 @@
+using System.Runtime.CompilerServices;
+
+namespace Engine.UI;
+
+/// <summary>
+/// The per-frame canvas update of one engine run, right before rendering: root canvases take the
+/// screen's size, queued layouts rebuild (pre-layout, layout, post-layout, parents first), queued
+/// graphics rebuild their meshes (pre-render, late pre-render), then canvases whose content
+/// changed rebuild their draw lists. A frame in which nothing was queued or changed does none of it.
+/// </summary>
+public sealed class CanvasUpdateRegistry
+{
+    static readonly ConditionalWeakTable<EngineLoop, CanvasUpdateRegistry> mByLoop = [];
+    static CanvasUpdateRegistry? mDetached;
+
+    readonly List<ICanvasElement> mLayoutQueue = [];
+    readonly HashSet<ICanvasElement> mLayoutSet = new(ReferenceEqualityComparer.Instance);
+    readonly List<ICanvasElement> mGraphicQueue = [];
+    readonly HashSet<ICanvasElement> mGraphicSet = new(ReferenceEqualityComparer.Instance);
+    readonly List<ICanvasElement> mRunning = [];
+    readonly List<Canvas> mCanvases = [];
+
+    CanvasUpdateRegistry()
+    {
+    }
+
+    /// <summary>The registry of the running engine (a detached one when none runs).</summary>
+    public static CanvasUpdateRegistry Instance => EngineLoop.Current is { } loop
+        ? mByLoop.GetValue(loop, static l =>
+        {
+            var registry = new CanvasUpdateRegistry();
+            l.BeforeRender += registry.PerformUpdate;
+            return registry;
+        })
+        : mDetached ??= new CanvasUpdateRegistry();
+
+    public bool IsRebuildingLayout { get; private set; }
+
+    public bool IsRebuildingGraphics { get; private set; }
+
+    internal List<Canvas> Canvases => mCanvases;
+
+    /// <summary>Layout roots with a rebuild queued, so a root is queued once however often it is marked.</summary>
+    internal HashSet<RectTransform> QueuedLayouts { get; } = new(ReferenceEqualityComparer.Instance);
+
+    public static bool IsRebuildingLayoutNow() => Instance.IsRebuildingLayout;
+
+    public static bool IsRebuildingGraphicsNow() => Instance.IsRebuildingGraphics;
+
+    public static void RegisterCanvasElementForLayoutRebuild(ICanvasElement element) => TryRegisterCanvasElementForLayoutRebuild(element);
+
+    /// <summary>Queues a layout rebuild; false while layouts are being rebuilt or when already queued.</summary>
+    public static bool TryRegisterCanvasElementForLayoutRebuild(ICanvasElement element)
+    {
+        ArgumentNullException.ThrowIfNull(element);
+        var registry = Instance;
+        if (registry.IsRebuildingLayout || !registry.mLayoutSet.Add(element))
+        {
+            return false;
+        }
+        registry.mLayoutQueue.Add(element);
+        return true;
+    }
+
+    public static void RegisterCanvasElementForGraphicRebuild(ICanvasElement element) => TryRegisterCanvasElementForGraphicRebuild(element);
+
+    /// <summary>Queues a graphic rebuild; false while graphics are being rebuilt (a graphic cannot dirty itself from its own rebuild) or when already queued.</summary>
+    public static bool TryRegisterCanvasElementForGraphicRebuild(ICanvasElement element)
+    {
+        ArgumentNullException.ThrowIfNull(element);
+        var registry = Instance;
+        if (registry.IsRebuildingGraphics)
+        {
+            Debug.LogError($"[CanvasUpdateRegistry] {element} asked for a graphic rebuild while graphics were being rebuilt; ignored.");
+            return false;
+        }
+        if (!registry.mGraphicSet.Add(element))
+        {
+            return false;
+        }
+        registry.mGraphicQueue.Add(element);
+        return true;
+    }
+
+    public static void UnRegisterCanvasElementForRebuild(ICanvasElement element)
+    {
+        var registry = Instance;
+        if (registry.mLayoutSet.Remove(element))
+        {
+            registry.mLayoutQueue.Remove(element);
+        }
+        if (registry.mGraphicSet.Remove(element))
+        {
+            registry.mGraphicQueue.Remove(element);
+        }
+    }
+
+    public static bool IsQueuedForLayout(ICanvasElement element) => Instance.mLayoutSet.Contains(element);
+
+    public static bool IsQueuedForGraphic(ICanvasElement element) => Instance.mGraphicSet.Contains(element);
+
+    /// <summary>Runs the whole canvas update now.</summary>
+    public void PerformUpdate()
+    {
+        for (var i = 0; i < mCanvases.Count; i++)
+        {
+            mCanvases[i].UpdateRootPlacement();
+        }
+        if (mLayoutQueue.Count > 0)
+        {
+            RunLayouts();
+        }
+        if (mGraphicQueue.Count > 0)
+        {
+            RunGraphics();
+        }
+        Canvas.RaiseWillRenderCanvases();
+        for (var i = 0; i < mCanvases.Count; i++)
+        {
+            mCanvases[i].RebuildIfDirty();
+        }
+    }
+
+    void RunLayouts()
+    {
+        IsRebuildingLayout = true;
+        try
+        {
+            // Layouts queued during a stage by something other than a layout (a fitter resizing text) join the next pass.
+            for (var pass = 0; pass < 4 && mLayoutQueue.Count > 0; pass++)
+            {
+                mRunning.Clear();
+                mRunning.AddRange(mLayoutQueue);
+                mLayoutQueue.Clear();
+                mLayoutSet.Clear();
+                mRunning.RemoveAll(static e => e.IsDestroyed());
+                mRunning.Sort(static (a, b) => Depth(a.Transform).CompareTo(Depth(b.Transform)));
+                for (var stage = CanvasUpdate.Prelayout; stage <= CanvasUpdate.PostLayout; stage++)
+                {
+                    foreach (var element in mRunning)
+                    {
+                        Rebuild(element, stage);
+                    }
+                }
+                foreach (var element in mRunning)
+                {
+                    element.LayoutComplete();
+                }
+            }
+        }
+        finally
+        {
+            mRunning.Clear();
+            IsRebuildingLayout = false;
+        }
+    }
+
+    void RunGraphics()
+    {
+        IsRebuildingGraphics = true;
+        try
+        {
+            mRunning.Clear();
+            mRunning.AddRange(mGraphicQueue);
+            mGraphicQueue.Clear();
+            mGraphicSet.Clear();
+            for (var stage = CanvasUpdate.PreRender; stage <= CanvasUpdate.LatePreRender; stage++)
+            {
+                foreach (var element in mRunning)
+                {
+                    if (!element.IsDestroyed())
+                    {
+                        Rebuild(element, stage);
+                    }
+                }
+            }
+            foreach (var element in mRunning)
+            {
+                element.GraphicUpdateComplete();
+            }
+        }
+        finally
+        {
+            mRunning.Clear();
+            IsRebuildingGraphics = false;
+        }
+    }
+
+    static void Rebuild(ICanvasElement element, CanvasUpdate stage)
+    {
+        try
+        {
+            element.Rebuild(stage);
+        }
+        catch (Exception exception)
+        {
+            Debug.LogException(exception, element as EngineObject);
+        }
+    }
+
+    static int Depth(Transform transform)
+    {
+        var depth = 0;
+        for (var current = transform.Parent; current is not null; current = current.Parent)
+        {
+            depth++;
+        }
+        return depth;
+    }
+}

@@ -1,0 +1,432 @@
+using System.Collections;
+using System.Numerics;
+
+namespace Engine.UI;
+
+/// <summary>
+/// Base of everything drawn on a canvas. A graphic builds its mesh in <see cref="OnPopulateMesh"/>
+/// when marked dirty, lets the mesh modifiers on its object change it, and leaves it in its
+/// canvas renderer; nothing is rebuilt while nothing is marked. It also answers raycasts: a
+/// raycast target hit inside its rectangle (grown by the padding) that no mask, group or filter
+/// above refuses.
+/// </summary>
+public abstract class Graphic : UIBehaviour, ICanvasElement
+{
+    static Material? mDefaultMaterial;
+    static Texture2D? mWhiteTexture;
+    [ThreadStatic] static VertexHelper? mVertexHelper;
+
+    Color mColor = Color.White;
+    Material? mMaterial;
+    CanvasRenderer? mRenderer;
+    bool mVerticesDirty = true;
+    bool mMaterialDirty = true;
+    bool mWarnedSize;
+    Coroutine? mColorTween;
+
+    /// <summary>Raised after the graphic rebuilt its mesh.</summary>
+    public event Action? VerticesRebuilt;
+
+    /// <summary>The material graphics draw with when they have none of their own ("UI/Default").</summary>
+    public static Material DefaultGraphicMaterial =>
+        mDefaultMaterial is { IsAlive: true } material ? material : mDefaultMaterial = new Material(Shader.Find("UI/Default")!) { Name = "Default UI Material" };
+
+    /// <summary>A white texel, drawn where a graphic has no texture.</summary>
+    public static Texture2D WhiteTexture
+    {
+        get
+        {
+            if (mWhiteTexture is { IsAlive: true } texture)
+            {
+                return texture;
+            }
+            mWhiteTexture = new Texture2D(4, 4) { Name = "UI White", FilterMode = FilterMode.Point };
+            mWhiteTexture.SetPixels32(Enumerable.Repeat(Color32.White, 16).ToArray());
+            mWhiteTexture.Apply();
+            return mWhiteTexture;
+        }
+    }
+
+    public virtual Color Color
+    {
+        get => mColor;
+        set
+        {
+            if (mColor != value)
+            {
+                mColor = value;
+                SetVerticesDirty();
+            }
+        }
+    }
+
+    /// <summary>The graphic's own material, or the default one.</summary>
+    public virtual Material Material
+    {
+        get => mMaterial is { IsAlive: true } material ? material : DefaultMaterial;
+        set
+        {
+            if (!ReferenceEquals(mMaterial, value))
+            {
+                mMaterial = value;
+                SetMaterialDirty();
+            }
+        }
+    }
+
+    public virtual Material DefaultMaterial => DefaultGraphicMaterial;
+
+    /// <summary>The material after every material modifier on the object had its say.</summary>
+    public virtual Material MaterialForRendering
+    {
+        get
+        {
+            var material = Material;
+            if (!IsAttached)
+            {
+                return material;
+            }
+            var gameObject = GameObject;
+            for (var i = 0; i < gameObject.ComponentCount; i++)
+            {
+                if (gameObject.ComponentAt(i) is IMaterialModifier modifier and Behaviour { IsActiveAndEnabled: true })
+                {
+                    material = modifier.GetModifiedMaterial(material) ?? material;
+                }
+            }
+            return material;
+        }
+    }
+
+    /// <summary>The texture drawn; white when the graphic has none.</summary>
+    public virtual Texture MainTexture => WhiteTexture;
+
+    /// <summary>Whether raycasts (pointer events) can hit this graphic.</summary>
+    public virtual bool RaycastTarget { get; set; } = true;
+
+    /// <summary>Insets of the hit area from the rectangle: left, bottom, right, top; negative values grow it.</summary>
+    public Vector4 RaycastPadding { get; set; }
+
+    /// <summary>Depth in the canvas's drawing order; -1 until drawn.</summary>
+    public int Depth => mRenderer?.AbsoluteDepth ?? -1;
+
+    public CanvasRenderer CanvasRenderer => mRenderer is { IsAlive: true } renderer
+        ? renderer
+        : mRenderer = GetComponent<CanvasRenderer>() ?? GameObject.AddComponent<CanvasRenderer>();
+
+    /// <summary>The nearest enabled canvas above the graphic.</summary>
+    public Canvas? Canvas => IsAttached ? (Transform as RectTransform)?.OwnerCanvas : null;
+
+    public bool VerticesDirty => mVerticesDirty;
+
+    Transform ICanvasElement.Transform => Transform;
+
+    public virtual void SetAllDirty()
+    {
+        SetLayoutDirty();
+        SetVerticesDirty();
+        SetMaterialDirty();
+    }
+
+    /// <summary>Asks for the layout around the graphic to be computed again.</summary>
+    public virtual void SetLayoutDirty()
+    {
+        if (IsActiveAndEnabled)
+        {
+            LayoutRebuilder.MarkLayoutForRebuild(RectTransform);
+        }
+    }
+
+    /// <summary>Asks for the mesh to be built again before the next frame is drawn.</summary>
+    public virtual void SetVerticesDirty()
+    {
+        mVerticesDirty = true;
+        if (IsActiveAndEnabled)
+        {
+            CanvasUpdateRegistry.TryRegisterCanvasElementForGraphicRebuild(this);
+        }
+    }
+
+    public virtual void SetMaterialDirty()
+    {
+        mMaterialDirty = true;
+        if (IsActiveAndEnabled)
+        {
+            CanvasUpdateRegistry.TryRegisterCanvasElementForGraphicRebuild(this);
+        }
+    }
+
+    public virtual void Rebuild(CanvasUpdate executing)
+    {
+        if (executing != CanvasUpdate.PreRender || !IsAlive)
+        {
+            return;
+        }
+        if (mVerticesDirty)
+        {
+            UpdateGeometry();
+            mVerticesDirty = false;
+        }
+        if (mMaterialDirty)
+        {
+            CanvasRenderer.SetMaterial(MaterialForRendering, MainTexture);
+            mMaterialDirty = false;
+        }
+    }
+
+    public virtual void LayoutComplete()
+    {
+    }
+
+    public virtual void GraphicUpdateComplete()
+    {
+    }
+
+    /// <summary>Builds the mesh now: the graphic's own vertices, then every enabled mesh modifier on the object.</summary>
+    protected virtual void UpdateGeometry()
+    {
+        var helper = mVertexHelper ??= new VertexHelper();
+        helper.Clear();
+        var rect = RectTransform.Rect;
+        if (rect.Width < 0f || rect.Height < 0f)
+        {
+            if (!mWarnedSize)
+            {
+                mWarnedSize = true;
+                Debug.LogWarning($"[Graphic] {Name}: the rectangle is {rect.Width}x{rect.Height}; a negative size draws nothing.", this);
+            }
+        }
+        else
+        {
+            mWarnedSize = false;
+            OnPopulateMesh(helper);
+        }
+        var gameObject = GameObject;
+        for (var i = 0; i < gameObject.ComponentCount; i++)
+        {
+            if (gameObject.ComponentAt(i) is IMeshModifier modifier and Behaviour { IsActiveAndEnabled: true })
+            {
+                try
+                {
+                    modifier.ModifyMesh(helper);
+                }
+                catch (Exception exception)
+                {
+                    Debug.LogException(exception, gameObject.ComponentAt(i));
+                }
+            }
+        }
+        helper.FillMesh(CanvasRenderer);
+        VerticesRebuilt?.Invoke();
+    }
+
+    /// <summary>Fills the mesh; the base draws the rectangle as one quad in the graphic's colour.</summary>
+    protected virtual void OnPopulateMesh(VertexHelper vertexHelper)
+    {
+        var r = GetPixelAdjustedRect();
+        Color32 color = Color;
+        vertexHelper.AddVert(new Vector3(r.XMin, r.YMin, 0f), color, new Vector2(0f, 0f));
+        vertexHelper.AddVert(new Vector3(r.XMin, r.YMax, 0f), color, new Vector2(0f, 1f));
+        vertexHelper.AddVert(new Vector3(r.XMax, r.YMax, 0f), color, new Vector2(1f, 1f));
+        vertexHelper.AddVert(new Vector3(r.XMax, r.YMin, 0f), color, new Vector2(1f, 0f));
+        vertexHelper.AddTriangle(0, 1, 2);
+        vertexHelper.AddTriangle(2, 3, 0);
+    }
+
+    /// <summary>The rectangle the graphic fills, in local space.</summary>
+    public Rect GetPixelAdjustedRect() => RectTransform.Rect;
+
+    /// <summary>Sizes the rectangle to the graphic's natural size (the sprite's or the text's); nothing for plain graphics.</summary>
+    public virtual void SetNativeSize()
+    {
+    }
+
+    /// <summary>
+    /// Whether a raycast at the screen point hits: inside the padded rectangle, and no filter on the
+    /// object or above it (masks, alpha-tested images, groups that let raycasts through) refuses.
+    /// </summary>
+    public virtual bool Raycast(Vector2 screenPoint, Camera? eventCamera)
+    {
+        if (!IsActiveAndEnabled || !RaycastTarget)
+        {
+            return false;
+        }
+        if (!RectTransformUtility.RectangleContainsScreenPoint(RectTransform, screenPoint, eventCamera, RaycastPadding))
+        {
+            return false;
+        }
+        var ignoreGroups = false;
+        for (Transform? current = Transform; current is not null; current = current.Parent)
+        {
+            var gameObject = current.GameObject;
+            var stopAfter = false;
+            for (var i = 0; i < gameObject.ComponentCount; i++)
+            {
+                var component = gameObject.ComponentAt(i);
+                if (component is Canvas { IsActiveAndEnabled: true, OverrideSorting: true })
+                {
+                    stopAfter = true;
+                }
+                if (component is not ICanvasRaycastFilter filter || component is Behaviour { IsActiveAndEnabled: false })
+                {
+                    continue;
+                }
+                if (component is CanvasGroup group)
+                {
+                    if (ignoreGroups)
+                    {
+                        continue;
+                    }
+                    if (!group.BlocksRaycasts)
+                    {
+                        return false;
+                    }
+                    ignoreGroups = group.IgnoreParentGroups;
+                    continue;
+                }
+                if (!filter.IsRaycastLocationValid(screenPoint, eventCamera))
+                {
+                    return false;
+                }
+            }
+            if (stopAfter)
+            {
+                break;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>Fades the renderer's tint to a colour over a duration (at once for a duration of zero).</summary>
+    public virtual void CrossFadeColor(Color targetColor, float duration, bool ignoreTimeScale, bool useAlpha) =>
+        CrossFadeColor(targetColor, duration, ignoreTimeScale, useAlpha, true);
+
+    public virtual void CrossFadeColor(Color targetColor, float duration, bool ignoreTimeScale, bool useAlpha, bool useRGB)
+    {
+        if (!IsAttached || (!useRGB && !useAlpha))
+        {
+            return;
+        }
+        var renderer = CanvasRenderer;
+        var start = renderer.GetColor();
+        var target = new Color(useRGB ? targetColor.R : start.R, useRGB ? targetColor.G : start.G, useRGB ? targetColor.B : start.B,
+            useAlpha ? targetColor.A : start.A);
+        if (mColorTween is not null)
+        {
+            StopCoroutine(mColorTween);
+            mColorTween = null;
+        }
+        if (start == target)
+        {
+            return;
+        }
+        if (duration <= 0f || !IsActiveAndEnabled || EngineLoop.Current is null)
+        {
+            renderer.SetColor(target);
+            return;
+        }
+        mColorTween = StartCoroutine(FadeColor(renderer, start, target, duration, ignoreTimeScale));
+    }
+
+    /// <summary>Fades the renderer's alpha over a duration.</summary>
+    public virtual void CrossFadeAlpha(float alpha, float duration, bool ignoreTimeScale) =>
+        CrossFadeColor(new Color(1f, 1f, 1f, alpha), duration, ignoreTimeScale, true, false);
+
+    IEnumerator FadeColor(CanvasRenderer renderer, Color start, Color target, float duration, bool ignoreTimeScale)
+    {
+        var elapsed = 0f;
+        while (elapsed < duration)
+        {
+            elapsed += ignoreTimeScale ? Time.UnscaledDeltaTime : Time.DeltaTime;
+            if (!renderer.IsAlive)
+            {
+                yield break;
+            }
+            renderer.SetColor(Color.Lerp(start, target, elapsed / duration));
+            if (elapsed < duration)
+            {
+                yield return null;
+            }
+        }
+        mColorTween = null;
+    }
+
+    /// <summary>Called by the canvas when its scale factor changed; text builds again at the new size.</summary>
+    internal virtual void OnCanvasScaleChanged()
+    {
+    }
+
+    /// <summary>Extra clip rectangle from masks that clip this graphic without being above it.</summary>
+    internal virtual RectInt? ExtraClip(CanvasDrawList drawList) => null;
+
+    protected internal override void Awake()
+    {
+        _ = RectTransform;
+        _ = CanvasRenderer;
+    }
+
+    protected internal override void OnEnable()
+    {
+        _ = CanvasRenderer;
+        Canvas?.SetOrderDirty();
+        SetAllDirty();
+    }
+
+    protected internal override void OnDisable()
+    {
+        CanvasUpdateRegistry.UnRegisterCanvasElementForRebuild(this);
+        Canvas?.SetOrderDirty();
+        if (mRenderer is { IsAlive: true } renderer)
+        {
+            renderer.AbsoluteDepth = -1;
+        }
+        LayoutRebuilder.MarkLayoutForRebuild(RectTransform);
+    }
+
+    protected internal override void OnDestroy()
+    {
+        CanvasUpdateRegistry.UnRegisterCanvasElementForRebuild(this);
+    }
+
+    protected internal override void OnRectTransformDimensionsChange()
+    {
+        if (!IsActiveAndEnabled)
+        {
+            return;
+        }
+        SetVerticesDirty();
+        if (!CanvasUpdateRegistry.IsRebuildingLayoutNow())
+        {
+            SetLayoutDirty();
+        }
+    }
+
+    protected internal override void OnTransformParentChanged()
+    {
+        if (IsActiveAndEnabled)
+        {
+            Canvas?.SetOrderDirty();
+            SetAllDirty();
+        }
+    }
+
+    protected internal override void OnCanvasHierarchyChanged()
+    {
+        if (IsActiveAndEnabled)
+        {
+            SetAllDirty();
+        }
+    }
+
+    internal override void ResetForCopy()
+    {
+        base.ResetForCopy();
+        mRenderer = null;
+        mVerticesDirty = true;
+        mMaterialDirty = true;
+        mColorTween = null;
+        VerticesRebuilt = null;
+    }
+
+    public override string ToString() => $"{Name} ({GetType().Name})";
+}

@@ -1,0 +1,178 @@
+using System.Numerics;
+
+namespace Engine.UI;
+
+/// <summary>
+/// Builds a graphic's mesh: vertices and triangles, filled by the graphic and then changed by its
+/// mesh modifiers, finally handed to the canvas renderer. Reused between rebuilds, so building a
+/// mesh allocates nothing once the lists have grown.
+/// </summary>
+public sealed class VertexHelper
+{
+    readonly List<UIVertex> mVertices = [];
+    readonly List<ushort> mIndices = [];
+    readonly List<(Texture? Texture, int Start, int Count)> mSections = [];
+    BatchVertex[] mScratch = new BatchVertex[64];
+
+    public int CurrentVertCount => mVertices.Count;
+
+    public int CurrentIndexCount => mIndices.Count;
+
+    public void Clear()
+    {
+        mVertices.Clear();
+        mIndices.Clear();
+        mSections.Clear();
+    }
+
+    public void AddVert(Vector3 position, Color32 color, Vector2 uv0, Vector2 uv1 = default) => mVertices.Add(new UIVertex(position, color, uv0, uv1));
+
+    public void AddVert(UIVertex vertex) => mVertices.Add(vertex);
+
+    public void AddTriangle(int index0, int index1, int index2)
+    {
+        mIndices.Add(CheckIndex(index0));
+        mIndices.Add(CheckIndex(index1));
+        mIndices.Add(CheckIndex(index2));
+    }
+
+    /// <summary>Adds a quad from four corners in order (bottom left, top left, top right, bottom right).</summary>
+    public void AddUIVertexQuad(ReadOnlySpan<UIVertex> quad)
+    {
+        if (quad.Length != 4)
+        {
+            throw new ArgumentException($"a quad has four vertices, got {quad.Length}", nameof(quad));
+        }
+        var start = mVertices.Count;
+        foreach (var vertex in quad)
+        {
+            mVertices.Add(vertex);
+        }
+        AddTriangle(start, start + 1, start + 2);
+        AddTriangle(start + 2, start + 3, start);
+    }
+
+    /// <summary>Replaces the mesh with a stream of triangles, three vertices each.</summary>
+    public void AddUIVertexTriangleStream(List<UIVertex> stream)
+    {
+        ArgumentNullException.ThrowIfNull(stream);
+        if (stream.Count % 3 != 0)
+        {
+            throw new ArgumentException($"a triangle stream holds a multiple of three vertices, got {stream.Count}", nameof(stream));
+        }
+        Clear();
+        foreach (var vertex in stream)
+        {
+            mIndices.Add(CheckIndex(mVertices.Count));
+            mVertices.Add(vertex);
+        }
+    }
+
+    /// <summary>Writes the mesh as a stream of triangles, three vertices each, into the list.</summary>
+    public void GetUIVertexStream(List<UIVertex> stream)
+    {
+        ArgumentNullException.ThrowIfNull(stream);
+        stream.Clear();
+        foreach (var index in mIndices)
+        {
+            stream.Add(mVertices[index]);
+        }
+    }
+
+    public UIVertex GetVertex(int index) => mVertices[index];
+
+    public void PopulateUIVertex(ref UIVertex vertex, int index) => vertex = mVertices[index];
+
+    public void SetUIVertex(UIVertex vertex, int index) => mVertices[index] = vertex;
+
+    /// <summary>Starts a part of the triangle list drawn with its own texture, from the current index on.</summary>
+    public void BeginSection(Texture? texture)
+    {
+        EndSection();
+        mSections.Add((texture, mIndices.Count, 0));
+    }
+
+    void EndSection()
+    {
+        if (mSections.Count > 0)
+        {
+            var (texture, start, _) = mSections[^1];
+            mSections[^1] = (texture, start, mIndices.Count - start);
+        }
+    }
+
+    /// <summary>
+    /// Adds a copy of every triangle, moved by an offset and coloured, drawn before (under) the
+    /// original in each textured part: what shadows and outlines are made of.
+    /// </summary>
+    public void PrependOffsetCopy(Vector2 offset, Color32 color, bool multiplyAlpha)
+    {
+        EndSection();
+        var vertexCount = mVertices.Count;
+        if (vertexCount * 2 > Mesh.MAX_VERTICES)
+        {
+            Debug.LogWarning($"[VertexHelper] a copy of {vertexCount} vertices would pass the {Mesh.MAX_VERTICES} vertex limit; no shadow drawn.");
+            return;
+        }
+        for (var i = 0; i < vertexCount; i++)
+        {
+            var vertex = mVertices[i];
+            vertex.Position += new Vector3(offset, 0f);
+            var alpha = multiplyAlpha ? (byte)(color.A * vertex.Color.A / 255) : color.A;
+            vertex.Color = new Color32(color.R, color.G, color.B, alpha);
+            mVertices.Add(vertex);
+        }
+        var sectionCount = Math.Max(1, mSections.Count);
+        var original = mIndices.ToArray();
+        mIndices.Clear();
+        for (var s = 0; s < sectionCount; s++)
+        {
+            var (texture, start, count) = mSections.Count == 0 ? (null, 0, original.Length) : mSections[s];
+            var newStart = mIndices.Count;
+            for (var i = start; i < start + count; i++)
+            {
+                mIndices.Add((ushort)(original[i] + vertexCount));
+            }
+            for (var i = start; i < start + count; i++)
+            {
+                mIndices.Add(original[i]);
+            }
+            if (mSections.Count > 0)
+            {
+                mSections[s] = (texture, newStart, count * 2);
+            }
+        }
+    }
+
+    /// <summary>Gives the mesh to a renderer.</summary>
+    public void FillMesh(CanvasRenderer renderer)
+    {
+        ArgumentNullException.ThrowIfNull(renderer);
+        if (mScratch.Length < mVertices.Count)
+        {
+            mScratch = new BatchVertex[Math.Max(mVertices.Count, mScratch.Length * 2)];
+        }
+        for (var i = 0; i < mVertices.Count; i++)
+        {
+            mScratch[i] = mVertices[i].ToBatch();
+        }
+        var vertices = mScratch.AsSpan(0, mVertices.Count);
+        var indices = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(mIndices);
+        if (mSections.Count == 0)
+        {
+            renderer.SetMesh(vertices, indices);
+            return;
+        }
+        EndSection();
+        renderer.SetMesh(vertices, indices, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(mSections));
+    }
+
+    static ushort CheckIndex(int index)
+    {
+        if (index < 0 || index >= Mesh.MAX_VERTICES)
+        {
+            throw new ArgumentOutOfRangeException(nameof(index), $"vertex index {index} is outside 0..{Mesh.MAX_VERTICES - 1}");
+        }
+        return (ushort)index;
+    }
+}

@@ -1,0 +1,555 @@
+using System.Buffers;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Text;
+
+namespace Engine.UI;
+
+/// <summary>What a text is laid out with.</summary>
+public record struct TextGenerationSettings(
+    Font? Font,
+    int FontSize,
+    FontStyle FontStyle,
+    float LineSpacing,
+    bool RichText,
+    TextAnchor Alignment,
+    HorizontalWrapMode HorizontalOverflow,
+    VerticalWrapMode VerticalOverflow,
+    Color Color,
+    Vector2 Extents,
+    Vector2 Pivot,
+    float ScaleFactor);
+
+/// <summary>Where one character of the source string sits: the caret position before it (x, line top) and its advance.</summary>
+public readonly record struct UICharInfo(Vector2 CursorPosition, float CharWidth);
+
+/// <summary>One laid-out line: the source index of its first character, its height and the y of its top.</summary>
+public readonly record struct UILineInfo(int StartCharIndex, float Height, float TopY);
+
+/// <summary>
+/// Lays text out in a rectangle and makes its glyph quads: rich text tags turned into runs of
+/// colour, size, bold and italic; lines broken at the width by <see cref="LineBreakRules"/>;
+/// lines that do not fit dropped when truncating; lines aligned; glyphs rasterized at the size
+/// they show (the font size times the canvas scale) and placed on whole pixels, so text is crisp.
+/// </summary>
+public sealed class TextGenerator
+{
+    struct Character
+    {
+        public int Codepoint;
+        public int SourceIndex;
+        public int SourceLength;
+        public int PixelSize;
+        public Color32 Color;
+        public bool Bold;
+        public bool Italic;
+        public Glyph? Glyph;
+        public float Advance;
+    }
+
+    struct Line
+    {
+        public int Start;
+        public int End;
+        public float Width;
+        public float Box;
+    }
+
+    readonly List<Character> mCharacters = [];
+    readonly List<Line> mLines = [];
+    readonly List<UICharInfo> mCharInfos = [];
+    readonly List<bool> mCaretSet = [];
+    readonly List<UILineInfo> mLineInfos = [];
+    readonly List<(Texture2D Page, List<UIVertex> Vertices)> mPages = [];
+    readonly StringBuilder mVisible = new();
+    readonly List<int> mSizes = [];
+    readonly Stack<Color32> mColors = new();
+    readonly Stack<int> mSizeStack = new();
+
+    /// <summary>Caret positions, one per character of the source string and one past its end.</summary>
+    public IReadOnlyList<UICharInfo> Characters => mCharInfos;
+
+    public IReadOnlyList<UILineInfo> Lines => mLineInfos;
+
+    /// <summary>Lines laid out (before truncation).</summary>
+    public int LineCount => mLines.Count;
+
+    /// <summary>Characters of the source drawn after truncation.</summary>
+    public int VisibleCharacterCount { get; private set; }
+
+    /// <summary>The bounds of the laid-out lines in local units.</summary>
+    public Rect RectExtents { get; private set; }
+
+    /// <summary>Width of the widest line, unwrapped.</summary>
+    public float GetPreferredWidth(string text, in TextGenerationSettings settings)
+    {
+        var unwrapped = settings with { HorizontalOverflow = HorizontalWrapMode.Overflow, VerticalOverflow = VerticalWrapMode.Overflow };
+        Layout(text, unwrapped);
+        var widest = 0f;
+        foreach (var line in mLines)
+        {
+            widest = Math.Max(widest, line.Width);
+        }
+        return widest;
+    }
+
+    /// <summary>Height of all lines, wrapped at the settings' width.</summary>
+    public float GetPreferredHeight(string text, in TextGenerationSettings settings)
+    {
+        Layout(text, settings with { VerticalOverflow = VerticalWrapMode.Overflow });
+        return TotalHeight(mLines.Count, settings.LineSpacing);
+    }
+
+    /// <summary>Lays out the text in a rectangle of the settings' extents whose pivot is at the origin, and adds its quads.</summary>
+    public void Populate(string text, in TextGenerationSettings settings, VertexHelper vertexHelper)
+    {
+        ArgumentNullException.ThrowIfNull(vertexHelper);
+        Layout(text, settings);
+        var rect = new Rect(-settings.Pivot.X * settings.Extents.X, -settings.Pivot.Y * settings.Extents.Y, settings.Extents.X, settings.Extents.Y);
+        Emit(text, settings, rect, vertexHelper);
+    }
+
+    void Layout(string text, in TextGenerationSettings settings)
+    {
+        mCharacters.Clear();
+        mLines.Clear();
+        if (settings.Font is null || string.IsNullOrEmpty(text))
+        {
+            return;
+        }
+        Parse(text, settings);
+        Rasterize(settings.Font);
+        var scale = Scale(settings);
+        for (var i = 0; i < mCharacters.Count; i++)
+        {
+            var c = mCharacters[i];
+            if (c.Glyph is { } glyph)
+            {
+                c.Advance = (glyph.Advance + (c.Bold ? BoldOffset(c.PixelSize) : 0)) / scale;
+                mCharacters[i] = c;
+            }
+        }
+        BreakLines(settings, scale);
+    }
+
+    static float Scale(in TextGenerationSettings settings) => settings.ScaleFactor > 0f && float.IsFinite(settings.ScaleFactor) ? settings.ScaleFactor : 1f;
+
+    static int BoldOffset(int pixelSize) => Math.Max(1, (int)MathF.Round(pixelSize / 24f));
+
+    static int PixelSize(float size, float scale) => Math.Clamp((int)MathF.Round(size * scale), 1, 400);
+
+    void Parse(string text, in TextGenerationSettings settings)
+    {
+        var scale = Scale(settings);
+        mColors.Clear();
+        mSizeStack.Clear();
+        Color32 color = settings.Color;
+        var size = (float)Math.Max(1, settings.FontSize);
+        var bold = 0;
+        var italic = 0;
+        var baseBold = settings.FontStyle is FontStyle.Bold or FontStyle.BoldAndItalic;
+        var baseItalic = settings.FontStyle is FontStyle.Italic or FontStyle.BoldAndItalic;
+        var i = 0;
+        while (i < text.Length)
+        {
+            if (settings.RichText && text[i] == '<' && TryTag(text, i, ref color, ref size, ref bold, ref italic, settings) is var end and > 0)
+            {
+                i = end;
+                continue;
+            }
+            if (Rune.DecodeFromUtf16(text.AsSpan(i), out var rune, out var length) != OperationStatus.Done)
+            {
+                rune = Rune.ReplacementChar;
+                length = 1;
+            }
+            mCharacters.Add(new Character
+            {
+                Codepoint = rune.Value,
+                SourceIndex = i,
+                SourceLength = length,
+                PixelSize = PixelSize(size, scale),
+                Color = color,
+                Bold = baseBold || bold > 0,
+                Italic = baseItalic || italic > 0,
+            });
+            i += length;
+        }
+    }
+
+    /// <summary>Reads a supported tag at the position and applies it; returns the index after it, or 0 for text that is no tag.</summary>
+    int TryTag(string text, int start, ref Color32 color, ref float size, ref int bold, ref int italic, in TextGenerationSettings settings)
+    {
+        var close = text.IndexOf('>', start + 1);
+        if (close < 0 || close - start > 32)
+        {
+            return 0;
+        }
+        var tag = text.AsSpan(start + 1, close - start - 1);
+        switch (tag)
+        {
+            case "b":
+                bold++;
+                return close + 1;
+            case "/b" when bold > 0:
+                bold--;
+                return close + 1;
+            case "i":
+                italic++;
+                return close + 1;
+            case "/i" when italic > 0:
+                italic--;
+                return close + 1;
+            case "/color" when mColors.Count > 0:
+                color = mColors.Pop();
+                return close + 1;
+            case "/size" when mSizeStack.Count > 0:
+                size = mSizeStack.Pop() / 100f;
+                return close + 1;
+        }
+        if (tag.StartsWith("color=") && ParseColor(tag[6..], out var parsed))
+        {
+            mColors.Push(color);
+            // The text's own alpha still fades a coloured run.
+            color = new Color32(parsed.R, parsed.G, parsed.B, (byte)(parsed.A * ((Color32)settings.Color).A / 255));
+            return close + 1;
+        }
+        if (tag.StartsWith("size=") && int.TryParse(tag[5..], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var newSize)
+            && newSize is > 0 and <= 400)
+        {
+            mSizeStack.Push((int)(size * 100f));
+            size = newSize;
+            return close + 1;
+        }
+        return 0;
+    }
+
+    static bool ParseColor(ReadOnlySpan<char> value, out Color32 color)
+    {
+        color = default;
+        value = value.Trim('"');
+        if (value.Length is not (7 or 9) || value[0] != '#')
+        {
+            return NamedColor(value, out color);
+        }
+        if (!uint.TryParse(value[1..], System.Globalization.NumberStyles.AllowHexSpecifier, System.Globalization.CultureInfo.InvariantCulture, out var bits))
+        {
+            return false;
+        }
+        if (value.Length == 7)
+        {
+            bits = (bits << 8) | 0xFF;
+        }
+        color = new Color32((byte)(bits >> 24), (byte)(bits >> 16), (byte)(bits >> 8), (byte)bits);
+        return true;
+    }
+
+    static bool NamedColor(ReadOnlySpan<char> name, out Color32 color)
+    {
+        color = name switch
+        {
+            "red" => new Color32(255, 0, 0, 255),
+            "green" => new Color32(0, 128, 0, 255),
+            "blue" => new Color32(0, 0, 255, 255),
+            "white" => new Color32(255, 255, 255, 255),
+            "black" => new Color32(0, 0, 0, 255),
+            "yellow" => new Color32(255, 255, 0, 255),
+            "orange" => new Color32(255, 165, 0, 255),
+            "grey" or "gray" => new Color32(128, 128, 128, 255),
+            _ => default,
+        };
+        return color.A != 0;
+    }
+
+    /// <summary>One rasterizer call per size for every glyph not in the atlas yet, then a lookup per character.</summary>
+    void Rasterize(Font font)
+    {
+        mSizes.Clear();
+        foreach (var c in mCharacters)
+        {
+            if (!mSizes.Contains(c.PixelSize))
+            {
+                mSizes.Add(c.PixelSize);
+            }
+        }
+        foreach (var size in mSizes)
+        {
+            mVisible.Clear();
+            var missing = false;
+            foreach (var c in mCharacters)
+            {
+                if (c.PixelSize == size && !IsControl(c.Codepoint))
+                {
+                    missing |= !font.Atlas.TryGetCached(c.Codepoint, size, out _);
+                    new Rune(c.Codepoint).TryEncodeToUtf16(mVisibleBuffer, out var written);
+                    mVisible.Append(mVisibleBuffer, 0, written);
+                }
+            }
+            if (missing)
+            {
+                font.Atlas.Request(mVisible.ToString(), size);
+            }
+        }
+        for (var i = 0; i < mCharacters.Count; i++)
+        {
+            var c = mCharacters[i];
+            if (!IsControl(c.Codepoint) && font.Atlas.TryGetCached(c.Codepoint, c.PixelSize, out var glyph))
+            {
+                c.Glyph = glyph;
+                mCharacters[i] = c;
+            }
+        }
+    }
+
+    readonly char[] mVisibleBuffer = new char[2];
+
+    static bool IsControl(int codepoint) => codepoint is '\n' or '\r';
+
+    float LineBox(int start, int end, float scale, Font font)
+    {
+        var box = 0f;
+        for (var i = start; i < end; i++)
+        {
+            box = Math.Max(box, font.LineHeight(mCharacters[i].PixelSize) / scale);
+        }
+        return box;
+    }
+
+    void BreakLines(in TextGenerationSettings settings, float scale)
+    {
+        var font = settings.Font!;
+        var wrap = settings.HorizontalOverflow == HorizontalWrapMode.Wrap;
+        var width = settings.Extents.X;
+        var defaultBox = font.LineHeight(PixelSize(Math.Max(1, settings.FontSize), scale)) / scale;
+        var lineStart = 0;
+        var pen = 0f;
+        var i = 0;
+        while (i < mCharacters.Count)
+        {
+            var c = mCharacters[i];
+            if (c.Codepoint == '\n')
+            {
+                AddLine(lineStart, i, font, scale, defaultBox);
+                i++;
+                lineStart = i;
+                pen = 0f;
+                continue;
+            }
+            if (wrap && i > lineStart && pen + c.Advance > width + 0.01f && !LineBreakRules.IsWhiteSpace(c.Codepoint))
+            {
+                var breakAt = FindBreak(lineStart, i);
+                AddLine(lineStart, breakAt, font, scale, defaultBox);
+                lineStart = breakAt;
+                while (lineStart < mCharacters.Count && LineBreakRules.IsWhiteSpace(mCharacters[lineStart].Codepoint))
+                {
+                    lineStart++;
+                }
+                i = lineStart;
+                pen = 0f;
+                continue;
+            }
+            pen += c.Advance;
+            i++;
+        }
+        if (lineStart < mCharacters.Count || mLines.Count == 0 || mCharacters[^1].Codepoint == '\n')
+        {
+            AddLine(lineStart, mCharacters.Count, font, scale, defaultBox);
+        }
+    }
+
+    /// <summary>The character the next line starts with when the one at <paramref name="overflow"/> does not fit.</summary>
+    int FindBreak(int lineStart, int overflow)
+    {
+        for (var j = overflow; j > lineStart; j--)
+        {
+            if (LineBreakRules.CanBreakBetween(mCharacters[j - 1].Codepoint, mCharacters[j].Codepoint))
+            {
+                return j;
+            }
+        }
+        // No allowed break: cut the word, but still keep closing punctuation off the new line's start.
+        if (LineBreakRules.IsNoBreakBefore(mCharacters[overflow].Codepoint) && overflow - 1 > lineStart)
+        {
+            return overflow - 1;
+        }
+        return overflow;
+    }
+
+    void AddLine(int start, int end, Font font, float scale, float defaultBox)
+    {
+        var width = 0f;
+        var visibleEnd = end;
+        while (visibleEnd > start && (LineBreakRules.IsWhiteSpace(mCharacters[visibleEnd - 1].Codepoint) || mCharacters[visibleEnd - 1].Codepoint == '\r'))
+        {
+            visibleEnd--;
+        }
+        for (var i = start; i < visibleEnd; i++)
+        {
+            width += mCharacters[i].Advance;
+        }
+        var box = end > start ? LineBox(start, end, scale, font) : defaultBox;
+        mLines.Add(new Line { Start = start, End = end, Width = width, Box = box > 0f ? box : defaultBox });
+    }
+
+    float TotalHeight(int lines, float lineSpacing)
+    {
+        var height = 0f;
+        for (var i = 0; i < lines; i++)
+        {
+            height += i == lines - 1 ? mLines[i].Box : mLines[i].Box * lineSpacing;
+        }
+        return height;
+    }
+
+    void Emit(string text, in TextGenerationSettings settings, Rect rect, VertexHelper vertexHelper)
+    {
+        mCharInfos.Clear();
+        mLineInfos.Clear();
+        VisibleCharacterCount = 0;
+        RectExtents = default;
+        foreach (var page in mPages)
+        {
+            page.Vertices.Clear();
+        }
+        var scale = Scale(settings);
+        var lineCount = mLines.Count;
+        if (settings.VerticalOverflow == VerticalWrapMode.Truncate)
+        {
+            lineCount = 0;
+            var used = 0f;
+            while (lineCount < mLines.Count && used + mLines[lineCount].Box <= rect.Height + 0.01f)
+            {
+                used += mLines[lineCount].Box * settings.LineSpacing;
+                lineCount++;
+            }
+        }
+        var total = TotalHeight(lineCount, settings.LineSpacing);
+        var alignment = (int)settings.Alignment;
+        var column = alignment % 3;
+        var row = alignment / 3;
+        var top = row switch
+        {
+            0 => rect.YMax,
+            1 => rect.YMax - (rect.Height - total) / 2f,
+            _ => rect.YMin + total,
+        };
+        CollectionsMarshal.SetCount(mCharInfos, text.Length + 1);
+        CollectionsMarshal.SetCount(mCaretSet, text.Length + 1);
+        var charInfos = CollectionsMarshal.AsSpan(mCharInfos);
+        var caretSet = CollectionsMarshal.AsSpan(mCaretSet);
+        caretSet.Clear();
+        var lineTop = Snap(top, scale);
+        var firstCaret = new Vector2(Snap(column switch { 0 => rect.XMin, 1 => rect.XMin + rect.Width / 2f, _ => rect.XMax }, scale), lineTop);
+        var minX = float.MaxValue;
+        var maxX = float.MinValue;
+        for (var l = 0; l < lineCount; l++)
+        {
+            var line = mLines[l];
+            var x = column switch
+            {
+                0 => rect.XMin,
+                1 => rect.XMin + (rect.Width - line.Width) / 2f,
+                _ => rect.XMax - line.Width,
+            };
+            var pen = Snap(x, scale);
+            if (l == 0)
+            {
+                firstCaret = new Vector2(pen, lineTop);
+            }
+            minX = Math.Min(minX, pen);
+            maxX = Math.Max(maxX, pen + line.Width);
+            mLineInfos.Add(new UILineInfo(line.Start < mCharacters.Count ? mCharacters[line.Start].SourceIndex : text.Length, line.Box, lineTop));
+            for (var i = line.Start; i < line.End; i++)
+            {
+                var c = mCharacters[i];
+                for (var k = 0; k < c.SourceLength; k++)
+                {
+                    charInfos[c.SourceIndex + k] = new UICharInfo(new Vector2(pen, lineTop), k == 0 ? c.Advance : 0f);
+                    caretSet[c.SourceIndex + k] = true;
+                }
+                if (c.Glyph is { Width: > 0 } glyph)
+                {
+                    AddGlyph(c, glyph, pen, lineTop - (line.Box - settings.Font!.LineHeight(c.PixelSize) / scale), scale);
+                }
+                pen += c.Advance;
+                VisibleCharacterCount++;
+            }
+            lineTop = Snap(lineTop - line.Box * settings.LineSpacing, scale);
+        }
+        FillSkippedCarets(charInfos, caretSet, firstCaret);
+        if (lineCount > 0)
+        {
+            RectExtents = Rect.MinMax(minX, top - total, maxX, top);
+        }
+        foreach (var (page, vertices) in mPages)
+        {
+            if (vertices.Count == 0)
+            {
+                continue;
+            }
+            vertexHelper.BeginSection(page);
+            var start = vertexHelper.CurrentVertCount;
+            foreach (var vertex in vertices)
+            {
+                vertexHelper.AddVert(vertex);
+            }
+            for (var q = start; q < vertexHelper.CurrentVertCount; q += 4)
+            {
+                vertexHelper.AddTriangle(q, q + 1, q + 2);
+                vertexHelper.AddTriangle(q + 2, q + 3, q);
+            }
+        }
+    }
+
+    /// <summary>Tags, dropped lines and the end get the caret right after the character before them (or the first line's start).</summary>
+    static void FillSkippedCarets(Span<UICharInfo> charInfos, Span<bool> caretSet, Vector2 firstCaret)
+    {
+        var next = firstCaret;
+        for (var i = 0; i < charInfos.Length; i++)
+        {
+            if (caretSet[i])
+            {
+                next = charInfos[i].CursorPosition + new Vector2(charInfos[i].CharWidth, 0f);
+            }
+            else
+            {
+                charInfos[i] = new UICharInfo(next, 0f);
+            }
+        }
+    }
+
+    void AddGlyph(in Character c, Glyph glyph, float pen, float lineTop, float scale)
+    {
+        var vertices = PageVertices(glyph.Page);
+        var x0 = pen + glyph.OffsetX / scale;
+        var y1 = lineTop - glyph.OffsetY / scale;
+        var x1 = x0 + glyph.Width / scale;
+        var y0 = y1 - glyph.Height / scale;
+        var slant = c.Italic ? (y1 - y0) * 0.2f : 0f;
+        var passes = c.Bold ? 2 : 1;
+        for (var pass = 0; pass < passes; pass++)
+        {
+            var shift = pass * BoldOffset(c.PixelSize) / scale;
+            vertices.Add(new UIVertex(new Vector3(x0 + shift, y0, 0f), c.Color, glyph.UVMin));
+            vertices.Add(new UIVertex(new Vector3(x0 + shift + slant, y1, 0f), c.Color, new Vector2(glyph.UVMin.X, glyph.UVMax.Y)));
+            vertices.Add(new UIVertex(new Vector3(x1 + shift + slant, y1, 0f), c.Color, glyph.UVMax));
+            vertices.Add(new UIVertex(new Vector3(x1 + shift, y0, 0f), c.Color, new Vector2(glyph.UVMax.X, glyph.UVMin.Y)));
+        }
+    }
+
+    List<UIVertex> PageVertices(Texture2D page)
+    {
+        foreach (var entry in mPages)
+        {
+            if (ReferenceEquals(entry.Page, page))
+            {
+                return entry.Vertices;
+            }
+        }
+        var vertices = new List<UIVertex>();
+        mPages.Add((page, vertices));
+        return vertices;
+    }
+
+    /// <summary>Rounds a local coordinate to the nearest whole screen pixel at the scale.</summary>
+    static float Snap(float value, float scale) => MathF.Round(value * scale) / scale;
+}

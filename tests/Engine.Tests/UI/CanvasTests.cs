@@ -1,0 +1,180 @@
+using System.Numerics;
+using Engine.UI;
+
+namespace Engine.Tests.UI;
+
+public sealed class CanvasTests
+{
+    [Fact]
+    public void AnOverlayCanvasDrawsItsGraphicsInScreenPixelsInHierarchyOrder()
+    {
+        using var scene = new UiScene();
+        var back = scene.Add<Image>("back", new Vector2(-100, 0), new Vector2(100, 50));
+        back.Color = Color.Red;
+        var front = scene.Add<Image>("front", new Vector2(-100, 0), new Vector2(20, 20));
+        front.Color = Color.Blue;
+
+        scene.Step();
+
+        var draw = Assert.Single(scene.Device.Draws);
+        Assert.Equal(8, draw.VertexCount);
+        // Centre of the 800x600 screen is (400, 300); "back" sits 100 to its left.
+        Assert.Equal(new Vector3(250, 275, 0), draw.Vertices[0].Position);
+        Assert.Equal(new Vector3(350, 325, 0), draw.Vertices[2].Position);
+        Assert.Equal(new Color32(255, 0, 0, 255), draw.Vertices[0].Color);
+        Assert.Equal(new Color32(0, 0, 255, 255), draw.Vertices[4].Color);
+        Assert.Equal([back, front], scene.Canvas.DrawnGraphics);
+        Assert.True(front.Depth > back.Depth);
+    }
+
+    [Fact]
+    public void AFrameInWhichNothingChangedRebuildsNothing()
+    {
+        using var scene = new UiScene();
+        var image = scene.Add<Image>("image", Vector2.Zero, new Vector2(10, 10));
+        var text = scene.AddText("text", "你好", new Vector2(0, 50), new Vector2(100, 30));
+        var rebuilt = 0;
+        image.VerticesRebuilt += () => rebuilt++;
+        text.VerticesRebuilt += () => rebuilt++;
+        scene.Step();
+        Assert.Equal(2, rebuilt);
+        var version = image.CanvasRenderer.MeshVersion;
+
+        scene.Step(3);
+        Assert.Equal(2, rebuilt);
+        Assert.Equal(version, image.CanvasRenderer.MeshVersion);
+        Assert.Equal(2, scene.Device.Draws.Count);
+        Assert.Equal(395, scene.Device.Draws[0].Vertices[0].Position.X);
+
+        image.RectTransform.AnchoredPosition = new Vector2(5, 0);
+        scene.Step();
+        // A move re-places the vertices but does not rebuild the mesh.
+        Assert.Equal(2, rebuilt);
+        Assert.Equal(400, scene.Device.Draws[0].Vertices[0].Position.X);
+
+        text.Content = "再见";
+        scene.Step();
+        Assert.Equal(3, rebuilt);
+    }
+
+    [Fact]
+    public void CanvasGroupAlphaAndCrossFadeTintWhatIsDrawn()
+    {
+        using var scene = new UiScene();
+        var panel = UiScene.Rect("panel", scene.Canvas.Transform, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        var group = panel.GameObject.AddComponent<CanvasGroup>();
+        var image = scene.Add<Image>("image", Vector2.Zero, new Vector2(10, 10), panel);
+        scene.Step();
+
+        group.Alpha = 0.5f;
+        scene.Step();
+        Assert.Equal(128, scene.Device.Draws[0].Vertices[0].Color.A);
+
+        image.CrossFadeAlpha(0f, 0.1f, true);
+        scene.Step(3);
+        var fading = scene.Device.Draws[0].Vertices[0].Color.A;
+        Assert.InRange(fading, 1, 127);
+        scene.Step(10);
+        Assert.DoesNotContain(scene.Device.Draws, d => d.Vertices.Any(v => v.Color.A > 0));
+    }
+
+    [Theory]
+    [InlineData(800, 600, 0f, 1f)]
+    [InlineData(1600, 1200, 0f, 2f)]
+    [InlineData(1600, 600, 0f, 2f)]
+    [InlineData(1600, 600, 1f, 1f)]
+    [InlineData(1600, 600, 0.5f, 1.4142135f)]
+    [InlineData(400, 1200, 0.5f, 1f)]
+    public void TheScalerScalesWithTheScreenMatchingWidthOrHeight(int width, int height, float match, float expected)
+    {
+        using var scene = new UiScene();
+        var scaler = scene.Canvas.GameObject.AddComponent<CanvasScaler>();
+        scaler.UIScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
+        scaler.ReferenceResolution = new Vector2(800, 600);
+        scaler.MatchWidthOrHeight = match;
+        Screen.SetSize(width, height);
+
+        scene.Step();
+
+        Assert.Equal(expected, scene.Canvas.ScaleFactor, 4);
+        Assert.Equal(width / expected, scene.CanvasRect.Rect.Width, 2);
+        Assert.Equal(height / expected, scene.CanvasRect.Rect.Height, 2);
+    }
+
+    [Theory]
+    [InlineData(CanvasScaler.ScreenMatchMode.Expand, 1600, 600, 1f)]
+    [InlineData(CanvasScaler.ScreenMatchMode.Shrink, 1600, 600, 2f)]
+    public void TheScalerCanExpandOrShrink(CanvasScaler.ScreenMatchMode mode, int width, int height, float expected)
+    {
+        using var scene = new UiScene();
+        var scaler = scene.Canvas.GameObject.AddComponent<CanvasScaler>();
+        scaler.UIScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
+        scaler.ReferenceResolution = new Vector2(800, 600);
+        scaler.MatchMode = mode;
+        Screen.SetSize(width, height);
+        scene.Step();
+        Assert.Equal(expected, scene.Canvas.ScaleFactor, 4);
+    }
+
+    [Fact]
+    public void CanvasesDrawBySortingOrderAndANestedCanvasCanSortOnItsOwn()
+    {
+        using var scene = new UiScene();
+        var upper = new GameObject("upper").AddComponent<Canvas>();
+        upper.SortingOrder = 5;
+        var onUpper = scene.Add<Image>("onUpper", Vector2.Zero, new Vector2(10, 10), upper.Transform);
+        onUpper.Color = Color.Green;
+        var onMain = scene.Add<Image>("onMain", Vector2.Zero, new Vector2(10, 10));
+        onMain.Color = Color.Red;
+        var nested = UiScene.Rect("nested", scene.Canvas.Transform, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero).GameObject.AddComponent<Canvas>();
+        var inNested = scene.Add<Image>("inNested", Vector2.Zero, new Vector2(10, 10), nested.Transform);
+        inNested.Color = Color.Blue;
+        scene.Step();
+
+        // The nested canvas draws within the main one, so red and blue share a batch before green.
+        Assert.Equal(2, scene.Device.Draws.Count);
+        Assert.Equal(new Color32(0, 0, 255, 255), scene.Device.Draws[0].Vertices[4].Color);
+        Assert.Equal(new Color32(0, 255, 0, 255), scene.Device.Draws[1].Vertices[0].Color);
+
+        nested.OverrideSorting = true;
+        nested.SortingOrder = 10;
+        scene.Step();
+        Assert.Equal(3, scene.Device.Draws.Count);
+        Assert.Equal(new Color32(0, 0, 255, 255), scene.Device.Draws[2].Vertices[0].Color);
+        Assert.Same(upper, ((RectTransform)onUpper.Transform).OwnerCanvas);
+    }
+
+    [Fact]
+    public void MasksClipDrawsAndRaycastsToTheirRectangle()
+    {
+        using var scene = new UiScene();
+        var viewport = scene.Add<Image>("viewport", Vector2.Zero, new Vector2(100, 100));
+        viewport.GameObject.AddComponent<RectMask2D>();
+        var inside = scene.Add<Image>("inside", new Vector2(40, 0), new Vector2(40, 40), viewport.Transform);
+        var outside = scene.Add<Image>("outside", new Vector2(200, 0), new Vector2(40, 40), viewport.Transform);
+        scene.Step();
+
+        var draw = Assert.Single(scene.Device.Draws);
+        Assert.Equal(new RectInt(350, 250, 100, 100), draw.Clip);
+        Assert.Equal(8, draw.VertexCount);
+        // "inside" sticks out on the right (420..460): hits up to the mask's edge only.
+        Assert.True(inside.Raycast(new Vector2(445, 300), null));
+        Assert.False(inside.Raycast(new Vector2(455, 300), null));
+        Assert.False(outside.Raycast(new Vector2(600, 300), null));
+        Assert.True(viewport.Raycast(new Vector2(400, 300), null));
+    }
+
+    [Fact]
+    public void AGroupThatBlocksNoRaycastsLetsThemThrough()
+    {
+        using var scene = new UiScene();
+        var button = scene.Add<Image>("button", Vector2.Zero, new Vector2(100, 100));
+        var group = button.GameObject.AddComponent<CanvasGroup>();
+        Assert.True(button.Raycast(new Vector2(400, 300), null));
+        group.BlocksRaycasts = false;
+        Assert.False(button.Raycast(new Vector2(400, 300), null));
+        button.RaycastTarget = false;
+        group.BlocksRaycasts = true;
+        Assert.False(button.Raycast(new Vector2(400, 300), null));
+    }
+}

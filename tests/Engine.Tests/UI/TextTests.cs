@@ -1,0 +1,131 @@
+using System.Numerics;
+using Engine.UI;
+
+namespace Engine.Tests.UI;
+
+public sealed class TextTests
+{
+    /// <summary>The lines of a text as the generator broke them, each from its first character to the next line's.</summary>
+    static List<string> Lines(Text text)
+    {
+        var lines = text.CachedTextGenerator.Lines;
+        var result = new List<string>();
+        for (var i = 0; i < lines.Count; i++)
+        {
+            var end = i + 1 < lines.Count ? lines[i + 1].StartCharIndex : text.Content.Length;
+            result.Add(text.Content[lines[i].StartCharIndex..end].TrimEnd(' ', '\n'));
+        }
+        return result;
+    }
+
+    /// <summary>20-pixel text: Chinese characters are 20 wide, Latin ones 10.</summary>
+    [Theory]
+    [InlineData("你好世界你好世界", 80f, new[] { "你好世界", "你好世界" })]
+    [InlineData("今天天气很好，我们去公园。", 100f, new[] { "今天天气很", "好，我们去", "公园。" })]
+    [InlineData("一二三四五！六七", 100f, new[] { "一二三四", "五！六七" })]
+    [InlineData("他说了：“你好”", 100f, new[] { "他说了：", "“你好”" })]
+    [InlineData("hello world again", 120f, new[] { "hello world", "again" })]
+    [InlineData("abcdefghijklmnop", 100f, new[] { "abcdefghij", "klmnop" })]
+    [InlineData("中文English混排", 100f, new[] { "中文", "English混", "排" })]
+    [InlineData("第一行\n第二行", 400f, new[] { "第一行", "第二行" })]
+    public void ChineseWrappingKeepsPunctuationOffLineStarts(string content, float width, string[] expected)
+    {
+        using var scene = new UiScene();
+        var text = scene.AddText("text", content, Vector2.Zero, new Vector2(width, 400));
+        scene.Step();
+
+        var lines = Lines(text);
+        Assert.Equal(expected, lines);
+        foreach (var line in lines.Skip(1))
+        {
+            Assert.False(LineBreakRules.IsNoBreakBefore(line[0]), $"line \"{line}\" starts with closing punctuation");
+        }
+        foreach (var line in lines.SkipLast(1))
+        {
+            Assert.False(LineBreakRules.IsNoBreakAfter(line[^1]), $"line \"{line}\" ends with opening punctuation");
+        }
+    }
+
+    [Fact]
+    public void LinesThatDoNotFitAreDroppedUnlessOverflowing()
+    {
+        using var scene = new UiScene();
+        // Lines are 25 high: 60 fits two of the three.
+        var text = scene.AddText("text", "一二三四五六七八九", Vector2.Zero, new Vector2(60, 60));
+        scene.Step();
+        Assert.Equal(6, text.CachedTextGenerator.VisibleCharacterCount);
+
+        text.VerticalOverflow = VerticalWrapMode.Overflow;
+        scene.Step();
+        Assert.Equal(9, text.CachedTextGenerator.VisibleCharacterCount);
+
+        text.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        scene.Step();
+        Assert.Single(text.CachedTextGenerator.Lines);
+    }
+
+    [Theory]
+    [InlineData(TextAnchor.UpperLeft, -100f, 50f)]
+    [InlineData(TextAnchor.MiddleCenter, -20f, 12f)]
+    [InlineData(TextAnchor.LowerRight, 60f, -25f)]
+    public void AlignmentPlacesTheLineInTheRectangle(TextAnchor alignment, float left, float top)
+    {
+        using var scene = new UiScene();
+        var text = scene.AddText("text", "一二", Vector2.Zero, new Vector2(200, 100));
+        text.Alignment = alignment;
+        scene.Step();
+
+        var line = Assert.Single(text.CachedTextGenerator.Lines);
+        Assert.Equal(top, line.TopY);
+        Assert.Equal(left, text.CachedTextGenerator.Characters[0].CursorPosition.X);
+        Assert.Equal(left + 40, text.CachedTextGenerator.Characters[2].CursorPosition.X);
+    }
+
+    [Fact]
+    public void RichTextTagsColourSizeAndThickenRuns()
+    {
+        using var scene = new UiScene();
+        var text = scene.AddText("text", "<color=#ff0000>红</color><size=40>大</size><b>粗</b><color=#00ff0080>半</color><foo>", Vector2.Zero, new Vector2(400, 100));
+        text.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        scene.Step();
+
+        var vertices = scene.Device.Draws.SelectMany(d => d.Vertices).ToList();
+        Assert.Equal(new Color32(255, 0, 0, 255), vertices[0].Color);
+        Assert.Equal(40f, vertices[5].Position.Y - vertices[4].Position.Y, 1);
+        // Bold draws the glyph twice; the unknown tag is shown as text (5 characters at 10).
+        Assert.Equal((1 + 1 + 2 + 1 + 5) * 4, vertices.Count);
+        Assert.Equal(new Color32(0, 255, 0, 128), vertices[16].Color);
+        Assert.Equal(20 + 40 + 21 + 20 + 50, text.PreferredWidth, 1);
+
+        text.SupportRichText = false;
+        Assert.Equal(text.Content.Length * 10 + 4 * 10, text.PreferredWidth, 1);
+    }
+
+    [Fact]
+    public void TextIsRasterizedAtTheSizeItShows()
+    {
+        using var scene = new UiScene();
+        var text = scene.AddText("text", "字", Vector2.Zero, new Vector2(100, 100));
+        scene.Canvas.ScaleFactor = 2f;
+        scene.Step();
+
+        var glyph = scene.Device.Draws.Single().Vertices;
+        // 20 units at scale 2: a 40-pixel glyph, 38 wide on screen and in the atlas.
+        Assert.Equal(38f, glyph[2].Position.X - glyph[0].Position.X, 2);
+        Assert.True(scene.Font.Atlas.TryGetCached('字', 40, out _));
+    }
+
+    [Fact]
+    public void AMissingFontLogsOnceAndDrawsNothing()
+    {
+        using var scene = new UiScene();
+        using var log = new CapturedLog();
+        var text = scene.AddText("text", "没有字体", Vector2.Zero, new Vector2(100, 100));
+        text.Font = null;
+        scene.Add<Image>("image", Vector2.Zero, new Vector2(10, 10));
+        scene.Step(2);
+
+        Assert.Single(log.Entries, e => e.Message.Contains("no font is set"));
+        Assert.Equal(4, scene.Device.Draws.Sum(d => d.VertexCount));
+    }
+}

@@ -1,9 +1,0 @@
-using Quill.FileSystems;
-
-namespace Quill.Tests.FileSystems.Updating;
-
-/// <summary>A store whose temporary directory is its own, so tests never share staging files.</summary>
-sealed class TestStore(string root, string tempPath) : FileSystem(root)
-{
-    public override string GetTempPath(string? relative) => relative is null ? tempPath : tempPath + "/" + relative;
-}
