@@ -86,13 +86,22 @@ public class RobustnessTests
             UseOnce();
         }
         (long managedBefore, long nativeBefore) = Measure();
-        for (int i = 0; i < 800; i++)
+        for (int i = 0; i < 400; i++)
+        {
+            UseOnce();
+        }
+        (long managedMiddle, long nativeMiddle) = Measure();
+        for (int i = 0; i < 400; i++)
         {
             UseOnce();
         }
         (long managedAfter, long nativeAfter) = Measure();
-        Assert.True(managedAfter - managedBefore < 256 << 10, $"managed heap grew by {managedAfter - managedBefore} bytes");
-        Assert.True(nativeAfter - nativeBefore < 1 << 20, $"native heap in use grew by {nativeAfter - nativeBefore} bytes");
+        // A leak grows in both halves. The test host starts work of its own about two seconds after start
+        // (some 280 KiB managed and 2 MiB native, kept), which lands in one half at most.
+        long managedGrowth = Math.Min(managedMiddle - managedBefore, managedAfter - managedMiddle);
+        long nativeGrowth = Math.Min(nativeMiddle - nativeBefore, nativeAfter - nativeMiddle);
+        Assert.True(managedGrowth < 128 << 10, $"managed heap grew by {managedGrowth} bytes per 400 environments");
+        Assert.True(nativeGrowth < 512 << 10, $"native heap in use grew by {nativeGrowth} bytes per 400 environments");
     }
 
     private static void UseOnce()
