@@ -23,6 +23,7 @@ public sealed class RaylibHost
         Graphics.Device = window.Device;
         engine.RenderPipeline = new RenderPipeline();
         engine.InputSource = Input;
+        Clipboard.Source = new RaylibClipboard();
     }
 
     public RaylibInput Input { get; }

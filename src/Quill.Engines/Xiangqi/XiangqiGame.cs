@@ -10,7 +10,7 @@ namespace Quill.Engines.Xiangqi;
 /// Chasing is not told apart from other repetition. 120 plies without a capture draw ("move_limit").
 /// </para>
 /// </summary>
-public sealed class XiangqiGame
+public sealed class XiangqiGame : IGame
 {
     public const int MOVE_LIMIT = 120;
 
@@ -28,9 +28,10 @@ public sealed class XiangqiGame
         mRandom = seed is int s ? new Random(s) : new Random();
     }
 
-    internal Position Position => mPosition;
-
     public string Fen => Xiangqi.Fen.Write(mPosition);
+
+    /// <summary>The FEN.</summary>
+    public string Position => Fen;
 
     /// <summary>"red" or "black".</summary>
     public string Turn => mPosition.Side == 0 ? "red" : "black";

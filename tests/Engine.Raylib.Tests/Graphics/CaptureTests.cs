@@ -21,7 +21,7 @@ public sealed class CaptureTests(HiddenWindow window)
     }
 
     [DisplayFact]
-    public void CameraRenderedIntoATextureIsReadBackAndBlittedUpright()
+    public void Camera_rendered_into_a_texture_is_read_back_and_blitted_upright()
     {
         var (captured, inverted) = window.Run(() =>
         {
@@ -80,7 +80,7 @@ public sealed class CaptureTests(HiddenWindow window)
     }
 
     [DisplayFact]
-    public void ScreenshotsAreTopDownPngFiles()
+    public void Screenshots_are_top_down_PNG_files()
     {
         var path = Path.Combine(Path.GetTempPath(), $"quill-shot-{Guid.NewGuid():N}.png");
         try
@@ -113,7 +113,7 @@ public sealed class CaptureTests(HiddenWindow window)
     }
 
     [DisplayFact]
-    public void ClipboardRoundTripsChineseText()
+    public void Clipboard_round_trips_Chinese_text()
     {
         var text = window.Run(() =>
         {

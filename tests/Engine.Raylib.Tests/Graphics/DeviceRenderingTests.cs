@@ -24,7 +24,7 @@ public sealed class DeviceRenderingTests(HiddenWindow window)
             clip);
 
     [DisplayFact]
-    public void TexturedQuadKeepsTexelOrientation()
+    public void Textured_quad_keeps_texel_orientation()
     {
         var texture = new Texture2D(2, 2) { FilterMode = FilterMode.Point };
         texture.SetPixels32([RED, GREEN, BLUE, Color32.White]);
@@ -47,7 +47,7 @@ public sealed class DeviceRenderingTests(HiddenWindow window)
     }
 
     [DisplayFact]
-    public void VertexTintAndClipRectangleApply()
+    public void Vertex_tint_and_clip_rectangle_apply()
     {
         var white = new Texture2D(1, 1);
         white.SetPixels32([Color32.White]);
@@ -72,7 +72,7 @@ public sealed class DeviceRenderingTests(HiddenWindow window)
     }
 
     [DisplayFact]
-    public void CustomShaderTakesMaterialValuesAndKeywords()
+    public void Custom_shader_takes_material_values_and_keywords()
     {
         var shader = Shader.Register("Test/Custom", """
             #version 330
@@ -114,7 +114,7 @@ public sealed class DeviceRenderingTests(HiddenWindow window)
     }
 
     [DisplayFact]
-    public void SecondUvSetReachesTheShader()
+    public void Second_UV_set_reaches_the_shader()
     {
         var material = new Material(Shader.Register("Test/SecondUV", """
             #version 330
@@ -149,7 +149,7 @@ public sealed class DeviceRenderingTests(HiddenWindow window)
     }
 
     [DisplayFact]
-    public void RenderTextureDrawsBackUpright()
+    public void RenderTexture_draws_back_upright()
     {
         var material = new Material(Shader.Find("Sprites/Default")!);
         var copy = new Material(Shader.Find("Unlit/Texture")!);
@@ -181,7 +181,7 @@ public sealed class DeviceRenderingTests(HiddenWindow window)
     }
 
     [DisplayFact]
-    public void ChineseAndLatinTextLeaveInkWhereTheyAre()
+    public void Chinese_and_Latin_text_leave_ink_where_they_are()
     {
         var font = BuiltinFonts.Default;
         var material = new Material(Shader.Find("UI/Default")!);

@@ -59,7 +59,7 @@ public sealed class SceneRenderingTests(HiddenWindow window)
     }
 
     [DisplayFact]
-    public void SceneWithQuadSpriteShaderRenderTextureAndTextRendersWhereExpected()
+    public void Scene_with_quad_sprite_shader_RenderTexture_and_text_renders_where_expected()
     {
         var (picture, chineseWidth, latinWidth) = window.Run(() =>
         {

@@ -6,7 +6,7 @@ namespace Engine.Raylib.Tests;
 public sealed class InputTests(HiddenWindow window)
 {
     [DisplayFact]
-    public void AutomatedClickKeyWheelAndTextReachTheEngineFrameByFrame()
+    public void Automated_click_key_wheel_and_text_reach_the_engine_frame_by_frame()
     {
         var frames = window.Run(() =>
         {

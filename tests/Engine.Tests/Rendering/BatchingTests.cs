@@ -17,7 +17,7 @@ public sealed class BatchingTests
     static Texture2D NewTexture() => new(4, 4);
 
     [Fact]
-    public void ThousandQuadsSharingMaterialAndTextureMakeOneDraw()
+    public void Thousand_quads_sharing_material_and_texture_make_one_draw()
     {
         var device = new RecordingGraphicsDevice();
         var batcher = new DrawBatcher(device);
@@ -47,7 +47,7 @@ public sealed class BatchingTests
 
     [Theory]
     [MemberData(nameof(Runs))]
-    public void AlternatingTexturesMakeOneDrawPerRun(int runLength, int expectedDraws)
+    public void Alternating_textures_make_one_draw_per_run(int runLength, int expectedDraws)
     {
         var device = new RecordingGraphicsDevice();
         var batcher = new DrawBatcher(device);
@@ -66,7 +66,7 @@ public sealed class BatchingTests
     }
 
     [Fact]
-    public void MaterialAndClipChangesSplitBatches()
+    public void Material_and_clip_changes_split_batches()
     {
         var device = new RecordingGraphicsDevice();
         var batcher = new DrawBatcher(device);
@@ -87,7 +87,7 @@ public sealed class BatchingTests
     }
 
     [Fact]
-    public void BatchesSplitAtTheSixteenBitVertexLimit()
+    public void Batches_split_at_the_sixteen_bit_vertex_limit()
     {
         var device = new RecordingGraphicsDevice();
         var batcher = new DrawBatcher(device);
@@ -105,7 +105,7 @@ public sealed class BatchingTests
     }
 
     [Fact]
-    public void IndicesPastTheGivenVerticesAreRefusedAndLeaveTheBatchIntact()
+    public void Indices_past_the_given_vertices_are_refused_and_leave_the_batch_intact()
     {
         var device = new RecordingGraphicsDevice();
         var batcher = new DrawBatcher(device);
@@ -119,7 +119,7 @@ public sealed class BatchingTests
     }
 
     [Fact]
-    public void TintMultipliesVertexColoursAndTransformMovesVertices()
+    public void Tint_multiplies_vertex_colours_and_transform_moves_vertices()
     {
         var device = new RecordingGraphicsDevice();
         var batcher = new DrawBatcher(device);

@@ -23,7 +23,7 @@ public sealed class CameraTests : IDisposable
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void ScreenAndWorldConversionsRoundTrip(bool orthographic)
+    public void Screen_and_world_conversions_round_trip(bool orthographic)
     {
         var camera = NewCamera(orthographic);
         var world = new Vector3(2.5f, -0.75f, 3f);
@@ -38,7 +38,7 @@ public sealed class CameraTests : IDisposable
     }
 
     [Fact]
-    public void OrthographicCameraMapsItsViewOntoTheScreen()
+    public void Orthographic_camera_maps_its_view_onto_the_screen()
     {
         var camera = NewCamera(true);
 
@@ -49,7 +49,7 @@ public sealed class CameraTests : IDisposable
     }
 
     [Fact]
-    public void RaysStartOnTheNearPlaneAndLookThroughThePoint()
+    public void Rays_start_on_the_near_plane_and_look_through_the_point()
     {
         var perspective = NewCamera(false);
         var ray = perspective.ScreenPointToRay(new Vector3(400, 200, 0));
@@ -66,7 +66,7 @@ public sealed class CameraTests : IDisposable
     }
 
     [Fact]
-    public void ViewportRectangleSelectsPartOfTheTarget()
+    public void Viewport_rectangle_selects_part_of_the_target()
     {
         var camera = NewCamera(true);
         camera.Rect = new Rect(0.5f, 0f, 0.5f, 0.5f);
@@ -77,7 +77,7 @@ public sealed class CameraTests : IDisposable
     }
 
     [Fact]
-    public void MainIsTheLowestDepthScreenCamera()
+    public void Main_is_the_lowest_depth_screen_camera()
     {
         var a = NewCamera(true);
         a.Depth = 3;

@@ -7,7 +7,7 @@ public sealed class MaterialTests
     static Shader Tinted => Shader.Find("Sprites/Default")!;
 
     [Fact]
-    public void UnsetPropertiesReadAsNeutralDefaults()
+    public void Unset_properties_read_as_neutral_defaults()
     {
         var material = new Material(Tinted);
 
@@ -20,7 +20,7 @@ public sealed class MaterialTests
     }
 
     [Fact]
-    public void CopiesAreIndependent()
+    public void Copies_are_independent()
     {
         var texture = new Texture2D(2, 2);
         var original = new Material(Tinted);
@@ -45,7 +45,7 @@ public sealed class MaterialTests
     }
 
     [Fact]
-    public void PropertiesAreKnownFromTheShaderOrFromValues()
+    public void Properties_are_known_from_the_shader_or_from_values()
     {
         var material = new Material(Tinted);
 
@@ -58,7 +58,7 @@ public sealed class MaterialTests
     }
 
     [Fact]
-    public void DestroyedTexturesAreNoLongerReturned()
+    public void Destroyed_textures_are_no_longer_returned()
     {
         var texture = new Texture2D(2, 2);
         var material = new Material(Tinted) { MainTexture = texture };

@@ -5,7 +5,7 @@ namespace Engine.Tests.Rendering;
 public sealed class MeshAndSpriteTests
 {
     [Fact]
-    public void BuiltinQuadIsAUnitSquareAroundTheOrigin()
+    public void Builtin_quad_is_a_unit_square_around_the_origin()
     {
         var quad = Mesh.CreateQuad();
 
@@ -16,7 +16,7 @@ public sealed class MeshAndSpriteTests
     }
 
     [Fact]
-    public void MeshRejectsBadTrianglesAndAttributeLengths()
+    public void Mesh_rejects_bad_triangles_and_attribute_lengths()
     {
         var mesh = new Mesh();
         mesh.SetVertices([Vector3.Zero, Vector3.UnitX, Vector3.UnitY]);
@@ -27,7 +27,7 @@ public sealed class MeshAndSpriteTests
     }
 
     [Fact]
-    public void NewVertexCountDropsAttributesAndTrianglesThatNoLongerFit()
+    public void New_VertexCount_drops_attributes_and_triangles_that_no_longer_fit()
     {
         var mesh = Mesh.CreateQuad();
 
@@ -39,7 +39,7 @@ public sealed class MeshAndSpriteTests
     }
 
     [Fact]
-    public void SpriteMeshIsInUnitsAroundThePivot()
+    public void Sprite_mesh_is_in_units_around_the_pivot()
     {
         var texture = new Texture2D(200, 100);
         var sprite = Sprite.Create(texture, new Rect(100, 0, 100, 50), new Vector2(0.5f, 0f), 50f);
@@ -53,7 +53,7 @@ public sealed class MeshAndSpriteTests
     }
 
     [Fact]
-    public void TightSpritesTrimTransparentBorders()
+    public void Tight_sprites_trim_transparent_borders()
     {
         var texture = new Texture2D(10, 10);
         var pixels = new Color32[100];
@@ -68,7 +68,7 @@ public sealed class MeshAndSpriteTests
     }
 
     [Fact]
-    public void OverrideGeometryReplacesTheMeshInsideTheRectangle()
+    public void OverrideGeometry_replaces_the_mesh_inside_the_rectangle()
     {
         var sprite = Sprite.Create(new Texture2D(10, 10), new Rect(0, 0, 10, 10), new Vector2(0.5f, 0.5f), 10f);
 

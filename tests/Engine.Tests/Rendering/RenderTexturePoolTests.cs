@@ -3,7 +3,7 @@ namespace Engine.Tests.Rendering;
 public sealed class RenderTexturePoolTests
 {
     [Fact]
-    public void ReleasedTexturesAreReusedBySizeAndDepth()
+    public void Released_textures_are_reused_by_size_and_depth()
     {
         var pool = new RenderTexturePool();
         var first = pool.Get(64, 32, 0);
@@ -17,7 +17,7 @@ public sealed class RenderTexturePoolTests
     }
 
     [Fact]
-    public void ASecondReleaseDoesNotHandTheTextureOutTwice()
+    public void A_second_release_does_not_hand_the_texture_out_twice()
     {
         var pool = new RenderTexturePool();
         var texture = pool.Get(16, 16, 0);
@@ -30,7 +30,7 @@ public sealed class RenderTexturePoolTests
     }
 
     [Fact]
-    public void IdleTexturesAreDestroyedAfterAWhile()
+    public void Idle_textures_are_destroyed_after_a_while()
     {
         var pool = new RenderTexturePool();
         var texture = pool.Get(8, 8, 0);

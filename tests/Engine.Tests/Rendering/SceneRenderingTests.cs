@@ -53,7 +53,7 @@ public sealed class SceneRenderingTests : IDisposable
     }
 
     [Fact]
-    public void ThousandSpritesOfOneTextureMakeOneDraw()
+    public void Thousand_sprites_of_one_texture_make_one_draw()
     {
         NewCamera("camera", 0, Color.Black);
         for (var i = 0; i < 1000; i++)
@@ -70,7 +70,7 @@ public sealed class SceneRenderingTests : IDisposable
     }
 
     [Fact]
-    public void CamerasRenderInDepthOrderEachIntoItsTarget()
+    public void Cameras_render_in_DepthOrder_each_into_its_target()
     {
         var target = new RenderTexture(64, 64);
         var late = NewCamera("late", 5, Color.Red);
@@ -89,7 +89,7 @@ public sealed class SceneRenderingTests : IDisposable
     }
 
     [Fact]
-    public void RenderersSortByOrderThenBackToFront()
+    public void Renderers_sort_by_order_then_back_to_front()
     {
         NewCamera("camera", 0, Color.Black);
         Texture2D[] textures = [new(16, 16), new(16, 16), new(16, 16), new(16, 16)];
@@ -106,7 +106,7 @@ public sealed class SceneRenderingTests : IDisposable
     }
 
     [Fact]
-    public void CullingMaskAndViewVolumeDecideVisibility()
+    public void CullingMask_and_view_volume_decide_visibility()
     {
         var camera = NewCamera("camera", 0, Color.Black);
         camera.CullingMask = ~(1 << 5);
@@ -133,7 +133,7 @@ public sealed class SceneRenderingTests : IDisposable
     }
 
     [Fact]
-    public void CanvasesDrawAfterTheirCameraInSortingOrderAndOverlaysLast()
+    public void Canvases_draw_after_their_camera_in_SortingOrder_and_overlays_last()
     {
         var first = NewCamera("first", 0, Color.Black);
         NewCamera("second", 1, Color.Black);
@@ -154,7 +154,7 @@ public sealed class SceneRenderingTests : IDisposable
     }
 
     [Fact]
-    public void ReadingTheMaterialGivesTheRendererItsOwnCopy()
+    public void Reading_the_material_gives_the_renderer_its_own_copy()
     {
         var a = NewSprite("a", Vector3.Zero);
         var b = NewSprite("b", Vector3.Zero);
@@ -169,7 +169,7 @@ public sealed class SceneRenderingTests : IDisposable
     }
 
     [Fact]
-    public void TrailGrowsWhileMovingAndClearEmptiesIt()
+    public void Trail_grows_while_moving_and_clear_empties_it()
     {
         NewCamera("camera", 0, Color.Black);
         var trail = new GameObject("trail").AddComponent<TrailRenderer>();

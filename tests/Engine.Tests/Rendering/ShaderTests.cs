@@ -6,7 +6,7 @@ public sealed class ShaderTests
     [InlineData("Unlit/Texture")]
     [InlineData("Sprites/Default")]
     [InlineData("UI/Default")]
-    public void BuiltinShadersAreFoundByName(string name)
+    public void BuiltinShaders_are_found_by_name(string name)
     {
         var shader = Shader.Find(name);
 
@@ -16,10 +16,10 @@ public sealed class ShaderTests
     }
 
     [Fact]
-    public void UnknownShadersAreNull() => Assert.Null(Shader.Find("Hidden/Quill/SimpleBlur-missing"));
+    public void Unknown_shaders_are_null() => Assert.Null(Shader.Find("Hidden/Quill/SimpleBlur-missing"));
 
     [Fact]
-    public void KeywordsBecomeDefinesAfterTheVersionLine()
+    public void Keywords_become_defines_after_the_version_line()
     {
         var shader = Shader.Register("Test/Defines", "#version 330\n#ifdef VERTEX\nvoid main() {}\n#endif\n#ifdef FRAGMENT\nuniform mat4 _M[8];\nvoid main() {}\n#endif\n");
 
@@ -31,6 +31,6 @@ public sealed class ShaderTests
     }
 
     [Fact]
-    public void SourcesWithoutBothStagesAreRefused() =>
+    public void Sources_without_both_stages_are_refused() =>
         Assert.Throws<ArgumentException>(() => Shader.Register("Test/Broken", "#version 330\nvoid main() {}"));
 }

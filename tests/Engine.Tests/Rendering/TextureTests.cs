@@ -6,7 +6,7 @@ public sealed class TextureTests
     static readonly Color32 HALF_BLUE = new(0, 0, 255, 128);
 
     [Fact]
-    public void PngRoundTripKeepsPixelsAndRowOrder()
+    public void PNG_round_trip_keeps_pixels_and_row_order()
     {
         var source = new Texture2D(2, 3);
         var pixels = new Color32[6];
@@ -25,7 +25,7 @@ public sealed class TextureTests
     }
 
     [Fact]
-    public void JpegDecodesToAnOpaqueTexture()
+    public void JPEG_decodes_to_an_opaque_texture()
     {
         var topDown = new byte[16 * 8 * 3];
         for (var i = 0; i < 16 * 4 * 3; i += 3)
@@ -56,7 +56,7 @@ public sealed class TextureTests
 
     [Theory]
     [MemberData(nameof(NotImages))]
-    public void LoadImageOfNonImageBytesFailsAndKeepsTheTexture(byte[] data)
+    public void LoadImage_of_non_image_bytes_fails_and_keeps_the_texture(byte[] data)
     {
         var texture = new Texture2D(4, 4);
 
@@ -66,7 +66,7 @@ public sealed class TextureTests
     }
 
     [Fact]
-    public void UnreadableTextureRefusesReadsAndDropsPixelsOnceUploaded()
+    public void Unreadable_texture_refuses_reads_and_drops_pixels_once_uploaded()
     {
         var texture = new Texture2D(8, 8);
         texture.Apply(false, makeNoLongerReadable: true);
@@ -80,7 +80,7 @@ public sealed class TextureTests
     }
 
     [Fact]
-    public void AppliedRegionsAccumulateUntilTheDeviceTakesThem()
+    public void Applied_regions_accumulate_until_the_device_takes_them()
     {
         var texture = new Texture2D(16, 16);
         texture.TryTakeUpload(out _);
@@ -96,7 +96,7 @@ public sealed class TextureTests
     }
 
     [Fact]
-    public void Rgb24TexturesAreOpaque()
+    public void RGB24_textures_are_opaque()
     {
         var texture = new Texture2D(1, 1, TextureFormat.RGB24);
         texture.SetPixels32([new Color32(10, 20, 30, 0)]);
@@ -105,7 +105,7 @@ public sealed class TextureTests
     }
 
     [Fact]
-    public void BlocksOutsideTheTextureAreRejected()
+    public void Blocks_outside_the_texture_are_rejected()
     {
         var texture = new Texture2D(4, 4);
 

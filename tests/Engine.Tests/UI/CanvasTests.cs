@@ -6,7 +6,7 @@ namespace Engine.Tests.UI;
 public sealed class CanvasTests
 {
     [Fact]
-    public void AnOverlayCanvasDrawsItsGraphicsInScreenPixelsInHierarchyOrder()
+    public void An_overlay_canvas_draws_its_graphics_in_screen_pixels_in_hierarchy_order()
     {
         using var scene = new UiScene();
         var back = scene.Add<Image>("back", new Vector2(-100, 0), new Vector2(100, 50));
@@ -28,7 +28,7 @@ public sealed class CanvasTests
     }
 
     [Fact]
-    public void AFrameInWhichNothingChangedRebuildsNothing()
+    public void A_frame_in_which_nothing_changed_rebuilds_nothing()
     {
         using var scene = new UiScene();
         var image = scene.Add<Image>("image", Vector2.Zero, new Vector2(10, 10));
@@ -58,7 +58,7 @@ public sealed class CanvasTests
     }
 
     [Fact]
-    public void CanvasGroupAlphaAndCrossFadeTintWhatIsDrawn()
+    public void CanvasGroup_alpha_and_cross_fade_tint_what_is_drawn()
     {
         using var scene = new UiScene();
         var panel = UiScene.Rect("panel", scene.Canvas.Transform, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
@@ -85,7 +85,7 @@ public sealed class CanvasTests
     [InlineData(1600, 600, 1f, 1f)]
     [InlineData(1600, 600, 0.5f, 1.4142135f)]
     [InlineData(400, 1200, 0.5f, 1f)]
-    public void TheScalerScalesWithTheScreenMatchingWidthOrHeight(int width, int height, float match, float expected)
+    public void The_scaler_scales_with_the_screen_matching_width_or_height(int width, int height, float match, float expected)
     {
         using var scene = new UiScene();
         var scaler = scene.Canvas.GameObject.AddComponent<CanvasScaler>();
@@ -104,7 +104,7 @@ public sealed class CanvasTests
     [Theory]
     [InlineData(CanvasScaler.ScreenMatchMode.Expand, 1600, 600, 1f)]
     [InlineData(CanvasScaler.ScreenMatchMode.Shrink, 1600, 600, 2f)]
-    public void TheScalerCanExpandOrShrink(CanvasScaler.ScreenMatchMode mode, int width, int height, float expected)
+    public void The_scaler_can_expand_or_shrink(CanvasScaler.ScreenMatchMode mode, int width, int height, float expected)
     {
         using var scene = new UiScene();
         var scaler = scene.Canvas.GameObject.AddComponent<CanvasScaler>();
@@ -117,7 +117,7 @@ public sealed class CanvasTests
     }
 
     [Fact]
-    public void CanvasesDrawBySortingOrderAndANestedCanvasCanSortOnItsOwn()
+    public void Canvases_draw_by_SortingOrder_and_a_nested_canvas_can_sort_on_its_own()
     {
         using var scene = new UiScene();
         var upper = new GameObject("upper").AddComponent<Canvas>();
@@ -145,7 +145,7 @@ public sealed class CanvasTests
     }
 
     [Fact]
-    public void MasksClipDrawsAndRaycastsToTheirRectangle()
+    public void Masks_clip_draws_and_raycasts_to_their_rectangle()
     {
         using var scene = new UiScene();
         var viewport = scene.Add<Image>("viewport", Vector2.Zero, new Vector2(100, 100));
@@ -165,7 +165,7 @@ public sealed class CanvasTests
     }
 
     [Fact]
-    public void AGroupThatBlocksNoRaycastsLetsThemThrough()
+    public void A_group_that_blocks_no_raycasts_lets_them_through()
     {
         using var scene = new UiScene();
         var button = scene.Add<Image>("button", Vector2.Zero, new Vector2(100, 100));

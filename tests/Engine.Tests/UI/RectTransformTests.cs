@@ -17,7 +17,7 @@ public sealed class RectTransformTests
     [InlineData(0f, 0f, 1f, 1f, 0.5f, 0.5f, 0f, 0f, -20f, -40f, 210f, 170f, 590f, 430f)]
     [InlineData(0f, 0f, 1f, 0f, 0.5f, 0f, 0f, 10f, -40f, 30f, 220f, 160f, 580f, 190f)]
     [InlineData(0.25f, 0.5f, 0.75f, 0.5f, 0f, 1f, 5f, 0f, 10f, 60f, 305f, 240f, 515f, 300f)]
-    public void StretchedAndPointAnchorsPlaceTheRectangle(float minX, float minY, float maxX, float maxY, float pivotX, float pivotY,
+    public void Stretched_and_point_anchors_place_the_rectangle(float minX, float minY, float maxX, float maxY, float pivotX, float pivotY,
         float x, float y, float width, float height, float left, float bottom, float right, float top)
     {
         using var scene = new UiScene();
@@ -37,7 +37,7 @@ public sealed class RectTransformTests
     }
 
     [Fact]
-    public void ChildrenFollowWhenTheParentResizesAndOffsetsMatchTheSize()
+    public void Children_follow_when_the_parent_resizes_and_offsets_match_the_size()
     {
         using var scene = new UiScene();
         var parent = UiScene.Rect("parent", scene.Canvas.Transform, new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(400, 300));
@@ -63,7 +63,7 @@ public sealed class RectTransformTests
     [InlineData(RectTransform.Edge.Right, 10f, 50f, 540f, 590f)]
     [InlineData(RectTransform.Edge.Bottom, 20f, 30f, 170f, 200f)]
     [InlineData(RectTransform.Edge.Top, 20f, 30f, 400f, 430f)]
-    public void InsetAndSizeFromAParentEdge(RectTransform.Edge edge, float inset, float size, float from, float to)
+    public void Inset_and_size_from_a_parent_edge(RectTransform.Edge edge, float inset, float size, float from, float to)
     {
         using var scene = new UiScene();
         var parent = UiScene.Rect("parent", scene.Canvas.Transform, new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(400, 300));
@@ -78,7 +78,7 @@ public sealed class RectTransformTests
     }
 
     [Fact]
-    public void SettingTheLocalPositionMovesTheAnchoredPosition()
+    public void Setting_the_LocalPosition_moves_the_AnchoredPosition()
     {
         using var scene = new UiScene();
         var parent = UiScene.Rect("parent", scene.Canvas.Transform, new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(400, 300));
@@ -92,7 +92,7 @@ public sealed class RectTransformTests
     }
 
     [Fact]
-    public void BadValuesAreRefusedWithALogLineAndTheScreenKeepsDrawing()
+    public void Bad_values_are_refused_with_a_log_line_and_the_screen_keeps_drawing()
     {
         using var scene = new UiScene();
         using var log = new CapturedLog();

@@ -28,7 +28,7 @@ public sealed class TextTests
     [InlineData("abcdefghijklmnop", 100f, new[] { "abcdefghij", "klmnop" })]
     [InlineData("中文English混排", 100f, new[] { "中文", "English混", "排" })]
     [InlineData("第一行\n第二行", 400f, new[] { "第一行", "第二行" })]
-    public void ChineseWrappingKeepsPunctuationOffLineStarts(string content, float width, string[] expected)
+    public void Chinese_wrapping_keeps_punctuation_off_line_starts(string content, float width, string[] expected)
     {
         using var scene = new UiScene();
         var text = scene.AddText("text", content, Vector2.Zero, new Vector2(width, 400));
@@ -47,7 +47,7 @@ public sealed class TextTests
     }
 
     [Fact]
-    public void LinesThatDoNotFitAreDroppedUnlessOverflowing()
+    public void Lines_that_do_not_fit_are_dropped_unless_overflowing()
     {
         using var scene = new UiScene();
         // Lines are 25 high: 60 fits two of the three.
@@ -68,7 +68,7 @@ public sealed class TextTests
     [InlineData(TextAnchor.UpperLeft, -100f, 50f)]
     [InlineData(TextAnchor.MiddleCenter, -20f, 12f)]
     [InlineData(TextAnchor.LowerRight, 60f, -25f)]
-    public void AlignmentPlacesTheLineInTheRectangle(TextAnchor alignment, float left, float top)
+    public void Alignment_places_the_line_in_the_rectangle(TextAnchor alignment, float left, float top)
     {
         using var scene = new UiScene();
         var text = scene.AddText("text", "一二", Vector2.Zero, new Vector2(200, 100));
@@ -82,7 +82,7 @@ public sealed class TextTests
     }
 
     [Fact]
-    public void RichTextTagsColourSizeAndThickenRuns()
+    public void Rich_text_tags_colour_size_and_thicken_runs()
     {
         using var scene = new UiScene();
         var text = scene.AddText("text", "<color=#ff0000>红</color><size=40>大</size><b>粗</b><color=#00ff0080>半</color><foo>", Vector2.Zero, new Vector2(400, 100));
@@ -102,7 +102,7 @@ public sealed class TextTests
     }
 
     [Fact]
-    public void TextIsRasterizedAtTheSizeItShows()
+    public void Text_is_rasterized_at_the_size_it_shows()
     {
         using var scene = new UiScene();
         var text = scene.AddText("text", "字", Vector2.Zero, new Vector2(100, 100));
@@ -116,7 +116,7 @@ public sealed class TextTests
     }
 
     [Fact]
-    public void AMissingFontLogsOnceAndDrawsNothing()
+    public void A_missing_font_logs_once_and_draws_nothing()
     {
         using var scene = new UiScene();
         using var log = new CapturedLog();

@@ -27,7 +27,7 @@ public sealed class PublishCommandTests : IDisposable
         ContentTree.Run("publish", "--store", mTree.Store, "--index", index, "--out", Out);
 
     [Fact]
-    public void WritesTheServedTreeOfTheVersion()
+    public void Writes_the_served_tree_of_the_version()
     {
         var (code, output, error) = Publish();
         Assert.True(code == 0, error);
@@ -48,7 +48,7 @@ public sealed class PublishCommandTests : IDisposable
     }
 
     [Fact]
-    public void CopiesOnlyWhatTheTreeLacks()
+    public void Copies_only_what_the_tree_lacks()
     {
         Assert.Equal(0, Publish().Code);
         mTree.With("ui/shop.lua", "return 'new'");
@@ -67,7 +67,7 @@ public sealed class PublishCommandTests : IDisposable
     [InlineData("/etc/passwd")]
     [InlineData("hall/../../x")]
     [InlineData("hall/9.9.9")]
-    public void RefusesIndexNamesOutsideTheStoreOrUnknown(string index)
+    public void Refuses_index_names_outside_the_store_or_unknown(string index)
     {
         var (code, _, error) = Publish(index);
         Assert.Equal(1, code);
@@ -76,7 +76,7 @@ public sealed class PublishCommandTests : IDisposable
     }
 
     [Fact]
-    public void RefusesADamagedStoreObjectAndAnnouncesNoVersion()
+    public void Refuses_a_damaged_store_object_and_announces_no_version()
     {
         var objects = Path.Combine(mTree.Store, "objects");
         var victim = Directory.EnumerateFiles(objects, "*", SearchOption.AllDirectories).First(f => new FileInfo(f).Length == "return 9".Length);

@@ -20,7 +20,7 @@ public sealed class GameServerTests : IAsyncLifetime
     [InlineData(1)]
     [InlineData(1000)]
     [InlineData(100_000)]
-    public void EchoReturnsTheBodyUnderAShortHeader(int size)
+    public void Echo_returns_the_body_under_a_short_header(int size)
     {
         using var client = new RawClient(mServer.EndPoint);
         var body = new byte[size];
@@ -31,7 +31,7 @@ public sealed class GameServerTests : IAsyncLifetime
     }
 
     [Fact]
-    public void LongHeadersAreAcceptedAndEmptyBodiesComeBackEmpty()
+    public void Long_headers_are_accepted_and_empty_bodies_come_back_empty()
     {
         using var client = new RawClient(mServer.EndPoint);
         var head = new NetHead.stPacketHead();
@@ -43,7 +43,7 @@ public sealed class GameServerTests : IAsyncLifetime
     }
 
     [Fact]
-    public void BurstSendsSeveralPacketsAtOnce()
+    public void Burst_sends_several_packets_at_once()
     {
         using var client = new RawClient(mServer.EndPoint);
         client.Send([GameServices.BURST, 3, 7]);
@@ -54,7 +54,7 @@ public sealed class GameServerTests : IAsyncLifetime
     }
 
     [Fact]
-    public void LobbyJoinsListsAndChats()
+    public void Lobby_joins_lists_and_chats()
     {
         using var alice = new RawClient(mServer.EndPoint);
         using var bob = new RawClient(mServer.EndPoint);
@@ -84,7 +84,7 @@ public sealed class GameServerTests : IAsyncLifetime
     }
 
     [Fact]
-    public void ABrokenStreamEndsTheConnection()
+    public void A_broken_stream_ends_the_connection()
     {
         using var client = new RawClient(mServer.EndPoint);
         client.Client.Send([0xAA, 0xBB, 0xCC, 0xDD, 1, 0, 0, 0, 0, 0]);
@@ -93,7 +93,7 @@ public sealed class GameServerTests : IAsyncLifetime
     }
 
     [Fact]
-    public void DroppedClientsSeeTheirConnectionClose()
+    public void Dropped_clients_see_their_connection_close()
     {
         using var client = new RawClient(mServer.EndPoint);
         client.Send([GameServices.ECHO]);

@@ -31,7 +31,7 @@ public sealed class ResourceServerTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task ServesFilesOfTheTree()
+    public async Task Serves_files_of_the_tree()
     {
         using var response = await mClient.GetAsync(OBJECT);
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
@@ -46,7 +46,7 @@ public sealed class ResourceServerTests : IAsyncLifetime
     [InlineData("GET", "/bfs/%2e%2e/%2e%2e/outside", HttpStatusCode.NotFound)]
     [InlineData("PUT", OBJECT, HttpStatusCode.MethodNotAllowed)]
     [InlineData("DELETE", OBJECT, HttpStatusCode.MethodNotAllowed)]
-    public async Task AnswersNothingOutsideTheTreeAndChangesNothing(string method, string path, HttpStatusCode expected)
+    public async Task Answers_nothing_outside_the_tree_and_changes_nothing(string method, string path, HttpStatusCode expected)
     {
         using var request = new HttpRequestMessage(new HttpMethod(method), path);
         using var response = await mClient.SendAsync(request);
@@ -55,7 +55,7 @@ public sealed class ResourceServerTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task PathFaultsAreUsedInOrderThenTheFileIsServed()
+    public async Task Path_faults_are_used_in_order_then_the_file_is_served()
     {
         mServer.Faults.ForPath(OBJECT, Fault.WithStatus(404), Fault.WithStatus(503));
         var statuses = new List<HttpStatusCode>();
@@ -71,7 +71,7 @@ public sealed class ResourceServerTests : IAsyncLifetime
     [Theory]
     [InlineData("truncate")]
     [InlineData("reset")]
-    public async Task BrokenResponsesFailTheClient(string fault)
+    public async Task Broken_responses_fail_the_client(string fault)
     {
         mServer.Faults.ForPath(OBJECT, Fault.Parse(fault));
         await Assert.ThrowsAnyAsync<Exception>(async () =>
@@ -82,14 +82,14 @@ public sealed class ResourceServerTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task ASlowBodyArrivesWhole()
+    public async Task A_slow_body_arrives_whole()
     {
         mServer.Faults.ForPath(OBJECT, Fault.Slow(TimeSpan.FromMilliseconds(1)));
         Assert.Equal(mBytes, await mClient.GetByteArrayAsync(OBJECT));
     }
 
     [Fact]
-    public async Task RandomFaultsHitAboutTheirShareOfRequests()
+    public async Task Random_faults_hit_about_their_share_of_requests()
     {
         mServer.Faults.AtRandom(0.2, [Fault.WithStatus(500)], seed: 7);
         var failed = 0;
@@ -106,7 +106,7 @@ public sealed class ResourceServerTests : IAsyncLifetime
     [InlineData("delay:250", FaultKind.Delay, 0)]
     [InlineData("slow", FaultKind.Slow, 0)]
     [InlineData("RESET", FaultKind.Reset, 0)]
-    public void ParsesTheCommandLineForm(string text, FaultKind kind, int status)
+    public void Parses_the_command_line_form(string text, FaultKind kind, int status)
     {
         var fault = Fault.Parse(text);
         Assert.Equal(kind, fault.Kind);
@@ -114,5 +114,5 @@ public sealed class ResourceServerTests : IAsyncLifetime
     }
 
     [Fact]
-    public void RefusesAnUnknownFault() => Assert.Throws<FormatException>(() => Fault.Parse("explode"));
+    public void Refuses_an_unknown_fault() => Assert.Throws<FormatException>(() => Fault.Parse("explode"));
 }

@@ -32,7 +32,7 @@ public sealed class XiangqiScriptTests : IDisposable
               end
             end
             """);
-        string outcome = mHost.StepFrames(400_000);
+        string outcome = mHost.StepFrames();
         Assert.Matches("^(red|black|draw) (checkmate|stalemate|perpetual_check|repetition|move_limit)$", outcome);
         // Red's searches end only when the fake clock moves between frames: polls that waited would never return.
         Assert.True((long)mHost.Run("return waiting")! > (long)mHost.Run("return plies")! / 2);

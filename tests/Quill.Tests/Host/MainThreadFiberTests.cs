@@ -147,12 +147,7 @@ public sealed class MainThreadFiberTests : IDisposable
         })).ToList();
         workers.ForEach(w => w.Start());
 
-        var frames = 0;
-        while (workers.Exists(w => w.IsAlive))
-        {
-            mHost.Step();
-            frames++;
-        }
+        var frames = mHost.StepUntil(() => !workers.Exists(w => w.IsAlive), "the posting threads to finish");
         workers.ForEach(w => w.Join());
         mHost.Step();
 

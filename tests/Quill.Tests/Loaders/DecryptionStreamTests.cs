@@ -27,7 +27,7 @@ public class DecryptionStreamTests
     }
 
     [Fact]
-    public void ScrambledContentReadsTheSameInOneCallOrByteByByte()
+    public void Scrambled_content_reads_the_same_in_one_call_or_byte_by_byte()
     {
         var plain = new byte[1000];
         new Random(5).NextBytes(plain);
@@ -51,7 +51,7 @@ public class DecryptionStreamTests
     }
 
     [Fact]
-    public void ScrambledZipGivesItsFirstEntry()
+    public void Scrambled_zip_gives_its_first_entry()
     {
         var zip = new MemoryStream();
         using (var archive = new ZipArchive(zip, ZipArchiveMode.Create, leaveOpen: true))
@@ -75,7 +75,7 @@ public class DecryptionStreamTests
     [InlineData("ab")]
     [InlineData("plain text content")]
     [InlineData("FWX1234567")]
-    public void UnsignedContentPassesThroughFromItsFirstByte(string text)
+    public void Unsigned_content_passes_through_from_its_first_byte(string text)
     {
         var bytes = System.Text.Encoding.ASCII.GetBytes(text);
         var source = new MemoryStream(bytes);
@@ -87,7 +87,7 @@ public class DecryptionStreamTests
     }
 
     [Fact]
-    public void ForwardOnlyOperationsAreRefused()
+    public void Forward_only_operations_are_refused()
     {
         using var stream = new DecryptionStream(new MemoryStream(Packed("FWS", 1, Scramble([1]))));
         Assert.False(stream.CanSeek);
@@ -100,7 +100,7 @@ public class DecryptionStreamTests
     }
 
     [Fact]
-    public void DescramblingCountsFromTheStartPosition()
+    public void Descrambling_counts_from_the_start_position()
     {
         var source = new MemoryStream([0, 0, .. Scramble([10, 20, 30, 40, 50, 60, 70])]);
         source.Position = 2;
@@ -116,7 +116,7 @@ public class DecryptionStreamTests
     [InlineData("{\"key\": \"abcde\", \"offset\": 7}", true)]
     [InlineData("{\"key\": \"abcd\", \"offset\": 7}", false)]
     [InlineData("{\"key\": \"abc1e\", \"offset\": 7}", false)]
-    public void SettingsHoldFiveLettersAndAByte(string json, bool valid)
+    public void Settings_hold_five_letters_and_a_byte(string json, bool valid)
     {
         if (valid)
         {

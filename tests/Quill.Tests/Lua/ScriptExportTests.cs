@@ -150,6 +150,92 @@ public sealed class ScriptExportTests : IDisposable
         Assert.Equal(expected.ToArray(), Assert.IsType<EProto.EProtoInStream>(r[2]).ToArray());
     }
 
+    // Every type that the shell's script interface names, by the full name scripts write.
+    public static TheoryData<string> ScriptInterfaceTypes => new()
+    {
+        "Quill.CoroutineManager",
+        "Quill.YielderFactory",
+        "Quill.AppConfig",
+        "Quill.AppConfigManager",
+        "Marlow.Hall.HallConfig",
+        "Quill.FileSystems.IndexFile",
+        "Quill.FileSystems.IndexEntry",
+        "Quill.FileSystems.FileSystem",
+        "Quill.FileSystems.FileSystem.Job",
+        "Quill.FileSystems.FileSystem.PruneJob",
+        "Quill.FileSystems.FileSystem.RepairJob",
+        "Quill.Utilities.BatchZipExtractor",
+        "Quill.FileSystems.Updater",
+        "Quill.FileSystems.Updater.Statement",
+        "Quill.FileSystems.Updater.Statistics",
+        "Quill.LuaModule",
+        "Marlow.Hall.DynamicLuaModule",
+        "Marlow.Hall.GameLuaModule",
+        "Marlow.Platform.Core.Protocols.NetHead",
+        "Marlow.Platform.Core.Protocols.NetHead.stPacketHead",
+        "Marlow.Platform.Core.Protocols.NetHead.stPacketHead2",
+        "Marlow.Platform.Core.Protocols.NetConstant",
+        "Marlow.Platform.Core.Protocols.NetConstant.eSpPack",
+        "Marlow.Platform.Core.Protocols.DynamicHeaderReceiveFilter",
+        "Marlow.Platform.Core.Protocols.Package1ReceiveFilter",
+        "Marlow.Platform.Core.Protocols.Package2ReceiveFilter",
+        "Marlow.Platform.Core.Protocols.PackageInfo",
+        "Marlow.Platform.Core.ClientSession",
+        "Marlow.Platform.Core.InOutStreamPool",
+        "EProto.EProtoInStream",
+        "EProto.EProtoOutStream",
+        "InOutStream.InStream",
+        "InOutStream.OutStream",
+        "Marlow.Platform.Utility",
+        "Quill.Utilities.CHS2PinYin",
+        "Quill.Utilities.StringUtil",
+        "Quill.Utilities.TimestampExtension",
+        "Quill.Utilities.EncodingExtension",
+        "Quill.Utilities.PseudoRandom",
+    };
+
+    [Theory]
+    [MemberData(nameof(ScriptInterfaceTypes))]
+    public void Scripts_reach_every_type_of_their_interface_by_full_name(string fullName) =>
+        Assert.Equal("table", mModule.DoString($"return type({fullName})")[0]);
+
+    [Fact]
+    public void Scripts_share_streams_through_the_pool()
+    {
+        object?[] r = mModule.DoString("""
+            local pool = Marlow.Platform.Core.InOutStreamPool
+            local s = pool.GetInStream()
+            s:WI(7)
+            pool.PutInStream(s)
+            local again = pool.GetInStream()
+            local o = pool.GetOutStream()
+            pool.PutOutStream(o)
+            pool.Clear()
+            return again == s, again:GetPos(), pool.GetOutStream() ~= o
+            """);
+        Assert.Equal(new object?[] { true, 0L, true }, r);
+    }
+
+    [Fact]
+    public void Scripts_read_the_special_packet_codes()
+    {
+        object?[] r = mModule.DoString("local e = Marlow.Platform.Core.Protocols.NetConstant.eSpPack return e.eSP_NothingDo, e.eSP_ReconnectFailed, e.eSP_FullNewHead");
+        Assert.Equal(new object?[] { 0L, 4L, 5L }, r);
+    }
+
+    [Fact]
+    public async Task Scripts_poll_the_maintenance_jobs()
+    {
+        mModule.DoString("prune = Quill.FileSystems.FileSystem.Default:Prune(2) repair = Quill.FileSystems.FileSystem.Default:SelfRepair()");
+        foreach (var name in new[] { "prune", "repair" })
+        {
+            var job = Assert.IsAssignableFrom<Quill.FileSystems.FileSystem.Job>(mModule.Env!.GetGlobal(name));
+            await job.Completion.WaitAsync(TimeSpan.FromSeconds(10));
+        }
+        object?[] r = mModule.DoString("return prune.IsDone, prune.Progress, prune.Error, repair.IsDone, repair.Progress, repair.Error");
+        Assert.Equal(new object?[] { true, 1.0, null, true, 1.0, null }, r);
+    }
+
     [Fact]
     public void Scripts_write_and_read_packet_bodies()
     {

@@ -11,13 +11,13 @@ public class UtilityTests
     [InlineData(0x0A000001u, "10.0.0.1")]
     [InlineData(0xC0A80164u, "192.168.1.100")]
     [InlineData(0xFFFFFFFFu, "255.255.255.255")]
-    public void ParseIpWritesTheMostSignificantByteFirst(uint ip, string text)
+    public void ParseIp_writes_the_most_significant_byte_first(uint ip, string text)
     {
         Assert.Equal(text, Utility.ParseIp(ip));
     }
 
     [Fact]
-    public void TimestampsCountFromEightOClockOnTheEpochDay()
+    public void Timestamps_count_from_eight_o_clock_on_the_epoch_day()
     {
         Assert.Equal(1, Utility.ConvertToTimestamp(new DateTime(1970, 1, 1, 8, 0, 1)));
         Assert.Equal(0, Utility.ConvertToTimestamp(new DateTime(1970, 1, 1, 8, 0, 0, 999)));
@@ -27,7 +27,7 @@ public class UtilityTests
     }
 
     [Fact]
-    public void ParseDateTimeGivesTheMinimumWhenTheTextDoesNotFit()
+    public void ParseDateTime_gives_the_minimum_when_the_text_does_not_fit()
     {
         Assert.Equal(DateTime.MinValue, Utility.ParseDateTime("x", "yyyy"));
         Assert.Equal(new DateTime(2024, 3, 1), Utility.ParseDateTime("2024-03-01", "yyyy-MM-dd"));
@@ -36,13 +36,13 @@ public class UtilityTests
     [Theory]
     [InlineData("", "d41d8cd98f00b204e9800998ecf8427e")]
     [InlineData("abc", "900150983cd24fb0d6963f7d28e17f72")]
-    public void Md5IsTheStandardDigestInLowerCase(string input, string digest)
+    public void Md5_is_the_standard_digest_in_lower_case(string input, string digest)
     {
         Assert.Equal(digest, Utility.Md5(input, Encoding.UTF8));
     }
 
     [Fact]
-    public void ZlibDecompressSkipsTheFourBytePrefix()
+    public void ZlibDecompress_skips_the_four_byte_prefix()
     {
         using var input = new InStream();
         input.WI(12345);
@@ -56,7 +56,7 @@ public class UtilityTests
     }
 
     [Fact]
-    public void ZlibDecompressRaisesOnACorruptStream()
+    public void ZlibDecompress_raises_on_a_corrupt_stream()
     {
         using var input = new InStream();
         input.Write([1, 2, 3, 4, 0xFF, 0xFF, 0xFF, 0xFF]);
@@ -64,7 +64,7 @@ public class UtilityTests
     }
 
     [Fact]
-    public void StripEmojiCharactersKeepsNullAndPlainText()
+    public void StripEmojiCharacters_keeps_null_and_plain_text()
     {
         Assert.Null(Utility.StripEmojiCharacters(null));
         Assert.Equal("ab", Utility.StripEmojiCharacters("a\uFFFD\uFFFDb"));

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Engine;
 
 namespace Quill.Tests.Support;
@@ -8,6 +9,8 @@ namespace Quill.Tests.Support;
 /// </summary>
 public sealed class HostSandbox : IDisposable
 {
+    static readonly TimeSpan mDefaultTimeout = TimeSpan.FromSeconds(30);
+
     readonly ShellSandbox mShell = new();
 
     public HostSandbox(bool initialize = true)
@@ -32,6 +35,33 @@ public sealed class HostSandbox : IDisposable
         {
             Engine.Step(deltaTime);
         }
+    }
+
+    /// <summary>
+    /// Steps frames until the condition holds and returns how many it took. Other threads get a turn
+    /// between frames; past the time limit the test fails naming what it waited for.
+    /// </summary>
+    public int StepUntil(Func<bool> condition, string what, TimeSpan? timeout = null) =>
+        StepUntil(condition, () => what, timeout);
+
+    /// <summary>
+    /// The same with the failure told by <paramref name="describe"/> at that moment, and
+    /// <paramref name="eachFrame"/> run before every frame (to feed the work being waited for).
+    /// </summary>
+    public int StepUntil(Func<bool> condition, Func<string> describe, TimeSpan? timeout = null, Action? eachFrame = null)
+    {
+        var limit = timeout ?? mDefaultTimeout;
+        var clock = Stopwatch.StartNew();
+        var frames = 0;
+        while (!condition())
+        {
+            Assert.True(clock.Elapsed < limit, "timed out waiting for " + describe());
+            eachFrame?.Invoke();
+            Step();
+            frames++;
+            Thread.Yield();
+        }
+        return frames;
     }
 
     public void Dispose()

@@ -18,7 +18,7 @@ public class CHS2PinYinTests
     [InlineData("中亍。", "zhong亍。")]
     [InlineData("😀中", "😀zhong")]
     [InlineData("", "")]
-    public void ConvertTranscribesLevelOneAndKeepsTheRest(string text, string expected)
+    public void Convert_transcribes_level_one_and_keeps_the_rest(string text, string expected)
     {
         Assert.Equal(expected, CHS2PinYin.Convert(text, "gb2312"));
     }
@@ -32,13 +32,13 @@ public class CHS2PinYinTests
     [InlineData(-15139, "ni")]
     [InlineData(-10544, "zhong")]
     [InlineData(-10254, "zuo")]
-    public void TableHoldsTheKnownKeys(int key, string syllable)
+    public void Table_holds_the_known_keys(int key, string syllable)
     {
         Assert.Equal(syllable, CHS2PinYin.CodeCollections[key]);
     }
 
     [Fact]
-    public void KeysIncreaseWithTheSyllablesAndEachNamesItsFirstCharacter()
+    public void Keys_increase_with_the_syllables_and_each_names_its_first_character()
     {
         var gb2312 = EncodingExtension.GB2312;
         var entries = CHS2PinYin.CodeCollections.OrderBy(e => e.Key).ToList();
@@ -53,7 +53,7 @@ public class CHS2PinYinTests
     }
 
     [Fact]
-    public void EveryLevelOneCharacterGetsOneOfItsReadings()
+    public void Every_level_one_character_gets_one_of_its_readings()
     {
         foreach (var (hanzi, readings) in mReadings)
         {
@@ -63,7 +63,7 @@ public class CHS2PinYinTests
     }
 
     [Fact]
-    public void OtherCodePagesAreNamedByTheirName()
+    public void Other_code_pages_are_named_by_their_name()
     {
         Assert.Equal("zhongguo", CHS2PinYin.Convert("中国", "GBK"));
         Assert.Equal("中国", CHS2PinYin.Convert("中国", "utf-8"));

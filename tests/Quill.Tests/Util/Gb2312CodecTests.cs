@@ -5,7 +5,7 @@ namespace Quill.Tests.Util;
 public class Gb2312CodecTests
 {
     [Fact]
-    public void EveryCharEncodesAsTheEncodingDoes()
+    public void Every_char_encodes_as_the_encoding_does()
     {
         var encoding = EncodingExtension.GB2312;
         var chars = Enumerable.Range(0, char.MaxValue + 1).Where(c => !char.IsSurrogate((char)c)).Select(c => (char)c).ToArray();
@@ -22,7 +22,7 @@ public class Gb2312CodecTests
     [InlineData("😀中")]
     [InlineData("a\uD800b")]
     [InlineData("")]
-    public void SurrogatesFollowTheEncoding(string text)
+    public void Surrogates_follow_the_encoding(string text)
     {
         var expected = EncodingExtension.GB2312.GetBytes(text);
         var bytes = new byte[expected.Length];
@@ -32,7 +32,7 @@ public class Gb2312CodecTests
     }
 
     [Fact]
-    public void RandomBytesDecodeAsTheEncodingDecodesThem()
+    public void Random_bytes_decode_as_the_encoding_decodes_them()
     {
         var random = new Random(936);
         for (var round = 0; round < 2000; round++)

@@ -17,7 +17,7 @@ public class PseudoRandomTests
 
     [Theory]
     [MemberData(nameof(Sequences))]
-    public void SeedsGiveTheirFixedSequence(int seed, int[] expected)
+    public void Seeds_give_their_fixed_sequence(int seed, int[] expected)
     {
         var random = new PseudoRandom(seed);
         Assert.Equal(expected, Enumerable.Range(0, expected.Length).Select(_ => random.Next()));
@@ -26,7 +26,7 @@ public class PseudoRandomTests
     [Theory]
     [InlineData(5, -5)]
     [InlineData(123456, -123456)]
-    public void OppositeSeedsGiveTheSameSequence(int seed, int opposite)
+    public void Opposite_seeds_give_the_same_sequence(int seed, int opposite)
     {
         var a = new PseudoRandom(seed);
         var b = new PseudoRandom(opposite);
@@ -37,7 +37,7 @@ public class PseudoRandomTests
     }
 
     [Fact]
-    public void SameSeedRepeatsEveryOperation()
+    public void Same_seed_repeats_every_operation()
     {
         var a = new PseudoRandom(2024);
         var b = new PseudoRandom(2024);
@@ -52,7 +52,7 @@ public class PseudoRandomTests
     }
 
     [Fact]
-    public void RangesMapTheSample()
+    public void Ranges_map_the_sample()
     {
         var reference = new PseudoRandom(9);
         var random = new PseudoRandom(9);
@@ -63,7 +63,7 @@ public class PseudoRandomTests
     }
 
     [Fact]
-    public void LargeRangeTakesTwoSamplesAndSpansTheWholeRange()
+    public void Large_range_takes_two_samples_and_spans_the_whole_range()
     {
         var reference = new PseudoRandom(77);
         var random = new PseudoRandom(77);
@@ -86,7 +86,7 @@ public class PseudoRandomTests
     }
 
     [Fact]
-    public void EmptyRangesStillConsumeOneSample()
+    public void Empty_ranges_still_consume_one_sample()
     {
         var reference = new PseudoRandom(3);
         var random = new PseudoRandom(3);
@@ -98,7 +98,7 @@ public class PseudoRandomTests
     }
 
     [Fact]
-    public void BadArgumentsFailWithoutTouchingTheState()
+    public void Bad_arguments_fail_without_touching_the_state()
     {
         var reference = new PseudoRandom(11);
         var random = new PseudoRandom(11);

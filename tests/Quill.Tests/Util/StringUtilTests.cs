@@ -11,7 +11,7 @@ public class StringUtilTests
     [InlineData("", 0)]
     [InlineData("ab中", 4)]
     [InlineData("\u00ff\u0100", 3)]
-    public void ByteCountIsTheDisplayWidth(string? input, int width)
+    public void Byte_count_is_the_display_width(string? input, int width)
     {
         Assert.Equal(width, StringUtil.GetByteCount(input));
     }
@@ -21,7 +21,7 @@ public class StringUtilTests
     [InlineData("abc", 3, "...", "abc")]
     [InlineData("abcd", 3, "~", "abc~")]
     [InlineData("a中b", 2, "…", "a中…")]
-    public void SubTextStringCutsAtTheWidth(string text, int length, string marker, string expected)
+    public void SubTextString_cuts_at_the_width(string text, int length, string marker, string expected)
     {
         Assert.Equal(expected, StringUtil.SubTextString(text, length, marker));
     }
@@ -31,13 +31,13 @@ public class StringUtilTests
     [InlineData("a\uFFFD\uFFFDb", "ab")]
     [InlineData("a\uFFFDb", "a\uFFFDb")]
     [InlineData("\uFFFD\uFFFD\uFFFD", "\uFFFD")]
-    public void StripEmojiCharactersRemovesPairsOfReplacementCharacters(string text, string expected)
+    public void StripEmojiCharacters_removes_pairs_of_replacement_characters(string text, string expected)
     {
         Assert.Equal(expected, StringUtil.StripEmojiCharacters(text));
     }
 
     [Fact]
-    public void SplitAndContainsHandleMissingInput()
+    public void Split_and_contains_handle_missing_input()
     {
         Assert.Null(StringUtil.Split(null, ',', true));
         Assert.Equal(["a", "b"], StringUtil.Split("a,,b", ',', true)!);
@@ -47,14 +47,14 @@ public class StringUtilTests
     }
 
     [Fact]
-    public void Gb2312RoundTripKeepsChineseAndReplacesWhatItCannotHold()
+    public void GB2312_round_trip_keeps_Chinese_and_replaces_what_it_cannot_hold()
     {
         Assert.Equal("中文abc", StringUtil.gb2312_utf8("中文abc"));
         Assert.Equal("?", StringUtil.gb2312_utf8("😀")[..1]);
     }
 
     [Fact]
-    public void EpochTimesFollowTheClock()
+    public void Epoch_times_follow_the_clock()
     {
         var clock = new FakeTimeProvider(new DateTimeOffset(2024, 5, 6, 7, 8, 9, 123, TimeSpan.Zero));
         var saved = StringUtil.Clock;
@@ -82,7 +82,7 @@ public class StringUtilTests
     [InlineData(90, StringUtil.DateDefine.Minute, "1970-01-01T01:30:00")]
     [InlineData(25, StringUtil.DateDefine.Hour, "1970-01-02T01:00:00")]
     [InlineData(1500, StringUtil.DateDefine.MilliSecond, "1970-01-01T00:00:01.5")]
-    public void GetDateTimeCountsUnitsFromTheEpoch(long value, StringUtil.DateDefine unit, string expected)
+    public void GetDateTime_counts_units_from_the_epoch(long value, StringUtil.DateDefine unit, string expected)
     {
         var date = StringUtil.GetDateTime(value, unit);
         Assert.Equal(DateTime.Parse(expected, System.Globalization.CultureInfo.InvariantCulture), date);
@@ -90,7 +90,7 @@ public class StringUtilTests
     }
 
     [Fact]
-    public void TimestampsCountSecondsOnTheDatesOwnClock()
+    public void Timestamps_count_seconds_on_the_dates_own_clock()
     {
         Assert.Equal(86400, new DateTime(1970, 1, 2, 0, 0, 0, 900).ToTimestamp());
         Assert.Equal(new DateTime(2001, 9, 9, 1, 46, 40), 1000000000.ToDateTime());

@@ -1,5 +1,7 @@
 using LuaBridge;
 using Quill;
+using Quill.Engines.Weiqi;
+using Quill.Engines.Wuziqi;
 using Quill.Engines.Xiangqi;
 using Quill.Logging;
 using Quill.LuaExtensions;
@@ -22,6 +24,8 @@ public class DynamicLuaModule : LuaModule
     {
         var env = base.CreateEnv();
         XiangqiModule.Register(env);
+        WeiqiModule.Register(env);
+        WuziqiModule.Register(env);
         return env;
     }
 

@@ -78,16 +78,24 @@ public class ClientSession : IDisposable
         StartConnect(endPoint);
     }
 
-    /// <summary>Starts connecting to a host name, resolved on a worker thread with IPv6 preferred.</summary>
+    /// <summary>
+    /// Starts connecting to a host name, resolved on a worker thread with IPv6 preferred. A name
+    /// that does not resolve (an unspecified address, a name too long, none at all) is reported
+    /// through <see cref="Error"/>.
+    /// </summary>
     public void BeginConnectForIOS(string ip, int port)
     {
+        ArgumentNullException.ThrowIfNull(ip);
+        ArgumentOutOfRangeException.ThrowIfLessThan(port, IPEndPoint.MinPort);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(port, IPEndPoint.MaxPort);
         mFilter.Reset();
         IsManualClosing = false;
         ThreadPool.QueueUserWorkItem(_ =>
         {
-            IPEndPoint? endPoint = null;
+            // Nothing may escape a pool thread: it would end the process.
             try
             {
+                IPEndPoint? endPoint = null;
                 foreach (var address in ResolveHost(ip))
                 {
                     endPoint = new IPEndPoint(address, port);
@@ -96,18 +104,17 @@ public class ClientSession : IDisposable
                         break;
                     }
                 }
+                if (endPoint == null)
+                {
+                    ReportError($"No address found for {ip}.");
+                    return;
+                }
+                StartConnect(endPoint);
             }
-            catch (SocketException e)
+            catch (Exception e)
             {
                 ReportError(e.Message);
-                return;
             }
-            if (endPoint == null)
-            {
-                ReportError($"No address found for {ip}.");
-                return;
-            }
-            StartConnect(endPoint);
         });
     }
 
@@ -189,13 +196,31 @@ public class ClientSession : IDisposable
     {
         // Recorded before the attempt starts, so the connected event already names it.
         RemoteEndPoint = endPoint;
-        Task.Run(() => mClient.ConnectAsync(endPoint));
+        Task.Run(() => ConnectAsync(endPoint));
+    }
+
+    // The client reports what goes wrong once it runs; a failure before that (no socket of the
+    // address's family on this machine) would otherwise vanish with the task.
+    async Task ConnectAsync(IPEndPoint endPoint)
+    {
+        try
+        {
+            await mClient.ConnectAsync(endPoint).ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            ReportError(e.Message);
+        }
     }
 
     void CloseClient() => mClient.Close();
 
     void ReportError(string message)
     {
+        if (IsManualClosing)
+        {
+            return;
+        }
         LastError = message;
         mLogger.DebugFormat("[ClientSession]连接错误 {0}", message);
         MainThreadFiber.Execute(() => Error?.Invoke(this, EventArgs.Empty));

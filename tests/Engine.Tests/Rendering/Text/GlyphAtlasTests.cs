@@ -27,7 +27,7 @@ public sealed class GlyphAtlasTests
     }
 
     [Fact]
-    public void GlyphsAreRasterizedOncePerCodepointAndSize()
+    public void Glyphs_are_rasterized_once_per_codepoint_and_size()
     {
         var rasterizer = new BoxRasterizer();
         var atlas = new GlyphAtlas(rasterizer, 256);
@@ -44,7 +44,7 @@ public sealed class GlyphAtlasTests
     }
 
     [Fact]
-    public void FullPagesOpenNewPagesWithoutOverlap()
+    public void Full_pages_open_new_pages_without_overlap()
     {
         var atlas = new GlyphAtlas(new BoxRasterizer(), 64);
         // 30x30 glyphs with padding fill a 64 page with four each.
@@ -70,7 +70,7 @@ public sealed class GlyphAtlasTests
     }
 
     [Fact]
-    public void CoverageLandsInThePageAlphaAtTheGlyphRectangle()
+    public void Coverage_lands_in_the_page_alpha_at_the_glyph_rectangle()
     {
         var atlas = new GlyphAtlas(new BoxRasterizer(), 128);
         var glyph = atlas.Get('A', 20);
@@ -83,7 +83,7 @@ public sealed class GlyphAtlasTests
     }
 
     [Fact]
-    public void FontDrawLaysOutLinesAndSkipsBlanks()
+    public void Font_draw_lays_out_lines_and_skips_blanks()
     {
         var font = new Font("box", new BoxRasterizer(), 256);
         var device = new RecordingGraphicsDevice();

@@ -12,13 +12,13 @@ public sealed class ShelfPackerTests
 
     [Theory]
     [MemberData(nameof(Sizes))]
-    public void RejectsWhatCannotFit(int width, int height, bool fits)
+    public void Rejects_what_cannot_fit(int width, int height, bool fits)
     {
         Assert.Equal(fits, new ShelfPacker(100, 100).TryPack(width, height, out _, out _));
     }
 
     [Fact]
-    public void FillsShelvesLeftToRightThenOpensNewOnesBelow()
+    public void Fills_shelves_left_to_right_then_opens_new_ones_below()
     {
         var packer = new ShelfPacker(100, 100);
         var placed = new List<(int, int)>();

@@ -24,7 +24,7 @@ public sealed class StreamingAssetsTests : IDisposable
     [InlineData("relative/hall.apk", "relative/base.apk")]
     [InlineData("/hall.apk", null)]
     [InlineData("hall.apk", null)]
-    public void PackagePathRule(string reported, string? expected) =>
+    public void PackagePath_rule(string reported, string? expected) =>
         Assert.Equal(expected, StreamingAssets.ResolvePackagePath(reported));
 
     [Fact]

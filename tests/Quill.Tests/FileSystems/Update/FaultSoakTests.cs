@@ -16,7 +16,7 @@ public sealed partial class FaultSoakTests
     private static partial Regex StoreFile();
 
     [Fact]
-    public async Task UpdatesUnderRandomFaultsEndAndNeverLeaveADamagedOrStagingFile()
+    public async Task Updates_under_random_faults_end_and_never_leave_a_damaged_or_staging_file()
     {
         EmptyPackage.Ensure();
         using var tree = new TempTree();

@@ -9,7 +9,7 @@ namespace Quill.Tests.FileSystems.Update;
 public sealed class NginxUpdateTests
 {
     [NginxFact]
-    public async Task AFullUpdateFromNginxSucceedsAndTheStoreMountsIt()
+    public async Task A_full_update_from_nginx_succeeds_and_the_store_mounts_it()
     {
         EmptyPackage.Ensure();
         using var tree = new TempTree();

@@ -55,7 +55,7 @@ public sealed class UpdateCommandTests : IAsyncLifetime
 
     [Theory]
     [MemberData(nameof(BadOptions))]
-    public void ABadOptionGivesOneClearLineAndExitOne(string option, string message)
+    public void A_bad_option_gives_one_clear_line_and_exit_one(string option, string message)
     {
         var file = mTree.Write("a-file", [1]);
         var request = option switch
@@ -74,7 +74,7 @@ public sealed class UpdateCommandTests : IAsyncLifetime
     }
 
     [Fact]
-    public void AnUpdateShowsProgressOnTheConsoleAndWritesTheFileLinesToTheLog()
+    public void An_update_shows_progress_on_the_console_and_writes_the_file_lines_to_the_log()
     {
         var entries = mRig.Published.Publish("v1", PublishedTree.Content(1, 40_000), PublishedTree.Content(2, 50_000));
         var (code, output, error) = Run(Request());
@@ -88,7 +88,7 @@ public sealed class UpdateCommandTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task AFailedUpdateEndsWithItsReasonInOneSentence()
+    public async Task A_failed_update_ends_with_its_reason_in_one_sentence()
     {
         using var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();

@@ -22,7 +22,7 @@ public sealed class UpdaterDownloadTests : IAsyncLifetime
     [Theory]
     [InlineData(1)]
     [InlineData(3)]
-    public async Task NeverMoreRequestsInFlightThanMaxParallel(int maxParallel)
+    public async Task Never_more_requests_in_flight_than_MaxParallel(int maxParallel)
     {
         var entries = PublishVersion("v1", 8, 3000);
         var releases = entries.ToDictionary(e => PublishedTree.ObjectUrlPath(e), _ => new TaskCompletionSource());
@@ -52,7 +52,7 @@ public sealed class UpdaterDownloadTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task ProgressNeverGoesBackAndEndsAtTheTotal()
+    public async Task Progress_never_goes_back_and_ends_at_the_total()
     {
         var entries = PublishVersion("v1", 3, 200_000);
         // The first attempt of one object breaks halfway; its retry starts again from byte 0.
@@ -81,7 +81,7 @@ public sealed class UpdaterDownloadTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task ObjectsAlreadyInPlaceCountAsDownloaded()
+    public async Task Objects_already_in_place_count_as_downloaded()
     {
         var entries = PublishVersion("v1", 4, 1000);
         var updater = mRig.NewUpdater("v1");
@@ -98,7 +98,7 @@ public sealed class UpdaterDownloadTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task ATruncatedObjectIsFetchedAgainWithoutStrictModeAndFailsACheckedMount()
+    public async Task A_truncated_object_is_fetched_again_without_StrictMode_and_fails_a_checked_mount()
     {
         var entries = PublishVersion("v1", 3, 4000);
         var updater = mRig.NewUpdater("v1");
@@ -121,7 +121,7 @@ public sealed class UpdaterDownloadTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task TwoStoresOverOneRootUpdatingAtOnceDoNotShareStagingFiles()
+    public async Task Two_stores_over_one_root_updating_at_once_do_not_share_staging_files()
     {
         var entries = PublishVersion("v1", 6, 150_000);
         var release = new TaskCompletionSource();
@@ -145,7 +145,7 @@ public sealed class UpdaterDownloadTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task ARunLogsItsStepsInOrder()
+    public async Task A_run_logs_its_steps_in_order()
     {
         var entries = PublishVersion("v1", 2, 1000);
         using var capture = new ConsoleCapture();

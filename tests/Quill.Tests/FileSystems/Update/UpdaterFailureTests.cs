@@ -21,7 +21,7 @@ public sealed class UpdaterFailureTests : IAsyncLifetime
 
     [Theory]
     [MemberData(nameof(Causes))]
-    public async Task AFailedRunNamesItsCause(string cause)
+    public async Task A_failed_run_names_its_cause(string cause)
     {
         var entries = mRig.Published.Publish("v1", [.. Enumerable.Range(0, 4).Select(i => PublishedTree.Content(i, 2000 + i))]);
         var updater = mRig.NewUpdater(cause == "missing index" ? "absent" : "v1");
@@ -69,7 +69,7 @@ public sealed class UpdaterFailureTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task AStopDuringTheDownloadFailsAsStoppedWhileTransfersUnderWayRunToTheirEnd()
+    public async Task A_stop_during_the_download_fails_as_stopped_while_transfers_under_way_run_to_their_end()
     {
         var entries = mRig.Published.Publish("v1", [.. Enumerable.Range(0, 3).Select(i => PublishedTree.Content(i, 5000))]);
         var release = new TaskCompletionSource();
@@ -97,7 +97,7 @@ public sealed class UpdaterFailureTests : IAsyncLifetime
     }
 
     [SmallDiskFact]
-    public async Task AFullDiskReadsAsAFullDiskAndLeavesNoDamagedObject()
+    public async Task A_full_disk_reads_as_a_full_disk_and_leaves_no_damaged_object()
     {
         // The store on a disk of its own: staging files in the cache are on another file system.
         using var disk = SmallDisk.Mount(mRig.Store.Root, 768);

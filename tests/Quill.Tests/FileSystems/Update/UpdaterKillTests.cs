@@ -13,7 +13,7 @@ public sealed class UpdaterKillTests
     const int KILLS = 30;
 
     [Fact]
-    public async Task AKilledUpdateLeavesTheOldVersionMountableAndNoDamagedObject()
+    public async Task A_killed_update_leaves_the_old_version_mountable_and_no_damaged_object()
     {
         EmptyPackage.Ensure();
         using var tree = new TempTree();

@@ -41,7 +41,7 @@ public sealed class UpdaterTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task AFullUpdateWaitsForConfirmationAndLeavesAMountableVersion()
+    public async Task A_full_update_waits_for_confirmation_and_leaves_a_mountable_version()
     {
         var entries = PublishVersion("v1", 12);
         var updater = mRig.NewUpdater("v1");
@@ -59,7 +59,7 @@ public sealed class UpdaterTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task NothingMissingGoesFetchCheckSuccessWithoutConfirmation()
+    public async Task Nothing_missing_goes_fetch_check_success_without_confirmation()
     {
         PublishVersion("v1", 4);
         var first = mRig.NewUpdater("v1");
@@ -80,7 +80,7 @@ public sealed class UpdaterTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task ANameAddedTwiceAndAnObjectListedTwiceAreFetchedOnce()
+    public async Task A_name_added_twice_and_an_object_listed_twice_are_fetched_once()
     {
         var shared = PublishedTree.Content(99, 5000);
         var a = mRig.Published.AddObject("shared-a", shared);
@@ -97,7 +97,7 @@ public sealed class UpdaterTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task AThirdUpdaterQueuesAndStartsWhenOneFinishes()
+    public async Task A_third_updater_queues_and_starts_when_one_finishes()
     {
         PublishVersion("v1", 2);
         var first = mRig.NewUpdater("v1");
@@ -127,7 +127,7 @@ public sealed class UpdaterTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task AQueuedUpdaterStoppedAndStartedAgainStillTakesItsTurn()
+    public async Task A_queued_updater_stopped_and_started_again_still_takes_its_turn()
     {
         PublishVersion("v1", 2);
         var first = mRig.NewUpdater("v1");
@@ -149,7 +149,7 @@ public sealed class UpdaterTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task StatisticsReportNoEtaOutsideTheDownloadAndMinusOneWhileNothingFlows()
+    public async Task Statistics_report_no_ETA_outside_the_download_and_minus_one_while_nothing_flows()
     {
         var entries = PublishVersion("v1", 3);
         var release = new TaskCompletionSource();
@@ -184,7 +184,7 @@ public sealed class UpdaterTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task StrictModeReplacesAnAlteredObject()
+    public async Task StrictMode_replaces_an_altered_object()
     {
         var entries = PublishVersion("v1", 5);
         var first = mRig.NewUpdater("v1");
@@ -206,7 +206,7 @@ public sealed class UpdaterTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task AnObjectDeletedAfterItsWorkerFinishedFailsOnceThenIsFetchedAgain()
+    public async Task An_object_deleted_after_its_worker_finished_fails_once_then_is_fetched_again()
     {
         var entries = PublishVersion("v1", 2);
         var updater = mRig.NewUpdater("v1");
@@ -224,7 +224,7 @@ public sealed class UpdaterTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task TwoUpdatersAskingForTheSameObjectShareOneTransfer()
+    public async Task Two_updaters_asking_for_the_same_object_share_one_transfer()
     {
         var entries = PublishVersion("v1", 1);
         var release = new TaskCompletionSource();
@@ -244,7 +244,7 @@ public sealed class UpdaterTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task AFailedObjectDownloadFailsTheCheck()
+    public async Task A_failed_object_download_fails_the_check()
     {
         var entries = PublishVersion("v1", 3);
         mRig.Server.Faults.ForPath(PublishedTree.ObjectUrlPath(entries[1]), Fault.WithStatus(204));
@@ -256,7 +256,7 @@ public sealed class UpdaterTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task AMissingIndexFailsTheRun()
+    public async Task A_missing_index_fails_the_run()
     {
         var updater = mRig.NewUpdater("absent");
         updater.Silent = true;
@@ -270,7 +270,7 @@ public sealed class UpdaterTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task IndexesNotReadyInTimeFailTheRun()
+    public async Task Indexes_not_ready_in_time_fail_the_run()
     {
         PublishVersion("v1", 1);
         mRig.Server.Faults.ForPath("/bfs/indexes/v1", Fault.Hang);
@@ -283,7 +283,7 @@ public sealed class UpdaterTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task AStopWhilePendingEndsTheRunInFail()
+    public async Task A_stop_while_pending_ends_the_run_in_fail()
     {
         PublishVersion("v1", 2);
         var updater = mRig.NewUpdater("v1");
@@ -299,7 +299,7 @@ public sealed class UpdaterTests : IAsyncLifetime
     }
 
     [Fact]
-    public void StopBeforeTheFirstStartLeavesItIdle()
+    public void Stop_before_the_first_start_leaves_it_idle()
     {
         var updater = mRig.NewUpdater("v1");
         updater.Stop();

@@ -39,7 +39,7 @@ public sealed class WorkerTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task AFileAlreadyInTheStoreCompletesAtOnceWithoutARequest()
+    public async Task A_file_already_in_the_store_completes_at_once_without_a_request()
     {
         mRig.Store.WriteObject(new MemoryStream(mContent));
         var path = await NewWorker().Run();
@@ -48,7 +48,7 @@ public sealed class WorkerTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task FetchesTheFileIntoTheStoreAndEndsWithItsCounters()
+    public async Task Fetches_the_file_into_the_store_and_ends_with_its_counters()
     {
         var worker = NewWorker();
         var path = await worker.Run();
@@ -59,7 +59,7 @@ public sealed class WorkerTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Three404sAreRetriedAfterOneTwoAndThreeSeconds()
+    public async Task Three_404s_are_retried_after_one_two_and_three_seconds()
     {
         mRig.Server.Faults.ForPath(ObjectUrlPath, Fault.WithStatus(404), Fault.WithStatus(404), Fault.WithStatus(404));
         var run = NewWorker().Run();
@@ -70,7 +70,7 @@ public sealed class WorkerTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Four404sFailTheTransferAndLeaveTheStoreUntouched()
+    public async Task Four_404s_fail_the_transfer_and_leave_the_store_untouched()
     {
         mRig.Server.Faults.ForPath(ObjectUrlPath, [.. Enumerable.Repeat(Fault.WithStatus(404), 4)]);
         var run = NewWorker().Run();
@@ -82,7 +82,7 @@ public sealed class WorkerTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task AConnectionThatKeepsTimingOutIsRetriedWithGrowingWaits()
+    public async Task A_connection_that_keeps_timing_out_is_retried_with_growing_waits()
     {
         const int HANGS = 5;
         mRig.Server.Faults.ForPath(ObjectUrlPath, [.. Enumerable.Repeat(Fault.Hang, HANGS)]);
@@ -99,7 +99,7 @@ public sealed class WorkerTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A204FailsAtOnceWithoutRetry()
+    public async Task A_204_fails_at_once_without_retry()
     {
         mRig.Server.Faults.ForPath(ObjectUrlPath, Fault.WithStatus(204));
         var error = await Assert.ThrowsAsync<ApplicationException>(() => NewWorker().Run());
@@ -109,7 +109,7 @@ public sealed class WorkerTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task BodiesBrokenFourTimesFailAsAStorageFailureAndNothingHalfWrittenReachesTheStore()
+    public async Task Bodies_broken_four_times_fail_as_a_storage_failure_and_nothing_half_written_reaches_the_store()
     {
         mRig.Server.Faults.ForPath(ObjectUrlPath, Fault.Truncate, Fault.Truncate, Fault.Truncate, Fault.Truncate);
         var run = NewWorker().Run();
@@ -121,7 +121,7 @@ public sealed class WorkerTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task ConcurrentCallersShareOneTransfer()
+    public async Task Concurrent_callers_share_one_transfer()
     {
         var release = new TaskCompletionSource();
         mRig.Server.Faults.ForPath(ObjectUrlPath, Fault.Hold(release.Task));
@@ -137,7 +137,7 @@ public sealed class WorkerTests : IAsyncLifetime
     }
 
     [Fact]
-    public void TheStoreHandsOutOneWorkerPerPath()
+    public void The_store_hands_out_one_worker_per_path()
     {
         var workers = new Worker[64];
         Parallel.For(0, workers.Length, i => workers[i] = mRig.Store.GetWorker("objects/" + mEntry.HashedPath));
@@ -152,7 +152,7 @@ public sealed class WorkerTests : IAsyncLifetime
     [InlineData("/etc/passwd")]
     [InlineData("objects\\..\\..\\outside")]
     [InlineData("C:/outside")]
-    public void PathsLeavingTheStoreRootAreRefused(string relativePath)
+    public void Paths_leaving_the_store_root_are_refused(string relativePath)
     {
         Assert.ThrowsAny<ArgumentException>(() => mRig.Store.GetWorker(relativePath));
     }

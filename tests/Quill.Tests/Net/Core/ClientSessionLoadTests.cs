@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.Diagnostics;
 using System.IO.Hashing;
 using System.Net;
 using InOutStream;
@@ -80,7 +79,7 @@ public sealed class ClientSessionLoadTests : IAsyncLifetime
     }
 
     [Fact]
-    public void EverySessionGetsEveryPacketBackInOrderOnTheMainThread()
+    public void Every_session_gets_every_packet_back_in_order_on_the_main_thread()
     {
         var mainThread = Environment.CurrentManagedThreadId;
         var offMain = 0;
@@ -103,26 +102,27 @@ public sealed class ClientSessionLoadTests : IAsyncLifetime
         }
 
         var writer = new InStream(MAX_BODY);
-        var clock = Stopwatch.StartNew();
         try
         {
-            while (lanes.Any(l => l.Received < PACKETS && l.Fault == null))
-            {
-                Assert.True(clock.Elapsed < mTimeout, $"timed out at {string.Join(", ", lanes.Select(l => l.Received))} packets");
-                foreach (var lane in lanes.Where(l => l.Connected == 1))
+            mHost.StepUntil(
+                () => !lanes.Any(l => l.Received < PACKETS && l.Fault == null),
+                () => $"every packet: received {string.Join(", ", lanes.Select(l => l.Received))}",
+                mTimeout,
+                eachFrame: () =>
                 {
-                    while (lane.Sent < PACKETS && lane.InFlight.Count < WINDOW)
+                    foreach (var lane in lanes.Where(l => l.Connected == 1))
                     {
-                        var body = MakeBody(lane.Random, lane.Sent);
-                        writer.SetLength(0);
-                        writer.Write(body);
-                        Assert.True(lane.Session.Send(writer));
-                        lane.InFlight.Enqueue(body.Length);
-                        lane.Sent++;
+                        while (lane.Sent < PACKETS && lane.InFlight.Count < WINDOW)
+                        {
+                            var body = MakeBody(lane.Random, lane.Sent);
+                            writer.SetLength(0);
+                            writer.Write(body);
+                            Assert.True(lane.Session.Send(writer));
+                            lane.InFlight.Enqueue(body.Length);
+                            lane.Sent++;
+                        }
                     }
-                }
-                mHost.Step();
-            }
+                });
         }
         finally
         {

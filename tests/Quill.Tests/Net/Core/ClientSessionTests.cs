@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using Engine;
@@ -46,16 +45,7 @@ public sealed class ClientSessionTests : IAsyncLifetime
         return session;
     }
 
-    void StepUntil(Func<bool> condition, string what)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            Assert.True(clock.Elapsed < mTimeout, "timed out waiting for " + what);
-            mHost.Step();
-            Thread.Yield();
-        }
-    }
+    void StepUntil(Func<bool> condition, string what) => mHost.StepUntil(condition, what, mTimeout);
 
     (ClientSession Session, SessionProbe Probe) Connected(IPEndPoint? endPoint = null)
     {
@@ -77,7 +67,7 @@ public sealed class ClientSessionTests : IAsyncLifetime
     }
 
     [Fact]
-    public void EventsReachTheMainThreadInOrder()
+    public void Events_reach_the_main_thread_in_order()
     {
         var (session, probe) = Connected();
         Assert.True(session.Send(Echo(1, 2, 3)));
@@ -93,7 +83,7 @@ public sealed class ClientSessionTests : IAsyncLifetime
     }
 
     [Fact]
-    public void AShortSessionDeliversOnePacketAndCloses()
+    public void A_short_session_delivers_one_packet_and_closes()
     {
         var (session, probe) = Connected();
         session.IsShort = true;
@@ -106,7 +96,7 @@ public sealed class ClientSessionTests : IAsyncLifetime
     }
 
     [Fact]
-    public void APacketArrivingAfterCloseIsNotDelivered()
+    public void A_packet_arriving_after_close_is_not_delivered()
     {
         var (session, probe) = Connected();
         var first = new ManualResetEventSlim();
@@ -125,7 +115,7 @@ public sealed class ClientSessionTests : IAsyncLifetime
     }
 
     [Fact]
-    public void SendFramesNullAsAnEmptyPacketAndStreamsUpToTheirLength()
+    public void Send_frames_null_as_an_empty_packet_and_streams_up_to_their_length()
     {
         using var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
@@ -153,7 +143,7 @@ public sealed class ClientSessionTests : IAsyncLifetime
     }
 
     [Fact]
-    public void EmptyPacketsAreNotDelivered()
+    public void Empty_packets_are_not_delivered()
     {
         var (session, probe) = Connected();
         session.Send(null);
@@ -163,7 +153,7 @@ public sealed class ClientSessionTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task ConnectingElsewhereWhileConnectedRaisesAndTheSameAddressProceeds()
+    public async Task Connecting_elsewhere_while_connected_raises_and_the_same_address_proceeds()
     {
         await using var other = new GameServer(new IPEndPoint(IPAddress.Loopback, 0));
         other.Start();
@@ -183,7 +173,7 @@ public sealed class ClientSessionTests : IAsyncLifetime
 
     [Theory]
     [MemberData(nameof(Resolutions))]
-    public async Task ConnectForIOSPrefersIPv6ElseTakesTheLastAddress(string name, string addresses, bool ipv6)
+    public async Task Connect_for_iOS_prefers_IPv6_else_takes_the_last_address(string name, string addresses, bool ipv6)
     {
         await using var v6 = new GameServer(new IPEndPoint(IPAddress.IPv6Loopback, mServer.EndPoint.Port));
         v6.Start();
@@ -199,7 +189,7 @@ public sealed class ClientSessionTests : IAsyncLifetime
     }
 
     [Fact]
-    public void ConnectForIOSReportsAHostWithoutAddresses()
+    public void Connect_for_iOS_reports_a_host_without_addresses()
     {
         var session = NewSession();
         var probe = new SessionProbe(session);
@@ -209,8 +199,40 @@ public sealed class ClientSessionTests : IAsyncLifetime
         Assert.Contains("nowhere.test", session.LastError, StringComparison.Ordinal);
     }
 
+    public static TheoryData<string, string> UnresolvableHosts => new()
+    {
+        { "the unspecified IPv4 address", "0.0.0.0" },
+        { "the unspecified IPv6 address", "::" },
+        { "a name over 255 characters", new string('a', 256) + ".test" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnresolvableHosts))]
+    public void Connect_for_iOS_reports_a_host_the_resolver_refuses(string what, string host)
+    {
+        var session = NewSession();
+        var probe = new SessionProbe(session);
+        session.BeginConnectForIOS(host, 1);
+        StepUntil(() => probe.Count("error") == 1, what);
+        Assert.False(string.IsNullOrEmpty(session.LastError));
+        Assert.Equal(0, probe.Count("connected"));
+    }
+
     [Fact]
-    public void DisposeTwiceLogsTwiceAndClosesOnce()
+    public void Connect_for_iOS_reports_a_resolver_that_throws()
+    {
+        var session = NewSession();
+        var probe = new SessionProbe(session);
+        session.ResolveHost = _ => throw new InvalidOperationException("resolver broke");
+        session.BeginConnectForIOS("game.test", 1);
+        StepUntil(() => probe.Count("error") == 1, "the error");
+        Assert.Equal("resolver broke", session.LastError);
+        Assert.Throws<ArgumentOutOfRangeException>(() => session.BeginConnectForIOS("game.test", 65536));
+        Assert.Throws<ArgumentNullException>(() => session.BeginConnectForIOS(null!, 1));
+    }
+
+    [Fact]
+    public void Dispose_twice_logs_twice_and_closes_once()
     {
         var (session, probe) = Connected();
         session.Dispose();
@@ -225,7 +247,7 @@ public sealed class ClientSessionTests : IAsyncLifetime
     }
 
     [Fact]
-    public void MisuseAndRefusedConnectionsAreReportedTheirOwnWay()
+    public void Misuse_and_refused_connections_are_reported_their_own_way()
     {
         var session = NewSession();
         var probe = new SessionProbe(session);
@@ -246,7 +268,7 @@ public sealed class ClientSessionTests : IAsyncLifetime
     [Theory]
     [InlineData("DDCCBBAA01" + "00000001" + "00", true)]
     [InlineData("AABBCCDD01" + "00000000" + "00", false)]
-    public void ABrokenOrOversizedStreamClosesTheConnection(string header, bool error)
+    public void A_broken_or_oversized_stream_closes_the_connection(string header, bool error)
     {
         using var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
@@ -265,7 +287,7 @@ public sealed class ClientSessionTests : IAsyncLifetime
     }
 
     [Fact]
-    public void DebugInfoShowsTheSocketAndTheBufferedBytes()
+    public void Debug_info_shows_the_socket_and_the_buffered_bytes()
     {
         var session = NewSession();
         Assert.Equal("Socket:Available=0 LastError= Len=0 Buffer=", session.CollectDebugInfo());
@@ -275,7 +297,7 @@ public sealed class ClientSessionTests : IAsyncLifetime
     }
 
     [Fact]
-    public void TwoSessionsMeetInTheLobby()
+    public void Two_sessions_meet_in_the_lobby()
     {
         var (alice, aliceProbe) = Connected();
         var (bob, bobProbe) = Connected();

@@ -7,7 +7,7 @@ namespace Quill.Tests.Net;
 public class InOutStreamPoolTests
 {
     [Fact]
-    public void AnEmptyPoolHandsOutNewStreams()
+    public void An_empty_pool_hands_out_new_streams()
     {
         InOutStreamPool.Clear();
         Assert.NotSame(InOutStreamPool.GetInStream(), InOutStreamPool.GetInStream());
@@ -15,7 +15,7 @@ public class InOutStreamPoolTests
     }
 
     [Fact]
-    public void ReturnedStreamsAreRewoundButKeepTheirBytes()
+    public void Returned_streams_are_rewound_but_keep_their_bytes()
     {
         InOutStreamPool.Clear();
         var stream = InOutStreamPool.GetInStream();
@@ -35,7 +35,7 @@ public class InOutStreamPoolTests
     }
 
     [Fact]
-    public void StackPopsLastInFirstOutAndReportsEmpty()
+    public void Stack_pops_last_in_first_out_and_reports_empty()
     {
         var stack = new Marlow.Platform.Core.ConcurrentStack<string>(["a", "b"]);
         stack.Push("c");
@@ -49,7 +49,7 @@ public class InOutStreamPoolTests
     }
 
     [Fact]
-    public void StackStaysConsistentUnderConcurrentUse()
+    public void Stack_stays_consistent_under_concurrent_use()
     {
         var stack = new Marlow.Platform.Core.ConcurrentStack<int>(16);
         Parallel.For(0, 8, worker =>

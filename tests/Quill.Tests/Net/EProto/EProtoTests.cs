@@ -32,7 +32,7 @@ public class EProtoTests
 
     [Theory]
     [MemberData(nameof(Writes))]
-    public void WritesGiveTheseBytes(string name, Action<EProtoInStream> write, string hex)
+    public void Writes_give_these_bytes(string name, Action<EProtoInStream> write, string hex)
     {
         using var stream = new EProtoInStream();
         write(stream);
@@ -40,7 +40,7 @@ public class EProtoTests
     }
 
     [Fact]
-    public void StringArrayWithALongStringIsEncodedWhole()
+    public void String_array_with_a_long_string_is_encoded_whole()
     {
         using var stream = new EProtoInStream();
         var text = new string('x', 300);
@@ -49,7 +49,7 @@ public class EProtoTests
     }
 
     [Fact]
-    public void NestedStreamsCopyOnlyUpToTheirPosition()
+    public void Nested_streams_copy_only_up_to_their_position()
     {
         using var inner = new EProtoInStream();
         inner.WriteIntWithTag(1, 1);
@@ -64,7 +64,7 @@ public class EProtoTests
     }
 
     [Fact]
-    public void StreamsOverPlainArraysAreReadAndNested()
+    public void Streams_over_plain_arrays_are_read_and_nested()
     {
         using var plain = new MemoryStream([3, 1, 9, 7]);
         plain.Position = 3;
@@ -76,7 +76,7 @@ public class EProtoTests
     }
 
     [Fact]
-    public void CachedStringsAreWrittenAsAList()
+    public void Cached_strings_are_written_as_a_list()
     {
         using var stream = new EProtoInStream();
         stream.BeginCacheString();
@@ -90,7 +90,7 @@ public class EProtoTests
     }
 
     [Fact]
-    public void MisuseIsRaised()
+    public void Misuse_is_raised()
     {
         using var stream = new EProtoInStream();
         Assert.Throws<ArgumentNullException>(() => stream.WriteIntArray(null!, 1));
@@ -99,7 +99,7 @@ public class EProtoTests
     }
 
     [Fact]
-    public void ATaggedBodyReadsBackFieldByField()
+    public void A_tagged_body_reads_back_field_by_field()
     {
         using var writer = new EProtoInStream();
         writer.WriteIntWithTag(-5, 1);
@@ -145,7 +145,7 @@ public class EProtoTests
     }
 
     [Fact]
-    public void ScalarsReadBackAtTheirWidths()
+    public void Scalars_read_back_at_their_widths()
     {
         using var writer = new EProtoInStreamBase();
         writer.WriteSByte(-1);
@@ -182,7 +182,7 @@ public class EProtoTests
     [InlineData("FE", 254)]
     [InlineData("FF0001", 256)]
     [InlineData("FFFEFF", 65534)]
-    public void VarSizesDecode(string hex, int expected)
+    public void Var_sizes_decode(string hex, int expected)
     {
         Assert.Equal(expected, new EProtoOutStream(Convert.FromHexString(hex)).ReadVarSize());
     }
@@ -191,7 +191,7 @@ public class EProtoTests
     [InlineData("05 0102")]
     [InlineData("FFFFFFFFFFFF7F 00")]
     [InlineData("FFFFFF00000080")]
-    public void CountsBeyondTheBodyAreRefusedBeforeAllocating(string hex)
+    public void Counts_beyond_the_body_are_refused_before_allocating(string hex)
     {
         List<int>? list = null;
         var reader = new EProtoOutStream(Convert.FromHexString(hex.Replace(" ", "")));
@@ -199,7 +199,7 @@ public class EProtoTests
     }
 
     [Fact]
-    public void ReadsPastTheEndAndShortArraysRaise()
+    public void Reads_past_the_end_and_short_arrays_raise()
     {
         Assert.Throws<EndOfStreamException>(() => new EProtoOutStream([3, 0x61]).ReadString());
         Assert.Throws<EndOfStreamException>(() => new EProtoOutStream([1, 2, 3]).ReadInt());

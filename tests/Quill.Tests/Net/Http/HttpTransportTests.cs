@@ -26,7 +26,7 @@ public sealed class HttpTransportTests : IAsyncLifetime
     string Url => mServer.BaseUrl + "/bfs/file";
 
     [Fact]
-    public async Task ReadsTheWholeBody()
+    public async Task Reads_the_whole_body()
     {
         using var transport = new HttpTransport();
         using var response = await transport.GetAsync(Url, keepAlive: false, CancellationToken.None);
@@ -46,7 +46,7 @@ public sealed class HttpTransportTests : IAsyncLifetime
 
     [Theory]
     [MemberData(nameof(FailuresBeforeTheResponse))]
-    public async Task ClassifiesFailuresBeforeTheResponse(string fault, bool keepAlive, HttpFailureKind expected)
+    public async Task Classifies_failures_before_the_response(string fault, bool keepAlive, HttpFailureKind expected)
     {
         mServer.Faults.ForPath("/bfs/file", Fault.Parse(fault));
         using var transport = new HttpTransport();
@@ -55,7 +55,7 @@ public sealed class HttpTransportTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task AnErrorStatusCarriesItsCode()
+    public async Task An_error_status_carries_its_code()
     {
         mServer.Faults.ForPath("/bfs/file", Fault.WithStatus(404));
         using var transport = new HttpTransport();
@@ -64,7 +64,7 @@ public sealed class HttpTransportTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task AStatusBelow400OtherThan200IsTheCallersToJudge()
+    public async Task A_status_below_400_other_than_200_is_the_callers_to_judge()
     {
         mServer.Faults.ForPath("/bfs/file", Fault.WithStatus(204));
         using var transport = new HttpTransport();
@@ -74,7 +74,7 @@ public sealed class HttpTransportTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task ARefusedConnectionIsAConnectFailure()
+    public async Task A_refused_connection_is_a_connect_failure()
     {
         var port = FreePort();
         using var transport = new HttpTransport();
@@ -84,7 +84,7 @@ public sealed class HttpTransportTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task ATruncatedBodyFailsTheReadWithAnIOError()
+    public async Task A_truncated_body_fails_the_read_with_an_IO_error()
     {
         mServer.Faults.ForPath("/bfs/file", Fault.Truncate);
         using var transport = new HttpTransport();
@@ -94,7 +94,7 @@ public sealed class HttpTransportTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task NoResponseWithinTheReadLimitIsATimeout()
+    public async Task No_response_within_the_read_limit_is_a_timeout()
     {
         mServer.Faults.ForPath("/bfs/file", Fault.Hang);
         var clock = new RecordingClock();
@@ -110,7 +110,7 @@ public sealed class HttpTransportTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task ABodyThatStallsWithinTheReadLimitIsATimeout()
+    public async Task A_body_that_stalls_within_the_read_limit_is_a_timeout()
     {
         mServer.Faults.ForPath("/bfs/file", Fault.Slow(TimeSpan.FromMinutes(5)));
         var clock = new RecordingClock();

@@ -18,7 +18,7 @@ public class InOutStreamTests
 
     [Theory]
     [MemberData(nameof(Writes))]
-    public void WritesGiveTheseBytes(string name, Action<InStream> write, string hex)
+    public void Writes_give_these_bytes(string name, Action<InStream> write, string hex)
     {
         using var stream = new InStream();
         write(stream);
@@ -26,7 +26,7 @@ public class InOutStreamTests
     }
 
     [Fact]
-    public void ChangeShortRewritesInPlaceAndComesBack()
+    public void ChangeShort_rewrites_in_place_and_comes_back()
     {
         using var stream = new InStream();
         stream.WI(0x01020304);
@@ -37,7 +37,7 @@ public class InOutStreamTests
     }
 
     [Fact]
-    public void AppendTakesTheWholeOtherStream()
+    public void Append_takes_the_whole_other_stream()
     {
         using var a = new InStream();
         using var b = new InStream(16);
@@ -49,14 +49,14 @@ public class InOutStreamTests
     }
 
     [Fact]
-    public void WriteUtf8NeedsAText()
+    public void WriteUtf8_needs_a_text()
     {
         using var stream = new InStream();
         Assert.Throws<ArgumentNullException>(() => stream.WUTF8(null!));
     }
 
     [Fact]
-    public void ReadsComeBackFromTheWrites()
+    public void Reads_come_back_from_the_writes()
     {
         using var writer = new InStream();
         writer.WI(-7);
@@ -86,7 +86,7 @@ public class InOutStreamTests
     }
 
     [Fact]
-    public void ShortReadsGiveZeroAndConsumeWhatIsLeft()
+    public void Short_reads_give_zero_and_consume_what_is_left()
     {
         using var reader = new OutStream([1, 2]);
         Assert.Equal(0, reader.RI());
@@ -96,7 +96,7 @@ public class InOutStreamTests
     }
 
     [Fact]
-    public void WindowOverAnArrayStartsAtItsOffset()
+    public void Window_over_an_array_starts_at_its_offset()
     {
         using var reader = new OutStream([9, 9, 9, 1, 0, 0, 0, 9], 3, 4);
         Assert.Equal(4, reader.Length);
@@ -109,7 +109,7 @@ public class InOutStreamTests
     [InlineData("FFFFFFFF", "")]
     [InlineData("02000000D6D0", "中")]
     [InlineData("05000000D6D061", "中a")]
-    public void TextCountsAreBoundedByTheBytesLeft(string hex, string expected)
+    public void Text_counts_are_bounded_by_the_bytes_left(string hex, string expected)
     {
         using var reader = new OutStream(Convert.FromHexString(hex));
         Assert.Equal(expected, reader.RS());
@@ -117,7 +117,7 @@ public class InOutStreamTests
     }
 
     [Fact]
-    public void ArraysComeBackWithTheirCounts()
+    public void Arrays_come_back_with_their_counts()
     {
         using var writer = new InStream();
         writer.WI(2);
@@ -146,14 +146,14 @@ public class InOutStreamTests
     [InlineData("FFFFFFFF")]
     [InlineData("FFFFFF7F01020304")]
     [InlineData("0300000001020304")]
-    public void ArrayCountsBeyondTheBodyAreRefusedBeforeAllocating(string hex)
+    public void Array_counts_beyond_the_body_are_refused_before_allocating(string hex)
     {
         using var reader = new OutStream(Convert.FromHexString(hex));
         Assert.Throws<InvalidDataException>(() => reader.ReadIntArray());
     }
 
     [Fact]
-    public void MatricesAreReadColumnByColumn()
+    public void Matrices_are_read_column_by_column()
     {
         using var writer = new InStream();
         for (var i = 1; i <= 32; i++)

@@ -8,13 +8,13 @@ public class NetHeadTests
     [InlineData(3u, (byte)0, new byte[] { 1, 2, 3 }, "DDCCBBAA010300000000010203")]
     [InlineData(0u, (byte)0, null, "DDCCBBAA010000000000")]
     [InlineData(0x01020304u, (byte)9, new byte[0], "DDCCBBAA010403020109")]
-    public void MakeBytesGivesTheShortHeaderAndTheExtraBytes(uint len, byte method, byte[]? extra, string hex)
+    public void MakeBytes_gives_the_short_header_and_the_extra_bytes(uint len, byte method, byte[]? extra, string hex)
     {
         Assert.Equal(hex, Convert.ToHexString(NetHead.stPacketHead2.MakeBytes(len, method, extra)));
     }
 
     [Fact]
-    public void InitSetsTheDocumentedValues()
+    public void Init_sets_the_documented_values()
     {
         var head = new NetHead.stPacketHead();
         head.Init();
@@ -30,7 +30,7 @@ public class NetHeadTests
     }
 
     [Fact]
-    public void SizesMatchTheLayouts()
+    public void Sizes_match_the_layouts()
     {
         var head = new NetHead.stPacketHead();
         head.Init();

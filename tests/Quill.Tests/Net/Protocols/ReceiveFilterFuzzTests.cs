@@ -23,7 +23,7 @@ public class ReceiveFilterFuzzTests
     }
 
     [Fact]
-    public void SplitsAndMutationsNeverEscapeTheFilterOrItsBound()
+    public void Splits_and_mutations_never_escape_the_filter_or_its_bound()
     {
         var logger = LogManager.GetLogger(typeof(DynamicHeaderReceiveFilter));
         var level = logger.LogLevel;

@@ -27,7 +27,7 @@ public class ReceiveFilterTests
     }
 
     [Fact]
-    public void OneByteAtATimeAdvancesAtEachHeaderBoundary()
+    public void One_byte_at_a_time_advances_at_each_header_boundary()
     {
         var filter = new DynamicHeaderReceiveFilter();
         var feed = new Feed(filter);
@@ -43,7 +43,7 @@ public class ReceiveFilterTests
     }
 
     [Fact]
-    public void TwoPacketsInOneReadComeOutInOrder()
+    public void Two_packets_in_one_read_come_out_in_order()
     {
         var feed = new Feed(new DynamicHeaderReceiveFilter());
         Assert.Equal(DrainResult.NeedMore, feed.Push([.. PacketBytes.Long([1, 2]), .. PacketBytes.Short([3])]));
@@ -51,7 +51,7 @@ public class ReceiveFilterTests
     }
 
     [Fact]
-    public void EmptyBodiesGiveTheSharedEmptyPackageAndTheNextPacketStillParses()
+    public void Empty_bodies_give_the_shared_empty_package_and_the_next_packet_still_parses()
     {
         var feed = new Feed(new DynamicHeaderReceiveFilter());
         feed.Push([.. PacketBytes.Short([]), .. PacketBytes.Long([]), .. PacketBytes.Short([5])]);
@@ -63,7 +63,7 @@ public class ReceiveFilterTests
     }
 
     [Fact]
-    public void LongAndShortPacketsAlternateFreely()
+    public void Long_and_short_packets_alternate_freely()
     {
         var feed = new Feed(new DynamicHeaderReceiveFilter());
         var expected = new List<byte[]>();
@@ -90,7 +90,7 @@ public class ReceiveFilterTests
 
     [Theory]
     [MemberData(nameof(BrokenStreams))]
-    public void BrokenHeadersSetTheErrorFlagAndSayWhy(string name, byte[] bytes, string message)
+    public void Broken_headers_set_the_error_flag_and_say_why(string name, byte[] bytes, string message)
     {
         using var console = new ConsoleCapture();
         var filter = new DynamicHeaderReceiveFilter();
@@ -107,7 +107,7 @@ public class ReceiveFilterTests
     [InlineData(-1)]
     [InlineData(int.MaxValue)]
     [InlineData(int.MaxValue - 9)]
-    public void LengthsNoPacketCanHaveBreakTheStream(int length)
+    public void Lengths_no_packet_can_have_break_the_stream(int length)
     {
         var filter = new DynamicHeaderReceiveFilter();
         var bytes = NetHead.stPacketHead2.MakeBytes(unchecked((uint)length), 0, null);
@@ -115,7 +115,7 @@ public class ReceiveFilterTests
     }
 
     [Fact]
-    public void APacketOverTheLimitIsRefusedBeforeItsBodyIsBuffered()
+    public void A_packet_over_the_limit_is_refused_before_its_body_is_buffered()
     {
         var filter = new DynamicHeaderReceiveFilter();
         var feed = new Feed(filter, limit: 1000);
@@ -125,7 +125,7 @@ public class ReceiveFilterTests
     }
 
     [Fact]
-    public void ScriptsMayDriveTheFilterWithAnArray()
+    public void Scripts_may_drive_the_filter_with_an_array()
     {
         var filter = new DynamicHeaderReceiveFilter();
         var bytes = PacketBytes.Short([4, 2]);
@@ -142,7 +142,7 @@ public class ReceiveFilterTests
     }
 
     [Fact]
-    public void ScriptsMayStepTheFilterOverAStream()
+    public void Scripts_may_step_the_filter_over_a_stream()
     {
         var filter = new DynamicHeaderReceiveFilter();
         using var stream = new MemoryStream(PacketBytes.Long([6, 7]));
@@ -161,7 +161,7 @@ public class ReceiveFilterTests
     }
 
     [Fact]
-    public void SingleLayoutFiltersTakeOnlyTheirHeader()
+    public void Single_layout_filters_take_only_their_header()
     {
         var longFeed = new Feed(new Package1ReceiveFilter());
         longFeed.Push([.. PacketBytes.Long([1]), .. PacketBytes.Long([]), .. PacketBytes.Long([2, 3], packetNo: 5)]);
@@ -179,7 +179,7 @@ public class ReceiveFilterTests
     }
 
     [Fact]
-    public void SingleLayoutFiltersBreakOnNegativeLengths()
+    public void Single_layout_filters_break_on_negative_lengths()
     {
         var filter = new Package2ReceiveFilter();
         Assert.Equal(DrainResult.FilterError, new Feed(filter).Push(NetHead.stPacketHead2.MakeBytes(uint.MaxValue, 0, null)));

@@ -52,7 +52,7 @@ public sealed class TcpSocketClientTests : IDisposable
     }
 
     [Fact]
-    public void SendingWithoutAConnectionFails()
+    public void Sending_without_a_connection_fails()
     {
         Assert.False(mClient.IsConnected);
         Assert.Throws<InvalidOperationException>(() => mClient.Send([1]));
@@ -61,7 +61,7 @@ public sealed class TcpSocketClientTests : IDisposable
     }
 
     [Fact]
-    public async Task APartialPacketWaitsInTheReceiveWindow()
+    public async Task A_partial_packet_waits_in_the_ReceiveWindow()
     {
         using var peer = Connect();
         Assert.True(mClient.IsConnected);
@@ -81,7 +81,7 @@ public sealed class TcpSocketClientTests : IDisposable
     }
 
     [Fact]
-    public async Task AHeaderOverTheLimitRaisesAnErrorNamingItAndCloses()
+    public async Task A_header_over_the_limit_raises_an_error_naming_it_and_closes()
     {
         using var peer = Connect();
         peer.Send(NetHead.stPacketHead2.MakeBytes(1015, 0, null));
@@ -91,7 +91,7 @@ public sealed class TcpSocketClientTests : IDisposable
     }
 
     [Fact]
-    public async Task APeerClosingEndsTheConnectionWithoutAnError()
+    public async Task A_peer_closing_ends_the_connection_without_an_error()
     {
         using (var peer = Connect())
         {

@@ -1,0 +1,10 @@
+namespace Engine.EventSystems;
+
+public enum MoveDirection
+{
+    Left,
+    Up,
+    Right,
+    Down,
+    None,
+}

@@ -1,0 +1,202 @@
+using System.Numerics;
+using Engine.EventSystems;
+
+namespace Engine.UI;
+
+/// <summary>
+/// A handle that slides along a track: <see cref="Value"/> (0..1) is its position and <see cref="Size"/>
+/// (0..1) the part of the track it covers. Dragging the handle or pressing the track moves it; with a
+/// number of steps the value snaps to them. Scroll views drive and follow it.
+/// </summary>
+public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializePotentialDragHandler
+{
+    float mValue;
+    float mSize = 0.2f;
+    int mNumberOfSteps;
+    SliderDirection mDirection;
+    RectTransform? mHandleRect;
+    Vector2 mOffset;
+
+    public FloatEvent onValueChanged { get; } = new();
+
+    public RectTransform? HandleRect
+    {
+        get => mHandleRect;
+        set
+        {
+            mHandleRect = value;
+            UpdateVisuals();
+        }
+    }
+
+    public SliderDirection Direction
+    {
+        get => mDirection;
+        set
+        {
+            mDirection = value;
+            UpdateVisuals();
+        }
+    }
+
+    public float Value
+    {
+        get
+        {
+            if (mNumberOfSteps > 1)
+            {
+                return MathF.Round(mValue * (mNumberOfSteps - 1)) / (mNumberOfSteps - 1);
+            }
+            return mValue;
+        }
+        set => Set(value, notify: true);
+    }
+
+    public float Size
+    {
+        get => mSize;
+        set
+        {
+            mSize = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+            UpdateVisuals();
+        }
+    }
+
+    /// <summary>Positions the value snaps to; 0 or 1 for none.</summary>
+    public int NumberOfSteps
+    {
+        get => mNumberOfSteps;
+        set
+        {
+            mNumberOfSteps = Math.Clamp(value, 0, 11);
+            Set(mValue, notify: true);
+        }
+    }
+
+    int Axis => mDirection is SliderDirection.LeftToRight or SliderDirection.RightToLeft ? 0 : 1;
+
+    bool ReverseValue => mDirection is SliderDirection.RightToLeft or SliderDirection.TopToBottom;
+
+    RectTransform? Track => mHandleRect?.Parent as RectTransform;
+
+    public void SetValueWithoutNotify(float value) => Set(value, notify: false);
+
+    public virtual void OnInitializePotentialDrag(PointerEventData eventData)
+    {
+        ArgumentNullException.ThrowIfNull(eventData);
+        eventData.useDragThreshold = false;
+    }
+
+    public virtual void OnBeginDrag(PointerEventData eventData)
+    {
+        ArgumentNullException.ThrowIfNull(eventData);
+        if (!MayDrag(eventData) || mHandleRect is not { } handle)
+        {
+            return;
+        }
+        mOffset = Vector2.Zero;
+        if (RectTransformUtility.RectangleContainsScreenPoint(handle, eventData.PressPosition, eventData.EnterEventCamera)
+            && RectTransformUtility.ScreenPointToLocalPointInRectangle(handle, eventData.PressPosition, eventData.PressEventCamera, out var local))
+        {
+            mOffset = local - handle.Rect.Center;
+        }
+    }
+
+    public virtual void OnDrag(PointerEventData eventData)
+    {
+        ArgumentNullException.ThrowIfNull(eventData);
+        if (MayDrag(eventData))
+        {
+            UpdateDrag(eventData);
+        }
+    }
+
+    /// <summary>A press on the track outside the handle moves the value by one handle size towards the press.</summary>
+    public override void OnPointerDown(PointerEventData eventData)
+    {
+        ArgumentNullException.ThrowIfNull(eventData);
+        if (!MayDrag(eventData))
+        {
+            return;
+        }
+        base.OnPointerDown(eventData);
+        if (mHandleRect is not { } handle || RectTransformUtility.RectangleContainsScreenPoint(handle, eventData.Position, eventData.EnterEventCamera))
+        {
+            return;
+        }
+        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(handle, eventData.Position, eventData.PressEventCamera, out var local))
+        {
+            return;
+        }
+        var towardsEnd = local[Axis] > handle.Rect.Center[Axis];
+        var step = (mSize > 0f ? mSize : 0.1f) * (towardsEnd ^ ReverseValue ? 1f : -1f);
+        Value = Math.Clamp(mValue + step, 0f, 1f);
+    }
+
+    bool MayDrag(PointerEventData eventData) => IsActive() && IsInteractable() && eventData.Button == PointerEventData.InputButton.Left;
+
+    void UpdateDrag(PointerEventData eventData)
+    {
+        if (Track is not { } track || mHandleRect is not { } handle)
+        {
+            return;
+        }
+        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(track, eventData.Position, eventData.PressEventCamera, out var local))
+        {
+            return;
+        }
+        var trackRect = track.Rect;
+        var handleCorner = local - mOffset - trackRect.Position - (handle.Rect.Size - handle.SizeDelta) * 0.5f;
+        var remaining = trackRect.Size[Axis] * (1f - mSize);
+        if (remaining <= 0f)
+        {
+            Value = 0f;
+            return;
+        }
+        var normalized = Math.Clamp(handleCorner[Axis] / remaining, 0f, 1f);
+        Value = ReverseValue ? 1f - normalized : normalized;
+    }
+
+    void Set(float input, bool notify)
+    {
+        var previous = Value;
+        mValue = float.IsNaN(input) ? 0f : Math.Clamp(input, 0f, 1f);
+        var current = Value;
+        UpdateVisuals();
+        if (notify && previous != current)
+        {
+            onValueChanged.Invoke(current);
+        }
+    }
+
+    void UpdateVisuals()
+    {
+        if (mHandleRect is not { IsAlive: true } handle)
+        {
+            return;
+        }
+        var movement = Math.Clamp(Value, 0f, 1f) * (1f - mSize);
+        var min = Vector2.Zero;
+        var max = Vector2.One;
+        if (ReverseValue)
+        {
+            min[Axis] = 1f - movement - mSize;
+            max[Axis] = 1f - movement;
+        }
+        else
+        {
+            min[Axis] = movement;
+            max[Axis] = movement + mSize;
+        }
+        handle.AnchorMin = min;
+        handle.AnchorMax = max;
+    }
+
+    protected internal override void OnEnable()
+    {
+        base.OnEnable();
+        UpdateVisuals();
+    }
+
+    protected internal override void OnRectTransformDimensionsChange() => UpdateVisuals();
+}

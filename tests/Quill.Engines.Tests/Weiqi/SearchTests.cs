@@ -1,0 +1,47 @@
+using Quill.Engines.Weiqi;
+
+namespace Quill.Engines.Tests.Weiqi;
+
+public sealed class SearchTests
+{
+    [Fact]
+    public void Captures_a_group_in_atari()
+    {
+        // White's C5 D5 E5 have one liberty left, at E4.
+        string[] black = ["B5", "F5", "C6", "D6", "E6", "C4", "D4"];
+        string[] white = ["C5", "D5", "E5", "A1", "A3", "A7", "A9"];
+        var game = new WeiqiGame(9, 7.5, black.Zip(white).SelectMany(p => new[] { p.First, p.Second }));
+        SearchResult result = game.StartSearch(new SearchLimits(Nodes: 5000)).Wait();
+        Assert.Equal("E4", result.Move);
+        Assert.Equal("E4", result.Pv[0]);
+        Assert.True(result.Nodes >= 5000);
+        Assert.InRange(result.Score, 500, 1000);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Levels_play_legal_moves_and_never_fill_their_eyes(int level)
+    {
+        var game = new WeiqiGame(9, 7.5, seed: 4);
+        for (int i = 0; i < 10; i++)
+        {
+            SearchResult result = game.StartSearch(new SearchLimits(level, Nodes: 500)).Wait();
+            Assert.Contains(result.Move!, game.LegalMoves());
+            game.Play(result.Move!);
+        }
+    }
+
+    [Fact]
+    public void Search_is_refused_twice_and_after_the_end()
+    {
+        var game = new WeiqiGame();
+        BackgroundSearch search = game.StartSearch(new SearchLimits(Seconds: 60));
+        Assert.Contains("a search is running", Assert.Throws<InvalidOperationException>(() => game.StartSearch(new SearchLimits(1))).Message, StringComparison.Ordinal);
+        search.Cancel();
+        Assert.NotNull(search.Wait().Move);
+        game.Play("pass");
+        game.Play("pass");
+        Assert.Contains("the game is over", Assert.Throws<InvalidOperationException>(() => game.StartSearch(new SearchLimits(1))).Message, StringComparison.Ordinal);
+    }
+}
