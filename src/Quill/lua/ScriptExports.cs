@@ -27,6 +27,7 @@ using LuaBridge;
 [assembly: LuaExportType(typeof(Engine.Bounds))]
 [assembly: LuaExportType(typeof(Engine.Ray))]
 [assembly: LuaExportType(typeof(Engine.Touch))]
+[assembly: LuaExportType(typeof(Engine.UI.ColorBlock))]
 [assembly: LuaExportType(typeof(Quill.FileSystems.FileSystem))]
 
 // The shell's own script interface: host services, configuration, the store's formats and extraction,
