@@ -24,6 +24,7 @@ public sealed class RaylibHost
         engine.RenderPipeline = new RenderPipeline();
         engine.InputSource = Input;
         Clipboard.Source = new RaylibClipboard();
+        Engine.UI.Text.DefaultFont ??= BuiltinFonts.Default;
     }
 
     public RaylibInput Input { get; }

@@ -192,4 +192,12 @@ public sealed class EventSystem : Behaviour
             return left.Index.CompareTo(right.Index);
         }
     }
+
+    /// <summary>A copy starts with events and state of its own, not the original's.</summary>
+    internal override void ResetForCopy()
+    {
+        base.ResetForCopy();
+        mDummyData = null;
+        mSelecting = false;
+    }
 }

@@ -24,7 +24,7 @@ public class EventTrigger : Behaviour,
         public TriggerEvent Callback { get; } = new();
     }
 
-    public List<Entry> Triggers { get; } = [];
+    public List<Entry> Triggers { get; private set; } = [];
 
     /// <summary>Adds an entry for the type with one listener and returns it.</summary>
     public Entry AddTrigger(EventTriggerType type, Action<BaseEventData> callback)
@@ -81,4 +81,11 @@ public class EventTrigger : Behaviour,
     public virtual void OnSubmit(BaseEventData eventData) => Execute(EventTriggerType.Submit, eventData);
 
     public virtual void OnCancel(BaseEventData eventData) => Execute(EventTriggerType.Cancel, eventData);
+
+    /// <summary>A copy starts with events and state of its own, not the original's.</summary>
+    internal override void ResetForCopy()
+    {
+        base.ResetForCopy();
+        Triggers = [];
+    }
 }

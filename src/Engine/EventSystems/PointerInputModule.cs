@@ -15,9 +15,9 @@ public sealed class PointerInputModule : BaseInputModule
     const int MOUSE_MIDDLE = -3;
     const float DOUBLE_CLICK_TIME = 0.3f;
 
-    readonly Dictionary<int, PointerEventData> mPointers = [];
-    readonly List<RaycastResult> mResults = [];
-    readonly List<int> mLifted = [];
+    Dictionary<int, PointerEventData> mPointers = [];
+    List<RaycastResult> mResults = [];
+    List<int> mLifted = [];
     AxisEventData? mAxisData;
     bool mHasMousePosition;
 
@@ -299,5 +299,16 @@ public sealed class PointerInputModule : BaseInputModule
             };
             ExecuteEvents.Execute(selected, data, ExecuteEvents.MoveHandler);
         }
+    }
+
+    /// <summary>A copy starts with events and state of its own, not the original's.</summary>
+    internal override void ResetForCopy()
+    {
+        base.ResetForCopy();
+        mPointers = [];
+        mResults = [];
+        mLifted = [];
+        mAxisData = null;
+        mHasMousePosition = false;
     }
 }

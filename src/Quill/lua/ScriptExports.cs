@@ -76,6 +76,7 @@ using LuaBridge;
 [assembly: LuaExportType(typeof(Engine.Tweening.Sequence))]
 [assembly: LuaExportType(typeof(Engine.Tweening.Tweens))]
 [assembly: LuaExportType(typeof(Engine.Tweening.TransformTweens))]
+[assembly: LuaExportType(typeof(Engine.Tweening.UITweens))]
 [assembly: LuaExportType(typeof(Engine.Tweening.Ease))]
 [assembly: LuaExportType(typeof(Engine.Tweening.LoopType))]
 [assembly: LuaExportType(typeof(Engine.UI.UIEvent))]

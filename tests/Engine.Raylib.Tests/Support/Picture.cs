@@ -22,4 +22,18 @@ public sealed record Picture(Color32[] Pixels, int Width, int Height)
         }
         return count;
     }
+
+    /// <summary>Writes the picture as a PNG into the directory named by QUILL_TEST_SHOTS, when set, to look at by eye.</summary>
+    public void SaveIfAsked(string name)
+    {
+        var directory = Environment.GetEnvironmentVariable("QUILL_TEST_SHOTS");
+        if (string.IsNullOrEmpty(directory))
+        {
+            return;
+        }
+        Directory.CreateDirectory(directory);
+        var texture = new Texture2D(Width, Height);
+        texture.SetPixels32(Pixels);
+        File.WriteAllBytes(Path.Combine(directory, name + ".png"), texture.EncodeToPNG());
+    }
 }

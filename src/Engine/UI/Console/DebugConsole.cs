@@ -23,8 +23,8 @@ public sealed class DebugConsole : Behaviour
     static int mOptionsVersion;
     static DebugConsole? mInstance;
 
-    readonly List<GameObject> mButtons = [];
-    readonly StringBuilder mText = new();
+    List<GameObject> mButtons = [];
+    StringBuilder mText = new();
     GameObject? mPanel;
     Text? mLines;
     RectTransform? mOptionsArea;
@@ -136,6 +136,10 @@ public sealed class DebugConsole : Behaviour
 
     protected internal override void OnDestroy()
     {
+        if (mPanel is { IsAlive: true } panel)
+        {
+            Destroy(panel);
+        }
         if (mInstance == this)
         {
             mInstance = null;
@@ -249,8 +253,7 @@ public sealed class DebugConsole : Behaviour
             var column = i % perRow;
             var row = i / perRow;
             var button = NewRect(option.ToString(), area);
-            button.AnchorMin = new Vector2(0f, 1f);
-            button.AnchorMax = new Vector2(0f, 1f);
+            button.SetAnchors(new Vector2(0f, 1f), new Vector2(0f, 1f));
             button.Pivot = new Vector2(0f, 1f);
             button.SizeDelta = new Vector2(BUTTON_WIDTH, BUTTON_HEIGHT);
             button.AnchoredPosition = new Vector2(column * (BUTTON_WIDTH + MARGIN), -row * (BUTTON_HEIGHT + MARGIN));
@@ -276,8 +279,9 @@ public sealed class DebugConsole : Behaviour
         {
             return;
         }
+        // A root object of its own, so its canvas takes the screen whatever the console's object is under.
         mPanel = new GameObject("DebugConsolePanel", typeof(RectTransform));
-        mPanel.Transform.SetParent(Transform, false);
+        DontDestroyOnLoad(mPanel);
         var canvas = mPanel.AddComponent<Canvas>();
         canvas.RenderMode = RenderMode.ScreenSpaceOverlay;
         canvas.SortingOrder = short.MaxValue;
@@ -286,8 +290,7 @@ public sealed class DebugConsole : Behaviour
         background.Color = new Color(0f, 0f, 0f, 0.82f);
 
         var lines = NewRect("Lines", (RectTransform)mPanel.Transform);
-        lines.AnchorMin = new Vector2(0f, OPTIONS_SHARE);
-        lines.AnchorMax = Vector2.One;
+        lines.SetAnchors(new Vector2(0f, OPTIONS_SHARE), Vector2.One);
         lines.OffsetMin = new Vector2(MARGIN, MARGIN);
         lines.OffsetMax = new Vector2(-MARGIN, -MARGIN);
         mLines = lines.GameObject.AddComponent<Text>();
@@ -298,8 +301,7 @@ public sealed class DebugConsole : Behaviour
         mLines.Color = new Color(0.9f, 0.9f, 0.9f, 1f);
 
         mOptionsArea = NewRect("Options", (RectTransform)mPanel.Transform);
-        mOptionsArea.AnchorMin = Vector2.Zero;
-        mOptionsArea.AnchorMax = new Vector2(1f, OPTIONS_SHARE);
+        mOptionsArea.SetAnchors(Vector2.Zero, new Vector2(1f, OPTIONS_SHARE));
         mOptionsArea.OffsetMin = new Vector2(MARGIN, MARGIN);
         mOptionsArea.OffsetMax = new Vector2(-MARGIN, -MARGIN);
         mShownLogVersion = -1;
@@ -315,9 +317,19 @@ public sealed class DebugConsole : Behaviour
 
     static void Stretch(RectTransform rect, float inset)
     {
-        rect.AnchorMin = Vector2.Zero;
-        rect.AnchorMax = Vector2.One;
+        rect.SetAnchors(Vector2.Zero, Vector2.One);
         rect.OffsetMin = new Vector2(inset, inset);
         rect.OffsetMax = new Vector2(-inset, -inset);
+    }
+
+    /// <summary>A copy starts with events and state of its own, not the original's.</summary>
+    internal override void ResetForCopy()
+    {
+        base.ResetForCopy();
+        mButtons = [];
+        mText = new();
+        mPanel = null;
+        mLines = null;
+        mOptionsArea = null;
     }
 }

@@ -6,7 +6,7 @@ namespace Engine.UI;
 /// <summary>A control that raises <see cref="onClick"/> when clicked with the primary button, or submitted while selected.</summary>
 public class Button : Selectable, IPointerClickHandler, ISubmitHandler
 {
-    public UIEvent onClick { get; } = new();
+    public UIEvent onClick { get; private set; } = new();
 
     public virtual void OnPointerClick(PointerEventData eventData)
     {
@@ -46,5 +46,12 @@ public class Button : Selectable, IPointerClickHandler, ISubmitHandler
             yield return null;
         }
         DoStateTransition(CurrentSelectionState, instant: false);
+    }
+
+    /// <summary>A copy starts with events and state of its own, not the original's.</summary>
+    internal override void ResetForCopy()
+    {
+        base.ResetForCopy();
+        onClick = new();
     }
 }

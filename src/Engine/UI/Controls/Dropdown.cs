@@ -24,9 +24,9 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
     GameObject? mList;
     GameObject? mBlocker;
 
-    public IntEvent onValueChanged { get; } = new();
+    public IntEvent onValueChanged { get; private set; } = new();
 
-    public List<OptionData> Options { get; } = [];
+    public List<OptionData> Options { get; private set; } = [];
 
     /// <summary>The list shown when the dropdown opens; kept inactive as a template.</summary>
     public RectTransform? Template { get; set; }
@@ -132,8 +132,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
             item.Name = $"Item {i}: {Options[i].Text}";
             item.SetActive(true);
             var rect = (RectTransform)item.Transform;
-            rect.AnchorMin = new Vector2(0f, 1f);
-            rect.AnchorMax = Vector2.One;
+            rect.SetAnchors(new Vector2(0f, 1f), Vector2.One);
             rect.Pivot = new Vector2(0.5f, 1f);
             rect.SizeDelta = new Vector2(0f, itemHeight);
             rect.AnchoredPosition = new Vector2(0f, -i * itemHeight);
@@ -200,8 +199,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
         var blocker = new GameObject("Blocker", typeof(RectTransform));
         blocker.Transform.SetParent(root?.Transform, false);
         var rect = (RectTransform)blocker.Transform;
-        rect.AnchorMin = Vector2.Zero;
-        rect.AnchorMax = Vector2.One;
+        rect.SetAnchors(Vector2.Zero, Vector2.One);
         rect.SizeDelta = Vector2.Zero;
         var canvas = blocker.AddComponent<Canvas>();
         canvas.OverrideSorting = true;
@@ -222,5 +220,15 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
     {
         Hide();
         base.OnDisable();
+    }
+
+    /// <summary>A copy starts with events and state of its own, not the original's.</summary>
+    internal override void ResetForCopy()
+    {
+        base.ResetForCopy();
+        onValueChanged = new();
+        Options = [.. Options.Select(o => new OptionData(o.Text, o.Image))];
+        mList = null;
+        mBlocker = null;
     }
 }

@@ -44,11 +44,11 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     int mCharacterLimit;
     ContentType mContentType;
 
-    public StringEvent onValueChanged { get; } = new();
+    public StringEvent onValueChanged { get; private set; } = new();
 
-    public StringEvent onEndEdit { get; } = new();
+    public StringEvent onEndEdit { get; private set; } = new();
 
-    public StringEvent onSubmit { get; } = new();
+    public StringEvent onSubmit { get; private set; } = new();
 
     /// <summary>The text component that shows the content (asterisks for a password).</summary>
     public Text? TextComponent
@@ -571,8 +571,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
 
     static void Place(RectTransform marker, Vector2 bottomLeft, Vector2 size)
     {
-        marker.AnchorMin = new Vector2(0.5f, 0.5f);
-        marker.AnchorMax = new Vector2(0.5f, 0.5f);
+        marker.SetAnchors(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f));
         marker.Pivot = Vector2.Zero;
         var parent = marker.Parent as RectTransform;
         var center = parent?.Rect.Center ?? Vector2.Zero;
@@ -609,5 +608,15 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     {
         DeactivateInputField();
         base.OnDisable();
+    }
+
+    /// <summary>A copy starts with events and state of its own, not the original's.</summary>
+    internal override void ResetForCopy()
+    {
+        base.ResetForCopy();
+        onValueChanged = new();
+        onEndEdit = new();
+        onSubmit = new();
+        mFocused = false;
     }
 }

@@ -11,7 +11,7 @@ namespace Engine.UI;
 /// </summary>
 public class RecyclingListView : ScrollRect
 {
-    readonly List<RectTransform> mCells = [];
+    List<RectTransform> mCells = [];
     int mFirstIndex;
     int mTotalCount;
     float mCellExtent;
@@ -195,14 +195,7 @@ public class RecyclingListView : ScrollRect
 
     static void SetIfDifferent(RectTransform rect, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 sizeDelta)
     {
-        if (rect.AnchorMin != anchorMin)
-        {
-            rect.AnchorMin = anchorMin;
-        }
-        if (rect.AnchorMax != anchorMax)
-        {
-            rect.AnchorMax = anchorMax;
-        }
+        rect.SetAnchors(anchorMin, anchorMax);
         if (rect.Pivot != pivot)
         {
             rect.Pivot = pivot;
@@ -330,5 +323,13 @@ public class RecyclingListView : ScrollRect
             }
         }
         mCells.Clear();
+    }
+
+    /// <summary>A copy starts with events and state of its own, not the original's.</summary>
+    internal override void ResetForCopy()
+    {
+        base.ResetForCopy();
+        mCells = [];
+        mNeedsLayout = true;
     }
 }

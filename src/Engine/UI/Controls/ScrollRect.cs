@@ -30,7 +30,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
 
     const float SAME_POSITION = 1e-10f;
 
-    readonly Vector3[] mCorners = new Vector3[4];
+    Vector3[] mCorners = new Vector3[4];
     RectTransform? mContent;
     RectTransform? mViewport;
     Scrollbar? mHorizontalScrollbar;
@@ -49,16 +49,10 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     Vector2 mVelocity;
     bool mDragging;
     bool mHasRebuiltLayout;
-    readonly Action<float> mSetHorizontal;
-    readonly Action<float> mSetVertical;
+    Action<float>? mSetHorizontal;
+    Action<float>? mSetVertical;
 
-    public ScrollRect()
-    {
-        mSetHorizontal = value => SetNormalizedPosition(value, 0);
-        mSetVertical = value => SetNormalizedPosition(value, 1);
-    }
-
-    public Vector2Event onValueChanged { get; } = new();
+    public Vector2Event onValueChanged { get; private set; } = new();
 
     public RectTransform? Content
     {
@@ -95,13 +89,13 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     public Scrollbar? HorizontalScrollbar
     {
         get => mHorizontalScrollbar;
-        set => SwapScrollbar(ref mHorizontalScrollbar, value, mSetHorizontal);
+        set => SwapScrollbar(ref mHorizontalScrollbar, value, SetHorizontal);
     }
 
     public Scrollbar? VerticalScrollbar
     {
         get => mVerticalScrollbar;
-        set => SwapScrollbar(ref mVerticalScrollbar, value, mSetVertical);
+        set => SwapScrollbar(ref mVerticalScrollbar, value, SetVertical);
     }
 
     public ScrollbarVisibility HorizontalScrollbarVisibility
@@ -179,6 +173,11 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         get => GetNormalizedPosition(1);
         set => SetNormalizedPosition(value, 1);
     }
+
+    /// <summary>The scrollbar listeners, made once per component (a copy makes its own) so adding and removing pair up.</summary>
+    Action<float> SetHorizontal => mSetHorizontal ??= value => SetNormalizedPosition(value, 0);
+
+    Action<float> SetVertical => mSetVertical ??= value => SetNormalizedPosition(value, 1);
 
     bool IsScrollable => IsActive() && Content is not null;
 
@@ -362,8 +361,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
             return;
         }
         var view = ViewRect;
-        view.AnchorMin = Vector2.Zero;
-        view.AnchorMax = Vector2.One;
+        view.SetAnchors(Vector2.Zero, Vector2.One);
         view.SizeDelta = Vector2.Zero;
         view.AnchoredPosition = Vector2.Zero;
         if (Content is { } content)
@@ -396,11 +394,11 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         mHasRebuiltLayout = false;
         if (mHorizontalScrollbar is not null)
         {
-            mHorizontalScrollbar.onValueChanged.AddListener(mSetHorizontal);
+            mHorizontalScrollbar.onValueChanged.AddListener(SetHorizontal);
         }
         if (mVerticalScrollbar is not null)
         {
-            mVerticalScrollbar.onValueChanged.AddListener(mSetVertical);
+            mVerticalScrollbar.onValueChanged.AddListener(SetVertical);
         }
         CanvasUpdateRegistry.RegisterCanvasElementForLayoutRebuild(this);
         SetDirty();
@@ -408,8 +406,8 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
 
     protected internal override void OnDisable()
     {
-        mHorizontalScrollbar?.onValueChanged.RemoveListener(mSetHorizontal);
-        mVerticalScrollbar?.onValueChanged.RemoveListener(mSetVertical);
+        mHorizontalScrollbar?.onValueChanged.RemoveListener(SetHorizontal);
+        mVerticalScrollbar?.onValueChanged.RemoveListener(SetVertical);
         mDragging = false;
         mHasRebuiltLayout = false;
         mVelocity = Vector2.Zero;
@@ -700,5 +698,17 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         }
         CanvasUpdateRegistry.RegisterCanvasElementForLayoutRebuild(this);
         SetDirty();
+    }
+
+    /// <summary>A copy starts with events and state of its own, not the original's.</summary>
+    internal override void ResetForCopy()
+    {
+        base.ResetForCopy();
+        onValueChanged = new();
+        mCorners = new Vector3[4];
+        mSetHorizontal = null;
+        mSetVertical = null;
+        mDragging = false;
+        mHasRebuiltLayout = false;
     }
 }

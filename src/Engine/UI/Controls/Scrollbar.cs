@@ -17,7 +17,7 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
     RectTransform? mHandleRect;
     Vector2 mOffset;
 
-    public FloatEvent onValueChanged { get; } = new();
+    public FloatEvent onValueChanged { get; private set; } = new();
 
     public RectTransform? HandleRect
     {
@@ -188,8 +188,7 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
             min[Axis] = movement;
             max[Axis] = movement + mSize;
         }
-        handle.AnchorMin = min;
-        handle.AnchorMax = max;
+        handle.SetAnchors(min, max);
     }
 
     protected internal override void OnEnable()
@@ -199,4 +198,11 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
     }
 
     protected internal override void OnRectTransformDimensionsChange() => UpdateVisuals();
+
+    /// <summary>A copy starts with events and state of its own, not the original's.</summary>
+    internal override void ResetForCopy()
+    {
+        base.ResetForCopy();
+        onValueChanged = new();
+    }
 }

@@ -19,7 +19,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     RectTransform? mHandleRect;
     Vector2 mOffset;
 
-    public FloatEvent onValueChanged { get; } = new();
+    public FloatEvent onValueChanged { get; private set; } = new();
 
     public RectTransform? FillRect
     {
@@ -190,16 +190,14 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
             {
                 max[Axis] = normalized;
             }
-            fill.AnchorMin = min;
-            fill.AnchorMax = max;
+            fill.SetAnchors(min, max);
         }
         if (mHandleRect is { IsAlive: true } handle)
         {
             var min = Vector2.Zero;
             var max = Vector2.One;
             min[Axis] = max[Axis] = ReverseValue ? 1f - normalized : normalized;
-            handle.AnchorMin = min;
-            handle.AnchorMax = max;
+            handle.SetAnchors(min, max);
         }
     }
 
@@ -211,4 +209,11 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     }
 
     protected internal override void OnRectTransformDimensionsChange() => UpdateVisuals();
+
+    /// <summary>A copy starts with events and state of its own, not the original's.</summary>
+    internal override void ResetForCopy()
+    {
+        base.ResetForCopy();
+        onValueChanged = new();
+    }
 }

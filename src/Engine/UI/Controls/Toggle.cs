@@ -19,7 +19,7 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
     bool mIsOn;
     ToggleGroup? mGroup;
 
-    public BoolEvent onValueChanged { get; } = new();
+    public BoolEvent onValueChanged { get; private set; } = new();
 
     /// <summary>The graphic shown while on (the checkmark).</summary>
     public Graphic? Graphic { get; set; }
@@ -78,6 +78,11 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
                 group.NotifyToggleOn(this, notify);
             }
         }
+        // A group that needs one toggle on can refuse to let the last one go: nothing changed then.
+        if (mIsOn != value)
+        {
+            return;
+        }
         PlayEffect(ToggleTransitionMode == ToggleTransition.None);
         if (notify)
         {
@@ -116,5 +121,12 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
     {
         SetGroup(null, setMemberValue: false);
         base.OnDisable();
+    }
+
+    /// <summary>A copy starts with events and state of its own, not the original's.</summary>
+    internal override void ResetForCopy()
+    {
+        base.ResetForCopy();
+        onValueChanged = new();
     }
 }

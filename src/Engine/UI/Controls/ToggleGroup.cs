@@ -3,7 +3,7 @@ namespace Engine.UI;
 /// <summary>Keeps at most one of its toggles on; unless switching off is allowed, exactly one once any is on.</summary>
 public class ToggleGroup : UIBehaviour
 {
-    readonly List<Toggle> mToggles = [];
+    List<Toggle> mToggles = [];
 
     public bool AllowSwitchOff { get; set; }
 
@@ -81,4 +81,11 @@ public class ToggleGroup : UIBehaviour
     protected internal override void Start() => EnsureValidState();
 
     protected internal override void OnEnable() => EnsureValidState();
+
+    /// <summary>A copy starts with events and state of its own, not the original's.</summary>
+    internal override void ResetForCopy()
+    {
+        base.ResetForCopy();
+        mToggles = [];
+    }
 }

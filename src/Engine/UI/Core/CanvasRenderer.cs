@@ -11,7 +11,7 @@ public sealed class CanvasRenderer : Component
 {
     BatchVertex[] mVertices = [];
     ushort[] mIndices = [];
-    readonly List<(Texture? Texture, int Start, int Count)> mSections = [];
+    List<(Texture? Texture, int Start, int Count)> mSections = [];
     Color mColor = Color.White;
     float mAlpha = 1f;
     Material? mMaterial;
@@ -135,6 +135,8 @@ public sealed class CanvasRenderer : Component
         base.ResetForCopy();
         mVertices = (BatchVertex[])mVertices.Clone();
         mIndices = (ushort[])mIndices.Clone();
+        // A copy draws its own mesh: sharing the section list would let one change the other's.
+        mSections = [.. mSections];
         WorldVertices = [];
         WorldMeshVersion = -1;
         AbsoluteDepth = -1;

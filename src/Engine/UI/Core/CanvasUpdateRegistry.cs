@@ -13,6 +13,8 @@ public sealed class CanvasUpdateRegistry
     static readonly ConditionalWeakTable<EngineLoop, CanvasUpdateRegistry> mByLoop = [];
     static CanvasUpdateRegistry? mDetached;
 
+    const int MAX_LAYOUT_PASSES = 4;
+
     readonly List<ICanvasElement> mLayoutQueue = [];
     readonly HashSet<ICanvasElement> mLayoutSet = new(ReferenceEqualityComparer.Instance);
     readonly List<ICanvasElement> mGraphicQueue = [];
@@ -49,12 +51,16 @@ public sealed class CanvasUpdateRegistry
 
     public static void RegisterCanvasElementForLayoutRebuild(ICanvasElement element) => TryRegisterCanvasElementForLayoutRebuild(element);
 
-    /// <summary>Queues a layout rebuild; false while layouts are being rebuilt or when already queued.</summary>
+    /// <summary>
+    /// Queues a layout rebuild; false when already queued. Queued while layouts are being rebuilt
+    /// (a fitter resized something that another layout root depends on), it runs in a further
+    /// pass of the same update.
+    /// </summary>
     public static bool TryRegisterCanvasElementForLayoutRebuild(ICanvasElement element)
     {
         ArgumentNullException.ThrowIfNull(element);
         var registry = Instance;
-        if (registry.IsRebuildingLayout || !registry.mLayoutSet.Add(element))
+        if (!registry.mLayoutSet.Add(element))
         {
             return false;
         }
@@ -126,8 +132,8 @@ public sealed class CanvasUpdateRegistry
         IsRebuildingLayout = true;
         try
         {
-            // Layouts queued during a stage by something other than a layout (a fitter resizing text) join the next pass.
-            for (var pass = 0; pass < 4 && mLayoutQueue.Count > 0; pass++)
+            // Layouts queued during a pass run in the next one; a cycle of layouts resizing each other waits for the next frame.
+            for (var pass = 0; pass < MAX_LAYOUT_PASSES && mLayoutQueue.Count > 0; pass++)
             {
                 mRunning.Clear();
                 mRunning.AddRange(mLayoutQueue);

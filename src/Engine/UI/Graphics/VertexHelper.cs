@@ -103,24 +103,30 @@ public sealed class VertexHelper
 
     /// <summary>
     /// Adds a copy of every triangle, moved by an offset and coloured, drawn before (under) the
-    /// original in each textured part: what shadows and outlines are made of.
+    /// original in each textured part: what shadows are made of.
     /// </summary>
-    public void PrependOffsetCopy(Vector2 offset, Color32 color, bool multiplyAlpha)
+    public void PrependOffsetCopy(Vector2 offset, Color32 color, bool multiplyAlpha) => PrependOffsetCopies([offset], color, multiplyAlpha);
+
+    /// <summary>Adds one coloured copy of the original mesh per offset, all drawn under it (outlines).</summary>
+    public void PrependOffsetCopies(ReadOnlySpan<Vector2> offsets, Color32 color, bool multiplyAlpha)
     {
         EndSection();
         var vertexCount = mVertices.Count;
-        if (vertexCount * 2 > Mesh.MAX_VERTICES)
+        if (vertexCount * (offsets.Length + 1) > Mesh.MAX_VERTICES)
         {
-            Debug.LogWarning($"[VertexHelper] a copy of {vertexCount} vertices would pass the {Mesh.MAX_VERTICES} vertex limit; no shadow drawn.");
+            Debug.LogWarning($"[VertexHelper] {offsets.Length} copies of {vertexCount} vertices would pass the {Mesh.MAX_VERTICES} vertex limit; none drawn.");
             return;
         }
-        for (var i = 0; i < vertexCount; i++)
+        foreach (var offset in offsets)
         {
-            var vertex = mVertices[i];
-            vertex.Position += new Vector3(offset, 0f);
-            var alpha = multiplyAlpha ? (byte)(color.A * vertex.Color.A / 255) : color.A;
-            vertex.Color = new Color32(color.R, color.G, color.B, alpha);
-            mVertices.Add(vertex);
+            for (var i = 0; i < vertexCount; i++)
+            {
+                var vertex = mVertices[i];
+                vertex.Position += new Vector3(offset, 0f);
+                var alpha = multiplyAlpha ? (byte)(color.A * vertex.Color.A / 255) : color.A;
+                vertex.Color = new Color32(color.R, color.G, color.B, alpha);
+                mVertices.Add(vertex);
+            }
         }
         var sectionCount = Math.Max(1, mSections.Count);
         var original = mIndices.ToArray();
@@ -129,9 +135,12 @@ public sealed class VertexHelper
         {
             var (texture, start, count) = mSections.Count == 0 ? (null, 0, original.Length) : mSections[s];
             var newStart = mIndices.Count;
-            for (var i = start; i < start + count; i++)
+            for (var copy = 1; copy <= offsets.Length; copy++)
             {
-                mIndices.Add((ushort)(original[i] + vertexCount));
+                for (var i = start; i < start + count; i++)
+                {
+                    mIndices.Add((ushort)(original[i] + vertexCount * copy));
+                }
             }
             for (var i = start; i < start + count; i++)
             {
@@ -139,7 +148,7 @@ public sealed class VertexHelper
             }
             if (mSections.Count > 0)
             {
-                mSections[s] = (texture, newStart, count * 2);
+                mSections[s] = (texture, newStart, count * (offsets.Length + 1));
             }
         }
     }

@@ -13,7 +13,7 @@ public sealed class GraphicRaycaster : BaseRaycaster
 {
     static readonly DepthOrder mDepthOrder = new();
 
-    readonly List<Graphic> mHits = [];
+    List<Graphic> mHits = [];
     Canvas? mCanvas;
 
     /// <summary>Graphics turned away from the camera are not hit.</summary>
@@ -94,5 +94,13 @@ public sealed class GraphicRaycaster : BaseRaycaster
     sealed class DepthOrder : IComparer<Graphic>
     {
         public int Compare(Graphic? left, Graphic? right) => (right?.Depth ?? -1).CompareTo(left?.Depth ?? -1);
+    }
+
+    /// <summary>A copy starts with events and state of its own, not the original's.</summary>
+    internal override void ResetForCopy()
+    {
+        base.ResetForCopy();
+        mHits = [];
+        mCanvas = null;
     }
 }

@@ -6,7 +6,7 @@ namespace Quill.Bench.Util;
 
 /// <summary>Pinyin of 1 MB of Chinese text against GB2312 encoding of the same text.</summary>
 [MemoryDiagnoser]
-public class PinYinBench
+public class PinYinBenchmarks
 {
     string mText = string.Empty;
 

@@ -17,6 +17,8 @@ namespace Quill.Bench.Updater;
 /// time, which is the durability the updater gives.
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 5)]
+[Requires(Requirement.Nginx)]
+[Requires(Requirement.Curl)]
 public class UpdateFromNginxBenchmarks
 {
     const int FLUSH_PARALLELISM = 5;

@@ -9,7 +9,7 @@ namespace Quill.Bench.Net;
 /// written and read back with EProto, against MessagePack doing the same with a record.
 /// </summary>
 [MemoryDiagnoser]
-public class EProtoRoundTripBench
+public class EProtoRoundTripBenchmarks
 {
     static readonly int[] mScores = [120, -45, 3000, 7, 88, 19, 0, 65535];
     static readonly string[] mNames = ["张三", "李四", "王五", "player_4"];

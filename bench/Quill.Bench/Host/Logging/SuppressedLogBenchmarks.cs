@@ -6,7 +6,7 @@ namespace Quill.Bench.Host;
 
 /// <summary>A log call below the threshold against an empty call with the same arguments.</summary>
 [MemoryDiagnoser]
-public class SuppressedLogBench
+public class SuppressedLogBenchmarks
 {
     readonly Log mLog = LogManager.GetLogger("Bench.Suppressed");
     readonly int mValue = 42;

@@ -17,6 +17,7 @@ namespace Quill.Bench.Rendering;
 [MemoryDiagnoser]
 [WarmupCount(60)]
 [IterationCount(20)]
+[Requires(Requirement.Display)]
 public class SpriteSubmitBenchmarks
 {
     const int SPRITES = 5000;

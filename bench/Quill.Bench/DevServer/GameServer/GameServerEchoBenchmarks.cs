@@ -11,6 +11,7 @@ namespace Quill.Bench.Net;
 /// server against a plain C# echo loop (baseline) and a python3 asyncio echo server, all with
 /// the short-header framing.
 /// </summary>
+[Requires(Requirement.Python3)]
 public class GameServerEchoBenchmarks
 {
     const int BODY_SIZE = 1024 * 1024;

@@ -19,6 +19,7 @@ namespace Quill.Bench.Rendering;
 [MemoryDiagnoser]
 [WarmupCount(60)]
 [IterationCount(20)]
+[Requires(Requirement.Display)]
 public unsafe class ChineseTextBenchmarks
 {
     const int SIZE = 24;

@@ -12,7 +12,7 @@ namespace Quill.Bench.Net;
 /// frames stepped here once a millisecond, sixteen times the hall's frame rate) against a plain
 /// socket loop cutting 4-byte length-prefixed frames.
 /// </summary>
-public class SessionReceiveBench
+public class SessionReceiveBenchmarks
 {
     const int PACKETS = 20_000;
     static readonly long mFrameTicks = Stopwatch.Frequency / 1000;
@@ -39,8 +39,13 @@ public class SessionReceiveBench
         mSession.Connected += (_, _) => connected = true;
         mSession.NewPackageReceived += _ => mReceived++;
         mSession.BeginConnect("127.0.0.1", mBlaster.EndPoint.Port);
+        var waiting = Stopwatch.StartNew();
         while (!connected)
         {
+            if (waiting.Elapsed > TimeSpan.FromSeconds(30))
+            {
+                throw new TimeoutException("the session did not connect to the local packet source");
+            }
             mEngine.Step(0.016f);
             Thread.Yield();
         }

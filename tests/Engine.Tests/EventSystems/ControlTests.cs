@@ -1,0 +1,144 @@
+using System.Numerics;
+using Engine.Tweening;
+using Engine.UI;
+
+namespace Engine.Tests.EventSystems;
+
+public sealed class ControlTests : IDisposable
+{
+    readonly UIFixture mUI = new();
+    readonly List<string> mEvents = [];
+
+    public void Dispose() => mUI.Dispose();
+
+    Toggle NewToggle(string name, float x, ToggleGroup? group)
+    {
+        var rect = UIFixture.Box(name, mUI.Canvas.Transform, x, 100, 50, 50);
+        var image = rect.GameObject.AddComponent<Image>();
+        var toggle = rect.GameObject.AddComponent<Toggle>();
+        toggle.TargetGraphic = image;
+        toggle.Group = group;
+        toggle.onValueChanged.AddListener(on => mEvents.Add($"{name} {on}"));
+        return toggle;
+    }
+
+    [Fact]
+    public void Clicking_toggles_of_a_group_keeps_exactly_one_on()
+    {
+        var group = UIFixture.Box("group", mUI.Canvas.Transform, 0, 0, 10, 10).GameObject.AddComponent<ToggleGroup>();
+        var a = NewToggle("a", 100, group);
+        var b = NewToggle("b", 200, group);
+        mUI.Step();
+
+        Assert.True(a.IsOn);
+        mUI.Click(new Vector2(125, 125));
+        mUI.Click(new Vector2(225, 125));
+        mUI.Click(new Vector2(225, 125));
+
+        Assert.False(a.IsOn);
+        Assert.True(b.IsOn);
+        Assert.Equal(["a True", "a False", "b True"], mEvents);
+    }
+
+    [Fact]
+    public void Pressing_and_dragging_along_a_slider_sets_its_value_and_places_fill_and_handle()
+    {
+        var track = UIFixture.Box("slider", mUI.Canvas.Transform, 100, 100, 200, 20);
+        track.GameObject.AddComponent<Image>();
+        var fillArea = UIFixture.Box("fill area", track, 0, 0, 200, 20);
+        var fill = UIFixture.Box("fill", fillArea, 0, 0, 0, 0);
+        var handleArea = UIFixture.Box("handle area", track, 0, 0, 200, 20);
+        var handle = UIFixture.Box("handle", handleArea, 0, 0, 10, 0);
+        var slider = track.GameObject.AddComponent<Slider>();
+        slider.FillRect = fill;
+        slider.HandleRect = handle;
+        slider.MaxValue = 10f;
+        slider.WholeNumbers = true;
+        slider.onValueChanged.AddListener(v => mEvents.Add($"{v}"));
+        mUI.Step();
+
+        mUI.Gesture(new Vector2(160, 110), new Vector2(240, 110), new Vector2(400, 110));
+
+        Assert.Equal(10f, slider.Value);
+        Assert.Equal(["3", "7", "10"], mEvents);
+        Assert.Equal(1f, fill.AnchorMax.X);
+        Assert.Equal(new Vector2(1f, 0f), handle.AnchorMin);
+    }
+
+    [Fact]
+    public void A_dropdown_lists_its_options_and_a_chosen_one_becomes_the_value()
+    {
+        var rect = UIFixture.Box("dropdown", mUI.Canvas.Transform, 100, 400, 200, 40);
+        rect.GameObject.AddComponent<Image>();
+        var caption = UIFixture.Box("caption", rect, 0, 0, 200, 40).GameObject.AddComponent<Text>();
+        caption.Font = TestFonts.Box;
+        var template = UIFixture.Box("template", rect, 0, -120, 200, 120);
+        template.GameObject.AddComponent<Image>();
+        var content = UIFixture.Box("content", template, 0, 0, 200, 120);
+        content.AnchorMax = Vector2.One;
+        content.AnchorMin = new Vector2(0f, 1f);
+        content.Pivot = new Vector2(0.5f, 1f);
+        content.SizeDelta = new Vector2(0f, 120f);
+        content.AnchoredPosition = Vector2.Zero;
+        var item = UIFixture.Box("item", content, 0, 0, 200, 40);
+        item.GameObject.AddComponent<Image>();
+        item.GameObject.AddComponent<Toggle>();
+        UIFixture.Box("label", item, 0, 0, 200, 40).GameObject.AddComponent<Text>().Font = TestFonts.Box;
+        template.GameObject.SetActive(false);
+        var dropdown = rect.GameObject.AddComponent<Dropdown>();
+        dropdown.Template = template;
+        dropdown.CaptionText = caption;
+        dropdown.AddOptions(["象棋", "围棋", "五子棋"]);
+        dropdown.onValueChanged.AddListener(v => mEvents.Add($"{v}"));
+        mUI.Step();
+
+        mUI.Click(new Vector2(200, 420));
+        Assert.True(dropdown.IsExpanded);
+        mUI.Click(new Vector2(200, 340));
+
+        Assert.False(dropdown.IsExpanded);
+        Assert.Equal(1, dropdown.Value);
+        Assert.Equal("围棋", caption.Content);
+        Assert.Equal(["1"], mEvents);
+
+        mUI.Click(new Vector2(200, 420));
+        mUI.Click(new Vector2(900, 600));
+        Assert.False(dropdown.IsExpanded);
+        Assert.Equal(1, dropdown.Value);
+    }
+
+    [Fact]
+    public void A_copied_button_starts_with_no_listeners_of_its_own_and_clicking_it_leaves_the_original_alone()
+    {
+        var clicks = new List<string>();
+        var original = UIFixture.NewButton("original", mUI.Canvas.Transform, 100, 100, 100, 100, clicks);
+        var copy = EngineObject.Instantiate(original, mUI.Canvas.Transform);
+        copy.RectTransform.AnchoredPosition = new Vector2(300, 100);
+        copy.onClick.AddListener(() => clicks.Add("copy"));
+        mUI.Step();
+
+        mUI.Click(new Vector2(350, 150));
+        mUI.Click(new Vector2(150, 150));
+
+        Assert.Equal(["copy", "original"], clicks);
+        Assert.Equal(1, copy.onClick.ListenerCount);
+    }
+
+    [Fact]
+    public void UI_tween_shortcuts_move_rectangles_and_fade_graphics_and_groups()
+    {
+        var rect = UIFixture.Box("panel", mUI.Canvas.Transform, 0, 0, 100, 100);
+        var image = rect.GameObject.AddComponent<Image>();
+        var group = rect.GameObject.AddComponent<CanvasGroup>();
+        rect.DOAnchorPos(new Vector2(200, 100), 0.5f).SetEase(Ease.Linear);
+        rect.DOSizeDelta(new Vector2(300, 300), 0.5f).SetEase(Ease.Linear);
+        image.DOFade(0f, 0.5f).SetEase(Ease.Linear);
+        group.DOFade(0.5f, 0.5f).SetEase(Ease.Linear);
+        mUI.Step(15);
+
+        Assert.Equal(new Vector2(100, 50), rect.AnchoredPosition);
+        Assert.Equal(new Vector2(200, 200), rect.SizeDelta);
+        Assert.Equal(0.5f, image.Color.A, 4);
+        Assert.Equal(0.75f, group.Alpha, 4);
+    }
+}
