@@ -9,6 +9,9 @@ namespace LuaBridge.Generators
     internal sealed class TypeEmitter
     {
         private const int VARIADIC = -1;
+
+        /// <summary>Values an entry point pushes without reserving room (LuaState.ENTRY_PUSHES).</summary>
+        private const int ENTRY_PUSHES = 16;
         private const string ENTRY_ATTR = "[global::System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = new[] { typeof(global::System.Runtime.CompilerServices.CallConvCdecl) })]";
 
         private readonly INamedTypeSymbol mType;
@@ -333,7 +336,7 @@ namespace LuaBridge.Generators
             mEntries.AppendLine("        {");
             mEntries.AppendLine("            try");
             mEntries.AppendLine("            {");
-            mEntries.AppendLine("                var s = new global::LuaBridge.LuaState(L);");
+            mEntries.AppendLine("                var s = global::LuaBridge.LuaState.ForEntryPoint(L);");
             mEntries.Append(body);
             mEntries.AppendLine("            }");
             mEntries.AppendLine("            catch (global::System.Exception e)");
@@ -505,6 +508,10 @@ namespace LuaBridge.Generators
                 {
                     sb.Append(TypeMapping.Push(p.Type, "a" + p.Ordinal) + " ");
                     results++;
+                }
+                if (results > ENTRY_PUSHES)
+                {
+                    sb.Insert(0, $"s.Reserve({results}); ");
                 }
                 sb.Append($"return {results};");
                 return sb.ToString();

@@ -11,8 +11,8 @@ internal static class BridgeScript
     public const int MAX_FIXED_ARITY = 6;
 
     public const string SOURCE = """
-local M, searcher, buildClass, isNamespace = ...
-local error, type, tostring, pcall, setmetatable, rawset, load = error, type, tostring, pcall, setmetatable, rawset, load
+local M, searcher, buildClass, isNamespace, loadText = ...
+local error, type, tostring, pcall, setmetatable, rawset, load, select = error, type, tostring, pcall, setmetatable, rawset, load, select
 local traceback = debug.traceback
 local concat, insert = table.concat, table.insert
 local H = {}
@@ -31,7 +31,7 @@ local function check(r, ...)
 end
 local function wrap(f) return function(...) return check(f(...)) end end
 H.wrap = wrap
-searcher, buildClass, isNamespace = wrap(searcher), wrap(buildClass), wrap(isNamespace)
+searcher, buildClass, isNamespace, loadText = wrap(searcher), wrap(buildClass), wrap(isNamespace), wrap(loadText)
 
 local fixed = {}
 for n = 0, 6 do
@@ -54,7 +54,7 @@ H.path = function(t, p)
 end
 
 H.makeMeta = function(name, methods, getters, setters, gc, eq, iget, iset, len, skeys, ops)
-  local mt = { __name = name, __gc = gc, __eq = eq, __len = len }
+  local mt = { __name = name, __gc = gc, __eq = eq, __len = len, __metatable = false }
   for k, f in next, ops do mt[k] = f end
   mt.__index = function(o, k)
     local g = getters[k]
@@ -133,6 +133,53 @@ setmetatable(_G, { __index = function(self, k)
   if v ~= nil then rawset(self, k, v) end
   return v
 end })
+
+-- Text only: the VM does not verify precompiled chunks, and a damaged one can crash it. The library's
+-- loaders are replaced, not wrapped, so no script can reach them.
+local function collect(reader)
+  local parts, n = {}, 0
+  while true do
+    local piece = reader()
+    if piece == nil or piece == "" then return concat(parts) end
+    if type(piece) ~= "string" then error("reader function must return a string", 0) end
+    n = n + 1
+    parts[n] = piece
+  end
+end
+
+_G.load = function(chunk, chunkname, mode, ...)
+  if type(chunk) ~= "string" then
+    if type(chunk) ~= "function" then
+      error("bad argument #1 to 'load' (string expected, got " .. type(chunk) .. ")", 2)
+    end
+    local ok, text = pcall(collect, chunk)
+    if not ok then return nil, text end
+    chunk, chunkname = text, chunkname or "=(load)"
+  end
+  return loadText(false, chunk, chunkname, mode, select("#", ...) > 0, (...))
+end
+
+local loadfile = function(filename, mode, ...)
+  return loadText(true, filename, nil, mode, select("#", ...) > 0, (...))
+end
+_G.loadfile = loadfile
+
+_G.dofile = function(filename)
+  local f, e = loadfile(filename)
+  if f == nil then error(e, 0) end
+  return f()
+end
+
+local searchpath, format = package.searchpath, string.format
+package.searchers[2] = function(name)
+  local path = package.path
+  if type(path) ~= "string" then error("'package.path' must be a string", 0) end
+  local filename, e = searchpath(name, path)
+  if filename == nil then return e end
+  local f, le = loadfile(filename)
+  if f == nil then error(format("error loading module '%s' from file '%s':\n\t%s", name, filename, le), 0) end
+  return f, filename
+end
 
 insert(package.searchers, 2, searcher)
 return H

@@ -47,6 +47,7 @@ public static unsafe class LuaBindingRegistry
     public static void RegisterStruct<T>(LuaTypeBinding binding) where T : unmanaged
     {
         ArgumentNullException.ThrowIfNull(binding);
+        binding.StructSize = sizeof(T);
         binding.Box = static (s, i) => s.ToStruct<T>(i);
         binding.PushBoxed = static (s, o) => s.PushStruct((T)o);
         AddInternal(binding, publishName: true);
@@ -55,12 +56,15 @@ public static unsafe class LuaBindingRegistry
 
     internal static LuaTypeBinding ById(int id) => mById[id];
 
-    /// <summary>The .NET name of the type bound under <paramref name="id"/>, or null for an id nobody registered.</summary>
-    internal static string? TypeName(int id)
+    /// <summary>The binding of an id read from memory a script could have handed in: null when no binding has it.</summary>
+    internal static LuaTypeBinding? TryById(int id)
     {
-        LuaTypeBinding[] all = mById;
-        return (uint)id < (uint)all.Length ? all[id].Type.Name : null;
+        LuaTypeBinding[] byId = Volatile.Read(ref mById);
+        return (uint)id < (uint)byId.Length ? byId[id] : null;
     }
+
+    /// <summary>The .NET name of the type bound under <paramref name="id"/>, or null for an id nobody registered.</summary>
+    internal static string? TypeName(int id) => TryById(id)?.Type.Name;
 
     internal static LuaTypeBinding? ByName(string fullName)
     {

@@ -16,13 +16,46 @@ public static unsafe class LuaCallbacks
     /// <summary>A light userdata no script can make; a host function's first result equal to it means "raise the second".</summary>
     public static readonly IntPtr ERROR_MARKER = unchecked((nint)0x4C55_4145_5252L);
 
-    /// <summary>Reports <paramref name="error"/> to the calling script; use as <c>return LuaCallbacks.Raise(L, e);</c>.</summary>
-    public static int Raise(IntPtr L, Exception error)
+    /// <summary>
+    /// Reports <paramref name="error"/> to the calling script; use as <c>return LuaCallbacks.Raise(L, e);</c> in an
+    /// entry point's catch. It never throws: an exception escaping a native entry point ends the process.
+    /// </summary>
+    public static int Raise(IntPtr L, Exception? error)
     {
-        ArgumentNullException.ThrowIfNull(error);
+        // The call's own values go: the marker and the message then fit in the room Lua gave the call.
+        lua_settop(L, 0);
         lua_pushlightuserdata(L, ERROR_MARKER);
-        LuaState.PushString(L, error.Message);
+        try
+        {
+            LuaState.PushString(L, MessageOf(error));
+        }
+        catch (Exception)
+        {
+            PushFallbackMessage(L);
+        }
         return 2;
+    }
+
+    private static string MessageOf(Exception? error)
+    {
+        try
+        {
+            return error?.Message ?? error?.GetType().FullName ?? "host error";
+        }
+        catch (Exception)
+        {
+            // The exception's own Message failed; its type still says what went wrong.
+            return "host error (" + error!.GetType().FullName + ")";
+        }
+    }
+
+    private static void PushFallbackMessage(IntPtr L)
+    {
+        ReadOnlySpan<byte> text = "host error"u8;
+        fixed (byte* p = text)
+        {
+            lua_pushlstring(L, p, (nuint)text.Length);
+        }
     }
 
     /// <summary>
@@ -63,6 +96,8 @@ public static unsafe class LuaCallbacks
         IntPtr L = s.Handle;
         LuaEnv env = s.Env;
         index = lua_absindex(L, index);
+        // One element, and one more for a reference made of it.
+        LuaState.Reserve(L, 2);
         int n = checked((int)lua_rawlen(L, index));
         var result = new T[n];
         for (int i = 0; i < n; i++)
@@ -103,7 +138,9 @@ public static unsafe class LuaCallbacks
     {
         try
         {
-            var fn = (LuaHostFunction)GCHandle.FromIntPtr(lua_touserdata(L, UpvalueIndex(1))).Target!;
+            int ok;
+            long index = lua_tointegerx(L, UpvalueIndex(1), &ok);
+            LuaHostFunction fn = LuaEnv.FromState(L).HostFunction(ok != 0 ? index : -1);
             return fn(new LuaState(L));
         }
         catch (Exception e)
@@ -144,6 +181,69 @@ public static unsafe class LuaCallbacks
         }
     }
 
+    /// <summary>
+    /// The compiler behind the scripts' <c>load</c>, <c>loadfile</c>, <c>dofile</c> and file searcher, text only:
+    /// (isFile, source, chunkName, mode, hasEnv, env) gives the function, or nil and the message. A mode
+    /// without "t" accepts nothing, since binary chunks are never accepted.
+    /// </summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    internal static int LoadText(IntPtr L)
+    {
+        try
+        {
+            var s = LuaState.ForEntryPoint(L);
+            bool isFile = s.ToBoolean(1);
+            string? mode = s.ToStringOrNull(4);
+            byte* textOnly = stackalloc byte[] { (byte)'t', 0 };
+            byte* none = stackalloc byte[] { 0 };
+            byte* m = mode is null || mode.Contains('t', StringComparison.Ordinal) ? textOnly : none;
+            int status;
+            if (isFile)
+            {
+                byte* file = s.IsNoneOrNil(2) ? null : ChunkText(s, 2);
+                status = luaL_loadfilex(L, file, m);
+            }
+            else
+            {
+                ReadOnlySpan<byte> chunk = s.ToBytes(2);
+                byte* name = s.IsNoneOrNil(3) ? lua_tolstring(L, 2, null) : ChunkText(s, 3);
+                fixed (byte* c = chunk)
+                {
+                    status = luaL_loadbufferx(L, c, (nuint)chunk.Length, name, m);
+                }
+            }
+            if (status != LUA_OK)
+            {
+                lua_pushnil(L);
+                lua_rotate(L, -2, 1);
+                return 2;
+            }
+            if (s.ToBoolean(5))
+            {
+                lua_pushvalue(L, 6);
+                if (lua_setupvalue(L, -2, 1) == null)
+                {
+                    lua_settop(L, -2);
+                }
+            }
+            return 1;
+        }
+        catch (Exception e)
+        {
+            return Raise(L, e);
+        }
+    }
+
+    /// <summary>A string or number argument as Lua's own zero-terminated text.</summary>
+    private static byte* ChunkText(LuaState s, int index)
+    {
+        if (s.TypeAt(index) is not (LuaType.String or LuaType.Number))
+        {
+            throw s.ArgumentError(index, "string");
+        }
+        return lua_tolstring(s.Handle, index, null);
+    }
+
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     internal static int BuildClass(IntPtr L)
     {
@@ -177,17 +277,13 @@ public static unsafe class LuaCallbacks
         }
     }
 
-    /// <summary>__gc of object userdata; must never fail, it runs inside the collector.</summary>
+    /// <summary>__gc of object userdata; must never fail, it runs inside the collector (or a script calls it by hand).</summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     internal static int ObjectGc(IntPtr L)
     {
         try
         {
-            var h = (UserDataHeader*)lua_touserdata(L, 1);
-            if (h != null && h->Magic == UserDataHeader.OBJECT_MAGIC)
-            {
-                LuaEnv.FromState(L).Objects.Release(*(int*)((byte*)h + UserDataHeader.OBJECT_PAYLOAD_OFFSET));
-            }
+            LuaEnv.FromState(L).ReleaseObject(L, 1);
         }
         catch (Exception)
         {
@@ -196,17 +292,38 @@ public static unsafe class LuaCallbacks
         return 0;
     }
 
-    /// <summary>__eq of value-type userdata: same binding and same bytes.</summary>
+    /// <summary>__eq of value-type userdata: same binding and same bytes. A raw metamethod: its result is only ever a boolean.</summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     internal static int StructEq(IntPtr L)
     {
-        var a = (UserDataHeader*)lua_touserdata(L, 1);
-        var b = (UserDataHeader*)lua_touserdata(L, 2);
-        bool equal = a != null && b != null && a->Magic == UserDataHeader.MAGIC && b->Magic == UserDataHeader.MAGIC
-            && a->TypeId == b->TypeId && lua_rawlen(L, 1) == lua_rawlen(L, 2)
-            && new ReadOnlySpan<byte>(a, (int)lua_rawlen(L, 1)).SequenceEqual(new ReadOnlySpan<byte>(b, (int)lua_rawlen(L, 2)));
+        bool equal = false;
+        try
+        {
+            equal = SameStruct(L);
+        }
+        catch (Exception)
+        {
+            // Not comparable: unequal.
+        }
         lua_pushboolean(L, equal ? 1 : 0);
         return 1;
+    }
+
+    private static bool SameStruct(IntPtr L)
+    {
+        if (lua_type(L, 1) != LUA_TUSERDATA || lua_rawlen(L, 1) < UserDataHeader.OBJECT_PAYLOAD_OFFSET)
+        {
+            return false;
+        }
+        var a = (UserDataHeader*)lua_touserdata(L, 1);
+        if (a->Magic != UserDataHeader.MAGIC || LuaBindingRegistry.TryById(a->TypeId) is not { IsValueType: true } binding)
+        {
+            return false;
+        }
+        int size = UserDataHeader.OBJECT_PAYLOAD_OFFSET + binding.StructSize;
+        UserDataHeader* h1 = UserDataHeader.OfStruct(L, 1, binding.TypeId, binding.StructSize);
+        UserDataHeader* h2 = UserDataHeader.OfStruct(L, 2, binding.TypeId, binding.StructSize);
+        return h1 != null && h2 != null && new ReadOnlySpan<byte>(h1, size).SequenceEqual(new ReadOnlySpan<byte>(h2, size));
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -214,7 +331,7 @@ public static unsafe class LuaCallbacks
     {
         try
         {
-            var s = new LuaState(L);
+            var s = LuaState.ForEntryPoint(L);
             IList list = s.ToSelf<IList>(1);
             s.PushValue(list[s.ToInt32(2)]);
             return 1;
@@ -232,7 +349,7 @@ public static unsafe class LuaCallbacks
         Type? element = null;
         try
         {
-            var s = new LuaState(L);
+            var s = LuaState.ForEntryPoint(L);
             IList list = s.ToSelf<IList>(1);
             element = ElementType(list.GetType());
             int i = s.ToInt32(2);
@@ -255,7 +372,7 @@ public static unsafe class LuaCallbacks
     {
         try
         {
-            var s = new LuaState(L);
+            var s = LuaState.ForEntryPoint(L);
             s.Push((long)s.ToSelf<IList>(1).Count);
             return 1;
         }

@@ -81,13 +81,10 @@ public sealed unsafe partial class LuaEnv
 
     private static object ReadStruct(LuaState s, int index, Type type)
     {
-        if (LuaBindingRegistry.Find(type) is { IsValueType: true, Box: { } box } binding && s.TypeAt(index) == LuaType.UserData)
+        if (LuaBindingRegistry.Find(type) is { IsValueType: true, Box: { } box } binding
+            && UserDataHeader.OfStruct(s.Handle, index, binding.TypeId, binding.StructSize) != null)
         {
-            var h = (UserDataHeader*)lua_touserdata(s.Handle, index);
-            if (lua_rawlen(s.Handle, index) >= (ulong)sizeof(UserDataHeader) && h->Magic == UserDataHeader.MAGIC && h->TypeId == binding.TypeId)
-            {
-                return box(s, index);
-            }
+            return box(s, index);
         }
         throw s.ArgumentError(index, TypeName(type));
     }
@@ -101,6 +98,8 @@ public sealed unsafe partial class LuaEnv
     {
         IntPtr L = s.Handle;
         index = lua_absindex(L, index);
+        // One element, and one more for a reference made of it.
+        LuaState.Reserve(L, 2);
         int n = checked((int)lua_rawlen(L, index));
         var array = Array.CreateInstance(element, n);
         for (int i = 0; i < n; i++)

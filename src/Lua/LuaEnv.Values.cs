@@ -179,10 +179,12 @@ public sealed unsafe partial class LuaEnv
 
     private object? ReadUserData(IntPtr L, int index)
     {
+        // Any userdata big enough for a header may be a value type of ours; its binding says how big it must be.
         var h = (UserDataHeader*)lua_touserdata(L, index);
-        if (h->Magic == UserDataHeader.MAGIC)
+        if (lua_rawlen(L, index) >= UserDataHeader.OBJECT_PAYLOAD_OFFSET && h->Magic == UserDataHeader.MAGIC
+            && LuaBindingRegistry.TryById(h->TypeId) is { IsValueType: true } binding
+            && UserDataHeader.OfStruct(L, index, binding.TypeId, binding.StructSize) != null)
         {
-            LuaTypeBinding binding = LuaBindingRegistry.ById(h->TypeId);
             return binding.Box!(new LuaState(L), index);
         }
         object? o = Objects.Get(L, index);
@@ -208,11 +210,10 @@ public sealed unsafe partial class LuaEnv
             }
             lua_settop(L, -3);
         }
-        slot = Objects.Add(value);
-        var h = (UserDataHeader*)lua_newuserdatauv(L, (nuint)(UserDataHeader.OBJECT_PAYLOAD_OFFSET + sizeof(int)), 0);
+        var h = (UserDataHeader*)lua_newuserdatauv(L, HostObjectTable.USERDATA_SIZE, 0);
         h->Magic = UserDataHeader.OBJECT_MAGIC;
         h->TypeId = binding.TypeId;
-        *(int*)((byte*)h + UserDataHeader.OBJECT_PAYLOAD_OFFSET) = slot;
+        slot = Objects.Add(value, h);
         SetBindingMetatable(L, binding.TypeId);
         lua_rawgeti(L, LUA_REGISTRYINDEX, ObjectCacheRef);
         lua_pushvalue(L, -2);

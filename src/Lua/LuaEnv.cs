@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 using System.Text;
 using static LuaBridge.Native.LuaNative;
 
@@ -18,11 +17,12 @@ public sealed unsafe partial class LuaEnv : IDisposable
 
     private readonly int mSlot;
     private readonly List<LuaLoader> mLoaders = [];
-    private readonly List<GCHandle> mHandles = [];
+    private readonly List<LuaHostFunction> mFunctions = [];
     private readonly ConcurrentQueue<int> mReleased = new();
     private readonly Dictionary<int, int> mMetatableRefs = [];
     private int mLiveFunctions;
     private bool mDisposed;
+    private IntPtr mState;
 
     internal readonly int TracebackRef;
     internal readonly int HelpersRef;
@@ -43,7 +43,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         {
             throw new OutOfMemoryException("cannot create a Lua state");
         }
-        State = L;
+        mState = L;
         luaL_openlibs(L);
         mSlot = AddToSlots(this);
         *(nint*)(L - IntPtr.Size) = mSlot + 1;
@@ -61,7 +61,8 @@ public sealed unsafe partial class LuaEnv : IDisposable
         lua_pushcclosure(L, &LuaCallbacks.Searcher, 0);
         lua_pushcclosure(L, &LuaCallbacks.BuildClass, 0);
         lua_pushcclosure(L, &LuaCallbacks.IsNamespace, 0);
-        if (lua_pcall(L, 4, 1, 0) != LUA_OK)
+        lua_pushcclosure(L, &LuaCallbacks.LoadText, 0);
+        if (lua_pcall(L, 5, 1, 0) != LUA_OK)
         {
             string message = LuaState.ReadString(L, -1);
             Dispose();
@@ -79,8 +80,15 @@ public sealed unsafe partial class LuaEnv : IDisposable
         Global = new LuaTable(this, LuaTable.GlobalsRef);
     }
 
-    /// <summary>The native state; valid until <see cref="Dispose"/>.</summary>
-    public IntPtr State { get; private set; }
+    /// <summary>The native state; throws once the environment is disposed.</summary>
+    public IntPtr State
+    {
+        get
+        {
+            ThrowIfDisposed();
+            return mState;
+        }
+    }
 
     /// <summary>The global table.</summary>
     public LuaTable Global { get; }
@@ -98,8 +106,8 @@ public sealed unsafe partial class LuaEnv : IDisposable
     {
         get
         {
-            ThrowIfDisposed();
-            return lua_gc(State, LUA_GCCOUNT, 0) * 1024L + lua_gc(State, LUA_GCCOUNTB, 0);
+            IntPtr L = State;
+            return lua_gc(L, LUA_GCCOUNT, 0) * 1024L + lua_gc(L, LUA_GCCOUNTB, 0);
         }
     }
 
@@ -132,13 +140,14 @@ public sealed unsafe partial class LuaEnv : IDisposable
     public LuaFunction CreateFunction(LuaHostFunction function)
     {
         ArgumentNullException.ThrowIfNull(function);
-        ThrowIfDisposed();
         IntPtr L = State;
-        var handle = GCHandle.Alloc(function);
-        mHandles.Add(handle);
+        LuaState.Reserve(L, 3);
+        // The closure names the function by its index here: scripts can reach and replace a closure's
+        // upvalues, and a number they put there can only pick another function of this environment.
+        mFunctions.Add(function);
         int top = lua_gettop(L);
         lua_rawgeti(L, LUA_REGISTRYINDEX, WrapRef);
-        lua_pushlightuserdata(L, GCHandle.ToIntPtr(handle));
+        lua_pushinteger(L, mFunctions.Count - 1);
         lua_pushcclosure(L, &LuaCallbacks.Dispatch, 1);
         CallHelper(L, top, 1, 1);
         var fn = new LuaFunction(this, L, -1);
@@ -159,8 +168,8 @@ public sealed unsafe partial class LuaEnv : IDisposable
     {
         ArgumentNullException.ThrowIfNull(root);
         ArgumentNullException.ThrowIfNull(dottedPath);
-        ThrowIfDisposed();
         IntPtr L = State;
+        LuaState.Reserve(L, 3);
         int top = lua_gettop(L);
         lua_rawgeti(L, LUA_REGISTRYINDEX, PathRef);
         root.PushTo(L);
@@ -181,8 +190,8 @@ public sealed unsafe partial class LuaEnv : IDisposable
     public object?[] DoString(ReadOnlySpan<byte> chunk, string chunkName = "chunk", LuaTable? env = null)
     {
         ArgumentNullException.ThrowIfNull(chunkName);
-        ThrowIfDisposed();
         IntPtr L = State;
+        LuaState.Reserve(L, 3);
         int top = lua_gettop(L);
         lua_rawgeti(L, LUA_REGISTRYINDEX, TracebackRef);
         int status = LoadChunk(L, chunk, "@" + chunkName);
@@ -203,8 +212,8 @@ public sealed unsafe partial class LuaEnv : IDisposable
     /// <summary>Makes an empty table.</summary>
     public LuaTable NewTable()
     {
-        ThrowIfDisposed();
         IntPtr L = State;
+        LuaState.Reserve(L, 1);
         lua_createtable(L, 0, 0);
         var t = new LuaTable(this, L, -1);
         lua_pop(L, 1);
@@ -220,32 +229,38 @@ public sealed unsafe partial class LuaEnv : IDisposable
         }
         while (mReleased.TryDequeue(out int r))
         {
-            luaL_unref(State, LUA_REGISTRYINDEX, r);
+            luaL_unref(mState, LUA_REGISTRYINDEX, r);
         }
     }
 
-    /// <summary>Closes the environment. Throws while host references to script functions are alive.</summary>
+    /// <summary>
+    /// Closes the environment. Throws while host references to script functions are alive, and while a call
+    /// of this environment is running (from inside one of its callbacks).
+    /// </summary>
     public void Dispose()
     {
         if (mDisposed)
         {
             return;
         }
-        if (State != IntPtr.Zero && LiveFunctionReferences > 0)
+        if (mState != IntPtr.Zero)
         {
-            throw new InvalidOperationException($"the Lua environment still has {LiveFunctionReferences} host references to script functions");
+            if (LiveFunctionReferences > 0)
+            {
+                throw new InvalidOperationException($"the Lua environment still has {LiveFunctionReferences} host references to script functions");
+            }
+            if (IsCalling)
+            {
+                throw new InvalidOperationException("the Lua environment cannot be disposed while one of its calls is running");
+            }
         }
         mDisposed = true;
-        if (State != IntPtr.Zero)
+        if (mState != IntPtr.Zero)
         {
-            lua_close(State);
-            State = IntPtr.Zero;
+            lua_close(mState);
+            mState = IntPtr.Zero;
         }
-        foreach (GCHandle h in mHandles)
-        {
-            h.Free();
-        }
-        mHandles.Clear();
+        mFunctions.Clear();
         mReleased.Clear();
         Objects.Clear();
         RemoveFromSlots(mSlot);
@@ -259,6 +274,46 @@ public sealed unsafe partial class LuaEnv : IDisposable
     }
 
     internal void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(mDisposed, this);
+
+    /// <summary>
+    /// True while any function of this environment runs: a script, a callback, a finalizer. Coroutines run
+    /// inside a resume on the main thread, and host calls always enter through it, so its stack tells.
+    /// </summary>
+    private bool IsCalling
+    {
+        get
+        {
+            byte* ar = stackalloc byte[LUA_DEBUG_SIZE];
+            return lua_getstack(mState, 0, ar) != 0;
+        }
+    }
+
+    /// <summary>The host function a bridge closure names by its upvalue.</summary>
+    internal LuaHostFunction HostFunction(long index) =>
+        (ulong)index < (ulong)mFunctions.Count ? mFunctions[(int)index] : throw new InvalidOperationException("not a host function of this environment");
+
+    /// <summary>
+    /// The collector's release of the object userdata at the absolute <paramref name="index"/>. A script can
+    /// call <c>__gc</c> by hand; while the userdata is still in the (weak) object cache it is alive, and the
+    /// call changes nothing: the collector drops it from the cache before it runs the finalizer.
+    /// </summary>
+    internal void ReleaseObject(IntPtr L, int index)
+    {
+        int slot = Objects.SlotOf(L, index);
+        if (slot < 0)
+        {
+            return;
+        }
+        LuaState.Reserve(L, 2);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, ObjectCacheRef);
+        lua_rawgeti(L, -1, slot);
+        bool cached = lua_rawequal(L, -1, index) != 0;
+        lua_settop(L, -3);
+        if (!cached)
+        {
+            Objects.Release(L, index);
+        }
+    }
 
     internal void OnReferenceCreated(bool isFunction)
     {
@@ -277,7 +332,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         }
         if (!mDisposed)
         {
-            luaL_unref(State, LUA_REGISTRYINDEX, reference);
+            luaL_unref(mState, LUA_REGISTRYINDEX, reference);
         }
     }
 
@@ -307,6 +362,16 @@ public sealed unsafe partial class LuaEnv : IDisposable
             lua_settop(L, top);
             return [];
         }
+        // A call can return up to the end of the stack; reading a table or a function takes one more slot.
+        try
+        {
+            LuaState.Reserve(L, 1);
+        }
+        catch
+        {
+            lua_settop(L, top);
+            throw;
+        }
         var results = new object?[n];
         for (int i = 0; i < n; i++)
         {
@@ -319,6 +384,11 @@ public sealed unsafe partial class LuaEnv : IDisposable
     /// <summary>Turns the error value on top (from the traceback handler or a bare message) into an exception and restores the stack.</summary>
     internal LuaException PopError(IntPtr L, int top)
     {
+        if (lua_checkstack(L, 2) == 0)
+        {
+            lua_settop(L, top);
+            return new LuaException("stack overflow while reading a script error");
+        }
         string message;
         string? traceback = null;
         if (lua_type(L, -1) == LUA_TTABLE)
@@ -361,7 +431,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
 
     private int HelperRef(string name)
     {
-        IntPtr L = State;
+        IntPtr L = mState;
         lua_rawgeti(L, LUA_REGISTRYINDEX, HelpersRef);
         PushString(L, name);
         lua_rawget(L, -2);

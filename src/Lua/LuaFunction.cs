@@ -15,7 +15,7 @@ public sealed class LuaFunction : LuaReference
     public object?[] Call(params object?[] args)
     {
         ArgumentNullException.ThrowIfNull(args);
-        IntPtr L = Begin(out int top);
+        IntPtr L = Begin(args.Length, out int top);
         foreach (object? a in args)
         {
             Env.Push(L, top, a);
@@ -30,7 +30,7 @@ public sealed class LuaFunction : LuaReference
     public TResult Call<TResult>(params object?[] args)
     {
         ArgumentNullException.ThrowIfNull(args);
-        IntPtr L = Begin(out int top);
+        IntPtr L = Begin(args.Length, out int top);
         foreach (object? a in args)
         {
             Env.Push(L, top, a);
@@ -41,20 +41,20 @@ public sealed class LuaFunction : LuaReference
 
     public void Action()
     {
-        IntPtr L = Begin(out int top);
+        IntPtr L = Begin(0, out int top);
         Finish(L, top, 0, 0);
     }
 
     public void Action<T1>(T1 a1)
     {
-        IntPtr L = Begin(out int top);
+        IntPtr L = Begin(1, out int top);
         Env.Push(L, top, a1);
         Finish(L, top, 1, 0);
     }
 
     public void Action<T1, T2>(T1 a1, T2 a2)
     {
-        IntPtr L = Begin(out int top);
+        IntPtr L = Begin(2, out int top);
         Env.Push(L, top, a1);
         Env.Push(L, top, a2);
         Finish(L, top, 2, 0);
@@ -62,7 +62,7 @@ public sealed class LuaFunction : LuaReference
 
     public void Action<T1, T2, T3>(T1 a1, T2 a2, T3 a3)
     {
-        IntPtr L = Begin(out int top);
+        IntPtr L = Begin(3, out int top);
         Env.Push(L, top, a1);
         Env.Push(L, top, a2);
         Env.Push(L, top, a3);
@@ -71,14 +71,14 @@ public sealed class LuaFunction : LuaReference
 
     public TResult Func<TResult>()
     {
-        IntPtr L = Begin(out int top);
+        IntPtr L = Begin(0, out int top);
         Finish(L, top, 0, 1);
         return End<TResult>(L, top);
     }
 
     public TResult Func<T1, TResult>(T1 a1)
     {
-        IntPtr L = Begin(out int top);
+        IntPtr L = Begin(1, out int top);
         Env.Push(L, top, a1);
         Finish(L, top, 1, 1);
         return End<TResult>(L, top);
@@ -86,18 +86,21 @@ public sealed class LuaFunction : LuaReference
 
     public TResult Func<T1, T2, TResult>(T1 a1, T2 a2)
     {
-        IntPtr L = Begin(out int top);
+        IntPtr L = Begin(2, out int top);
         Env.Push(L, top, a1);
         Env.Push(L, top, a2);
         Finish(L, top, 2, 1);
         return End<TResult>(L, top);
     }
 
+    /// <summary>Pushes the traceback handler and the function, with room reserved for <paramref name="nargs"/> arguments.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private IntPtr Begin(out int top)
+    private IntPtr Begin(int nargs, out int top)
     {
         int r = Reference;
         IntPtr L = Env.State;
+        // The handler, the function, the arguments and the temporaries of binding the last one.
+        LuaState.Reserve(L, nargs + 5);
         top = lua_gettop(L);
         lua_rawgeti(L, LUA_REGISTRYINDEX, Env.TracebackRef);
         lua_rawgeti(L, LUA_REGISTRYINDEX, r);

@@ -15,6 +15,7 @@ public abstract class LuaReference : IDisposable
     {
         Env = env;
         IsFunction = isFunction;
+        LuaState.Reserve(L, 1);
         lua_pushvalue(L, index);
         mRef = luaL_ref(L, LUA_REGISTRYINDEX);
         mOwned = true;
@@ -52,6 +53,18 @@ public abstract class LuaReference : IDisposable
 
     internal void PushTo(IntPtr L) => lua_rawgeti(L, LUA_REGISTRYINDEX, Reference);
 
+    /// <summary>
+    /// The state for one use of this reference with room for <paramref name="pushes"/> values; throws
+    /// <see cref="ObjectDisposedException"/> before touching anything when this reference or its environment is gone.
+    /// </summary>
+    private protected IntPtr Use(int pushes)
+    {
+        _ = Reference;
+        IntPtr L = Env.State;
+        LuaState.Reserve(L, pushes);
+        return L;
+    }
+
     public void Dispose()
     {
         if (mOwned && mRef != LUA_NOREF)
@@ -70,9 +83,9 @@ public abstract class LuaReference : IDisposable
         {
             return false;
         }
-        IntPtr L = Env.State;
-        PushTo(L);
+        IntPtr L = Use(2);
         other.PushTo(L);
+        PushTo(L);
         bool same = lua_rawequal(L, -1, -2) != 0;
         lua_settop(L, -3);
         return same;
@@ -84,7 +97,7 @@ public abstract class LuaReference : IDisposable
         {
             return 0;
         }
-        IntPtr L = Env.State;
+        IntPtr L = Use(1);
         PushTo(L);
         int h = lua_topointer(L, -1).GetHashCode();
         lua_settop(L, -2);

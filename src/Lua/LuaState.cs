@@ -9,11 +9,34 @@ namespace LuaBridge;
 /// <summary>
 /// The stack of a running Lua call as host functions and generated bindings see it. Every read checks
 /// the value and throws <see cref="LuaArgumentException"/> rather than raising a Lua error, so no
-/// native error ever unwinds through managed frames.
+/// native error ever unwinds through managed frames. Every push makes room for itself first (Lua never
+/// grows a stack on its own for native code), except on the stack of a generated entry point, which
+/// pushes a counted handful of values into the room Lua leaves every native call.
 /// </summary>
 public readonly unsafe struct LuaState
 {
+    /// <summary>Values an entry point made by <see cref="ForEntryPoint"/> may push without <see cref="Reserve"/>.</summary>
+    public const int ENTRY_PUSHES = LUA_MINSTACK - PUSH_ROOM;
+
+    // One value and the temporaries of binding it (object cache, userdata, metatable).
+    private const int PUSH_ROOM = 4;
+
+    private readonly bool mCounted;
+
+    /// <summary>A stack whose every push checks for room.</summary>
     public LuaState(IntPtr handle) => Handle = handle;
+
+    private LuaState(IntPtr handle, bool counted)
+    {
+        Handle = handle;
+        mCounted = counted;
+    }
+
+    /// <summary>
+    /// The stack of a native entry point that pushes at most <see cref="ENTRY_PUSHES"/> values (more after a
+    /// <see cref="Reserve"/>): its pushes skip the room check, since Lua leaves that room for every native call.
+    /// </summary>
+    public static LuaState ForEntryPoint(IntPtr handle) => new(handle, counted: true);
 
     public IntPtr Handle { get; }
 
@@ -29,9 +52,34 @@ public readonly unsafe struct LuaState
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public LuaType TypeAt(int index) => (LuaType)lua_type(Handle, index);
 
-    public void SetTop(int top) => lua_settop(Handle, top);
+    /// <summary>Sets the number of values of this call (a negative value counts from the top, as in Lua); new slots are nil.</summary>
+    public void SetTop(int top)
+    {
+        int current = lua_gettop(Handle);
+        int target = top >= 0 ? top : current + top + 1;
+        if (target < 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(top), top, $"the call has only {current} values");
+        }
+        if (target > current)
+        {
+            Reserve(Handle, target - current);
+        }
+        lua_settop(Handle, target);
+    }
 
-    public void Pop(int n) => lua_settop(Handle, -n - 1);
+    public void Pop(int n)
+    {
+        int current = lua_gettop(Handle);
+        if ((uint)n > (uint)current)
+        {
+            throw new ArgumentOutOfRangeException(nameof(n), n, $"the call has only {current} values");
+        }
+        lua_settop(Handle, current - n);
+    }
+
+    /// <summary>Makes room for <paramref name="n"/> more values; throws <see cref="LuaException"/> when the stack is at its limit.</summary>
+    public void Reserve(int n) => Reserve(Handle, n + PUSH_ROOM);
 
     public bool IsNoneOrNil(int index) => lua_type(Handle, index) <= LUA_TNIL;
 
@@ -217,29 +265,23 @@ public readonly unsafe struct LuaState
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public T ToStruct<T>(int index) where T : unmanaged
     {
-        if (lua_type(Handle, index) == LUA_TUSERDATA)
+        UserDataHeader* h = UserDataHeader.OfStruct(Handle, index, StructBinding<T>.TypeId, sizeof(T));
+        if (h == null)
         {
-            var h = (UserDataHeader*)lua_touserdata(Handle, index);
-            if (h->Magic == UserDataHeader.MAGIC && h->TypeId == StructBinding<T>.TypeId)
-            {
-                return *(T*)((byte*)h + UserDataHeader.OBJECT_PAYLOAD_OFFSET);
-            }
+            throw ArgumentError(index, typeof(T).Name);
         }
-        throw ArgumentError(index, typeof(T).Name);
+        return *(T*)((byte*)h + UserDataHeader.OBJECT_PAYLOAD_OFFSET);
     }
 
     /// <summary>A pointer to the value inside a struct userdata, for in-place field writes.</summary>
     public T* StructPointer<T>(int index) where T : unmanaged
     {
-        if (lua_type(Handle, index) == LUA_TUSERDATA)
+        UserDataHeader* h = UserDataHeader.OfStruct(Handle, index, StructBinding<T>.TypeId, sizeof(T));
+        if (h == null)
         {
-            var h = (UserDataHeader*)lua_touserdata(Handle, index);
-            if (h->Magic == UserDataHeader.MAGIC && h->TypeId == StructBinding<T>.TypeId)
-            {
-                return (T*)((byte*)h + UserDataHeader.OBJECT_PAYLOAD_OFFSET);
-            }
+            throw SelfError(index, typeof(T).Name);
         }
-        throw SelfError(index, typeof(T).Name);
+        return (T*)((byte*)h + UserDataHeader.OBJECT_PAYLOAD_OFFSET);
     }
 
     public LuaFunction? ToFunction(int index)
@@ -275,32 +317,46 @@ public readonly unsafe struct LuaState
 
     public bool Is<T>(int index) where T : class => lua_type(Handle, index) <= LUA_TNIL || Env.Objects.Get(Handle, index) is T;
 
-    public bool IsStruct<T>(int index) where T : unmanaged
+    public bool IsStruct<T>(int index) where T : unmanaged =>
+        UserDataHeader.OfStruct(Handle, index, StructBinding<T>.TypeId, sizeof(T)) != null;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void PushNil()
     {
-        if (lua_type(Handle, index) != LUA_TUSERDATA)
-        {
-            return false;
-        }
-        var h = (UserDataHeader*)lua_touserdata(Handle, index);
-        return h->Magic == UserDataHeader.MAGIC && h->TypeId == StructBinding<T>.TypeId;
+        Room();
+        lua_pushnil(Handle);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public void PushNil() => lua_pushnil(Handle);
+    public void Push(long value)
+    {
+        Room();
+        lua_pushinteger(Handle, value);
+    }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public void Push(long value) => lua_pushinteger(Handle, value);
+    public void Push(double value)
+    {
+        Room();
+        lua_pushnumber(Handle, value);
+    }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public void Push(double value) => lua_pushnumber(Handle, value);
+    public void Push(bool value)
+    {
+        Room();
+        lua_pushboolean(Handle, value ? 1 : 0);
+    }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public void Push(bool value) => lua_pushboolean(Handle, value ? 1 : 0);
-
-    public void Push(string? value) => PushString(Handle, value);
+    public void Push(string? value)
+    {
+        Room();
+        PushString(Handle, value);
+    }
 
     public void Push(ReadOnlySpan<byte> utf8)
     {
+        Room();
         fixed (byte* p = utf8)
         {
             lua_pushlstring(Handle, p, (nuint)utf8.Length);
@@ -309,6 +365,7 @@ public readonly unsafe struct LuaState
 
     public void Push(LuaReference? value)
     {
+        Room();
         if (value is null)
         {
             lua_pushnil(Handle);
@@ -321,8 +378,11 @@ public readonly unsafe struct LuaState
 
     /// <summary>Pushes a host object as its bound userdata (the same userdata for the same object).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public void PushObject(object? value) => Env.PushValue(Handle, value);
-
+    public void PushObject(object? value)
+    {
+        Room();
+        Env.PushValue(Handle, value);
+    }
 
     /// <summary>Pushes a value type as a userdata holding a copy of its bytes; no managed allocation.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -332,6 +392,7 @@ public readonly unsafe struct LuaState
         {
             throw new InvalidOperationException($"{typeof(T).Name} has no script form: no loaded assembly exports it");
         }
+        Room();
         var h = (UserDataHeader*)lua_newuserdatauv(Handle, (nuint)(UserDataHeader.OBJECT_PAYLOAD_OFFSET + sizeof(T)), 0);
         h->Magic = UserDataHeader.MAGIC;
         h->TypeId = StructBinding<T>.TypeId;
@@ -340,7 +401,11 @@ public readonly unsafe struct LuaState
     }
 
     /// <summary>Pushes any value: primitives as Lua values, references as they are, objects bound.</summary>
-    public void PushValue(object? value) => Env.PushValue(Handle, value);
+    public void PushValue(object? value)
+    {
+        Room();
+        Env.PushValue(Handle, value);
+    }
 
     /// <summary>The error for a value at <paramref name="index"/> that is not a <paramref name="expected"/>.</summary>
     public LuaArgumentException ArgumentError(int index, string expected) =>
@@ -364,6 +429,25 @@ public readonly unsafe struct LuaState
         LUA_TLIGHTUSERDATA => "light userdata",
         _ => StructTypeName(index) ?? Env.Objects.Get(Handle, index)?.GetType().Name ?? "userdata",
     };
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Room()
+    {
+        if (!mCounted)
+        {
+            Reserve(Handle, PUSH_ROOM);
+        }
+    }
+
+    /// <summary>Makes room for <paramref name="n"/> more values on the stack of <paramref name="L"/>, or throws.</summary>
+    internal static void Reserve(IntPtr L, int n)
+    {
+        // A request the library must refuse is refused here: a refusal there first resizes the stack to its error size.
+        if ((uint)n >= LUAI_MAXSTACK || lua_checkstack(L, n) == 0)
+        {
+            throw new LuaException($"stack overflow: no room for {n} more values on the Lua stack");
+        }
+    }
 
     private string? StructTypeName(int index)
     {

@@ -15,7 +15,7 @@ public sealed class LuaTable : LuaReference
     public object? Get(object key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        IntPtr L = Env.State;
+        IntPtr L = Use(6);
         int top = lua_gettop(L);
         lua_rawgeti(L, LUA_REGISTRYINDEX, Env.GetRef);
         PushTo(L);
@@ -30,7 +30,7 @@ public sealed class LuaTable : LuaReference
     public void Set(object key, object? value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        IntPtr L = Env.State;
+        IntPtr L = Use(7);
         int top = lua_gettop(L);
         lua_rawgeti(L, LUA_REGISTRYINDEX, Env.SetRef);
         PushTo(L);
@@ -49,7 +49,7 @@ public sealed class LuaTable : LuaReference
     public object? RawGet(object key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        IntPtr L = Env.State;
+        IntPtr L = Use(5);
         int top = lua_gettop(L);
         PushTo(L);
         Env.Push(L, top, key);
@@ -67,7 +67,7 @@ public sealed class LuaTable : LuaReference
         {
             throw new ArgumentException("a table key cannot be NaN", nameof(key));
         }
-        IntPtr L = Env.State;
+        IntPtr L = Use(6);
         int top = lua_gettop(L);
         PushTo(L);
         Env.Push(L, top, key);
@@ -86,7 +86,7 @@ public sealed class LuaTable : LuaReference
     {
         get
         {
-            IntPtr L = Env.State;
+            IntPtr L = Use(1);
             PushTo(L);
             long n = (long)lua_rawlen(L, -1);
             lua_settop(L, -2);
@@ -97,7 +97,7 @@ public sealed class LuaTable : LuaReference
     /// <summary>The table's metatable, or null.</summary>
     public LuaTable? GetMetatable()
     {
-        IntPtr L = Env.State;
+        IntPtr L = Use(3);
         int top = lua_gettop(L);
         PushTo(L);
         LuaTable? mt = lua_getmetatable(L, -1) != 0 ? new LuaTable(Env, L, -1) : null;
@@ -107,9 +107,12 @@ public sealed class LuaTable : LuaReference
 
     public void SetMetatable(LuaTable? metatable)
     {
-        IntPtr L = Env.State;
+        IntPtr L = Use(2);
+        if (metatable is not null && metatable.Env != Env)
+        {
+            throw new InvalidOperationException("a script value cannot move between environments");
+        }
         int top = lua_gettop(L);
-        PushTo(L);
         if (metatable is null)
         {
             lua_pushnil(L);
@@ -118,6 +121,8 @@ public sealed class LuaTable : LuaReference
         {
             metatable.PushTo(L);
         }
+        PushTo(L);
+        lua_rotate(L, -2, 1);
         lua_setmetatable(L, -2);
         lua_settop(L, top);
     }
@@ -125,7 +130,7 @@ public sealed class LuaTable : LuaReference
     /// <summary>Snapshot of the raw pairs of the table.</summary>
     public List<KeyValuePair<object, object?>> Pairs()
     {
-        IntPtr L = Env.State;
+        IntPtr L = Use(4);
         int top = lua_gettop(L);
         var pairs = new List<KeyValuePair<object, object?>>();
         PushTo(L);

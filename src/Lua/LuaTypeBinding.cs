@@ -44,6 +44,9 @@ public sealed unsafe class LuaTypeBinding
 
     internal nint Length { get; private set; }
 
+    /// <summary>Bytes of a value type carried by value; 0 for other bindings.</summary>
+    internal int StructSize { get; set; }
+
     /// <summary>Reads a value-type userdata as a boxed value (the general read path only).</summary>
     internal Func<LuaState, int, object>? Box { get; set; }
 

@@ -81,27 +81,25 @@ public class RobustnessTests
     [Fact]
     public void Thousand_environments_leave_no_native_or_managed_growth()
     {
-        for (int i = 0; i < 200; i++)
+        UseMany(200);
+        (long Managed, long Native) first = Measure();
+        UseMany(800);
+        (long Managed, long Native) second = Measure();
+        UseMany(800);
+        (long Managed, long Native) third = Measure();
+        // A leak grows in every round; one-off work of the runtime (methods compiled again in the background) does not.
+        long managed = Math.Min(second.Managed - first.Managed, third.Managed - second.Managed);
+        long native = Math.Min(second.Native - first.Native, third.Native - second.Native);
+        Assert.True(managed < 256 << 10, $"managed heap grew by {managed} bytes");
+        Assert.True(native < 1 << 20, $"native heap in use grew by {native} bytes");
+    }
+
+    private static void UseMany(int count)
+    {
+        for (int i = 0; i < count; i++)
         {
             UseOnce();
         }
-        (long managedBefore, long nativeBefore) = Measure();
-        for (int i = 0; i < 400; i++)
-        {
-            UseOnce();
-        }
-        (long managedMiddle, long nativeMiddle) = Measure();
-        for (int i = 0; i < 400; i++)
-        {
-            UseOnce();
-        }
-        (long managedAfter, long nativeAfter) = Measure();
-        // A leak grows in both halves. The test host starts work of its own about two seconds after start
-        // (some 280 KiB managed and 2 MiB native, kept), which lands in one half at most.
-        long managedGrowth = Math.Min(managedMiddle - managedBefore, managedAfter - managedMiddle);
-        long nativeGrowth = Math.Min(nativeMiddle - nativeBefore, nativeAfter - nativeMiddle);
-        Assert.True(managedGrowth < 128 << 10, $"managed heap grew by {managedGrowth} bytes per 400 environments");
-        Assert.True(nativeGrowth < 512 << 10, $"native heap in use grew by {nativeGrowth} bytes per 400 environments");
     }
 
     private static void UseOnce()

@@ -33,6 +33,15 @@ internal static unsafe partial class LuaNative
     public const int LUA_GCCOUNT = 3;
     public const int LUA_GCCOUNTB = 4;
 
+    /// <summary>Slots Lua leaves free above the arguments of every native call.</summary>
+    public const int LUA_MINSTACK = 20;
+
+    /// <summary>The library's limit of slots on one stack.</summary>
+    public const int LUAI_MAXSTACK = 1_000_000;
+
+    /// <summary>Bytes of a <c>lua_Debug</c> record, rounded up; only <c>lua_getstack</c> writes into it.</summary>
+    public const int LUA_DEBUG_SIZE = 256;
+
     public static int UpvalueIndex(int i) => LUA_REGISTRYINDEX - i;
 
     [LibraryImport(LIB)] public static partial IntPtr luaL_newstate();
@@ -52,7 +61,7 @@ internal static unsafe partial class LuaNative
     [LibraryImport(LIB)] public static partial byte* lua_tolstring(IntPtr L, int idx, nuint* len);
     [LibraryImport(LIB), SuppressGCTransition] public static partial IntPtr lua_touserdata(IntPtr L, int idx);
     [LibraryImport(LIB)] public static partial IntPtr lua_topointer(IntPtr L, int idx);
-    [LibraryImport(LIB)] public static partial ulong lua_rawlen(IntPtr L, int idx);
+    [LibraryImport(LIB), SuppressGCTransition] public static partial ulong lua_rawlen(IntPtr L, int idx);
     [LibraryImport(LIB), SuppressGCTransition] public static partial int lua_rawequal(IntPtr L, int a, int b);
     [LibraryImport(LIB), SuppressGCTransition] public static partial void lua_pushnil(IntPtr L);
     [LibraryImport(LIB), SuppressGCTransition] public static partial void lua_pushnumber(IntPtr L, double n);
@@ -71,11 +80,13 @@ internal static unsafe partial class LuaNative
     [LibraryImport(LIB)] public static partial int lua_setmetatable(IntPtr L, int idx);
     [LibraryImport(LIB)] public static partial int lua_pcallk(IntPtr L, int nargs, int nresults, int errfunc, IntPtr ctx, IntPtr k);
     [LibraryImport(LIB)] public static partial int luaL_loadbufferx(IntPtr L, byte* buff, nuint sz, byte* name, byte* mode);
+    [LibraryImport(LIB)] public static partial int luaL_loadfilex(IntPtr L, byte* filename, byte* mode);
+    [LibraryImport(LIB), SuppressGCTransition] public static partial int lua_getstack(IntPtr L, int level, byte* ar);
     [LibraryImport(LIB)] public static partial int lua_gc(IntPtr L, int what, int arg);
     [LibraryImport(LIB)] public static partial int lua_next(IntPtr L, int idx);
     [LibraryImport(LIB)] public static partial int luaL_ref(IntPtr L, int t);
     [LibraryImport(LIB)] public static partial void luaL_unref(IntPtr L, int t, int r);
-    [LibraryImport(LIB)] public static partial int lua_setupvalue(IntPtr L, int funcindex, int n);
+    [LibraryImport(LIB)] public static partial byte* lua_setupvalue(IntPtr L, int funcindex, int n);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void lua_pop(IntPtr L, int n) => lua_settop(L, -n - 1);
