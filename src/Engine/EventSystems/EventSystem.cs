@@ -93,7 +93,7 @@ public sealed class EventSystem : Behaviour
                 Debug.LogError($"[EventSystem] Raycaster {raycaster} failed: {exception}", raycaster);
             }
         }
-        results.Sort(mOrder);
+        InsertionSort.Sort(results, mOrder);
     }
 
     /// <summary>Whether the pointer (-1 the mouse, or a finger id) is over something a raycaster found.</summary>

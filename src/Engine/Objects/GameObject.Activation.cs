@@ -3,6 +3,11 @@ namespace Engine;
 /// <summary>Whether the object is active in the hierarchy, and the components hearing of changes.</summary>
 public sealed partial class GameObject
 {
+    // Lists reused across activations (hooks may activate others meanwhile, hence stacks), so showing
+    // and hiding objects, as pools and recycling lists do every frame, allocates nothing.
+    static readonly Stack<List<GameObject>> mChangeLists = new();
+    static readonly Stack<List<Component>> mComponentLists = new();
+
     public void SetActive(bool value)
     {
         if (mActiveSelf == value)
@@ -30,11 +35,19 @@ public sealed partial class GameObject
     /// </summary>
     internal void RefreshActivation()
     {
-        var changed = new List<GameObject>();
-        CollectActivationChanges(changed);
-        foreach (var gameObject in changed)
+        var changed = mChangeLists.Count > 0 ? mChangeLists.Pop() : [];
+        try
         {
-            gameObject.NotifyActivation();
+            CollectActivationChanges(changed);
+            foreach (var gameObject in changed)
+            {
+                gameObject.NotifyActivation();
+            }
+        }
+        finally
+        {
+            changed.Clear();
+            mChangeLists.Push(changed);
         }
     }
 
@@ -69,7 +82,22 @@ public sealed partial class GameObject
     void NotifyActivation()
     {
         var active = mActiveInHierarchy;
-        foreach (var component in mComponents.ToArray())
+        var components = mComponentLists.Count > 0 ? mComponentLists.Pop() : [];
+        components.AddRange(mComponents);
+        try
+        {
+            NotifyActivation(components, active);
+        }
+        finally
+        {
+            components.Clear();
+            mComponentLists.Push(components);
+        }
+    }
+
+    void NotifyActivation(List<Component> components, bool active)
+    {
+        foreach (var component in components)
         {
             // A hook may have flipped the state again or removed the component; then it was told already.
             if (mActiveInHierarchy != active || component.GameObject != this || !component.IsAlive)

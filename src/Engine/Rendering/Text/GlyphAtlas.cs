@@ -15,6 +15,7 @@ public sealed class GlyphAtlas
     readonly IGlyphRasterizer mRasterizer;
     readonly Dictionary<long, Glyph> mGlyphs = [];
     readonly List<(Texture2D Page, ShelfPacker Packer)> mPages = [];
+    readonly List<Texture2D> mPageTextures = [];
     readonly List<int> mMissing = [];
     readonly HashSet<int> mMissingSet = [];
     readonly HashSet<Texture2D> mTouched = [];
@@ -27,7 +28,7 @@ public sealed class GlyphAtlas
 
     public int PageSize { get; }
 
-    public IReadOnlyList<Texture2D> Pages => mPages.ConvertAll(p => p.Page);
+    public IReadOnlyList<Texture2D> Pages => mPageTextures;
 
     public int GlyphCount => mGlyphs.Count;
 
@@ -129,6 +130,7 @@ public sealed class GlyphAtlas
         page.SetPixels32(new Color32[PageSize * PageSize].AsSpan());
         var entry = (page, new ShelfPacker(PageSize, PageSize));
         mPages.Add(entry);
+        mPageTextures.Add(page);
         mTouched.Add(page);
         return entry;
     }

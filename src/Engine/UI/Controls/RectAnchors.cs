@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Engine.UI;
 
 /// <summary>Sets both anchors so the rectangle never passes through an inside-out state (minimum above maximum) on the way.</summary>
-static class RectAnchors
+public static class RectAnchors
 {
     public static void SetAnchors(this RectTransform rect, Vector2 min, Vector2 max)
     {

@@ -64,7 +64,7 @@ public sealed class GraphicRaycaster : BaseRaycaster
                 mHits.Add(graphic);
             }
         }
-        mHits.Sort(mDepthOrder);
+        InsertionSort.Sort(mHits, mDepthOrder);
         foreach (var graphic in mHits)
         {
             var world = graphic.Transform.Position;
