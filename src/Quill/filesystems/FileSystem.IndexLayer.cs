@@ -16,13 +16,13 @@ public partial class FileSystem
 
         // The index's own map: an index is immutable and already keeps the later of two equal keys.
         Dictionary<ulong, IndexEntry> mEntryMap;
-        readonly FileSystem mFileSystem;
+        readonly ObjectStore mObjects;
         readonly IndexFile mIndex;
         readonly List<PkgFile> mPkgFiles = [];
 
-        internal IndexLayer(FileSystem fileSystem, string name, IndexFile index)
+        internal IndexLayer(ObjectStore objects, string name, IndexFile index)
         {
-            mFileSystem = fileSystem;
+            mObjects = objects;
             Name = name;
             mIndex = index;
             mEntryMap = index.PathToEntry;
@@ -39,11 +39,11 @@ public partial class FileSystem
                 {
                     if (entry.Type == IndexEntryType.Pkg)
                     {
-                        var stream = mFileSystem.OpenFile(mCategoryObjects, entry.HashedPath)
+                        var stream = mObjects.Open(mCategoryObjects, entry.HashedPath)
                             ?? throw new FileNotFoundException("pkg '" + entry.HashedPath + "' in index file '" + Name + "' not exists");
                         mPkgFiles.Add(OpenPackage(stream));
                     }
-                    else if (check && !mFileSystem.Check(entry, false))
+                    else if (check && !mObjects.Check(entry.Hash, entry.Size, removeBroken: false))
                     {
                         throw new FileNotFoundException("entry '" + entry.HashedPath + "' in index file '" + Name + "' not exists");
                     }
@@ -71,7 +71,7 @@ public partial class FileSystem
         {
             if (mEntryMap.TryGetValue(pathHash, out var entry))
             {
-                var stream = mFileSystem.OpenFile(mCategoryObjects, entry.HashedPath);
+                var stream = mObjects.Open(mCategoryObjects, entry.HashedPath);
                 if (stream is null)
                 {
                     mLog.ErrorFormat("[IndexLayer]文件系统异常 {0:x}索引项存在但文件流不存在", pathHash);

@@ -19,6 +19,7 @@ public partial class FileSystem
         {
             ArgumentNullException.ThrowIfNull(fileSystem);
             FileSystem = fileSystem;
+            Objects = fileSystem.Objects;
         }
 
         /// <summary>Message of the error that ended the job, or none.</summary>
@@ -36,6 +37,9 @@ public partial class FileSystem
         public string? StackTrace => mStackTrace;
 
         public FileSystem FileSystem { get; }
+
+        /// <summary>The files the job works on.</summary>
+        private protected ObjectStore Objects { get; }
 
         /// <summary>Ends when the job has ended; for hosts that wait instead of polling.</summary>
         internal Task Completion => mCompletion ?? Task.CompletedTask;

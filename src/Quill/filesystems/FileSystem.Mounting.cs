@@ -14,14 +14,14 @@ public partial class FileSystem
         }
         mLog.Debug("[FileSystem]挂载索引： " + indexName);
         byte[] reference;
-        using (var referenceStream = OpenFile(mCategoryIndexes, indexName)
+        using (var referenceStream = Objects.Open(mCategoryIndexes, indexName)
             ?? throw new FileNotFoundException("index file not found:" + indexName))
         {
             reference = ReadToEnd(referenceStream);
         }
-        using var indexStream = OpenFile(mCategoryObjects, IndexFile.GetHashedPath(reference))
+        using var indexStream = Objects.Open(mCategoryObjects, IndexFile.GetHashedPath(reference))
             ?? throw new FileNotFoundException("index ref not found:" + indexName);
-        var layer = new IndexLayer(this, indexName, IndexFile.Read(indexStream));
+        var layer = new IndexLayer(Objects, indexName, IndexFile.Read(indexStream));
         layer.Mount(check);
         mMountedMap.Add(indexName, layer);
         mMountedLayers.Add(layer);

@@ -20,7 +20,7 @@ public partial class FileSystem
         protected override Task OnExecute()
         {
             mLog.InfoFormat("[FileSystem]开始清理文件系统，保留版本数={0}", mPreserve);
-            var indexes = FileSystem.IndexesDirectory;
+            var indexes = Objects.IndexesDirectory;
             var groups = ListFiles(indexes).GroupBy(file => GroupOf(indexes, file)).ToList();
             foreach (var group in groups)
             {
@@ -39,7 +39,7 @@ public partial class FileSystem
             }
             Progress = 0.5f;
 
-            var objects = FileSystem.ObjectsDirectory;
+            var objects = Objects.ObjectsDirectory;
             var delete = new List<string>();
             foreach (var file in ListFiles(objects))
             {
@@ -65,12 +65,11 @@ public partial class FileSystem
             try
             {
                 var hashedPath = IndexFile.GetHashedPath(File.ReadAllBytes(referenceFile));
-                var indexPath = FileSystem.ObjectsDirectory + "/" + hashedPath;
-                if (!File.Exists(indexPath))
+                if (!File.Exists(Objects.ObjectsDirectory + "/" + hashedPath))
                 {
                     return;
                 }
-                var index = IndexFile.Read(indexPath);
+                var (index, _) = Objects.ReadPersistentIndex(referenceFile);
                 keep.Add(hashedPath);
                 foreach (var entry in index)
                 {

@@ -11,7 +11,7 @@ public partial class FileSystem
         protected override Task OnExecute()
         {
             mLog.Info("[FileSystem]开始校验文件系统");
-            var files = Directory.GetFiles(FileSystem.IndexesDirectory, "*", SearchOption.AllDirectories);
+            var files = Directory.GetFiles(Objects.IndexesDirectory, "*", SearchOption.AllDirectories);
             Array.Sort(files, StringComparer.Ordinal);
             var seen = new HashSet<string>(StringComparer.Ordinal);
             for (var i = 0; i < files.Length; i++)
@@ -19,14 +19,13 @@ public partial class FileSystem
                 Progress = (float)i / files.Length;
                 try
                 {
-                    var hashedPath = IndexFile.GetHashedPath(File.ReadAllBytes(files[i]));
-                    var index = IndexFile.Read(FileSystem.ObjectsDirectory + "/" + hashedPath);
+                    var (index, hashedPath) = Objects.ReadPersistentIndex(files[i]);
                     seen.Add(hashedPath);
                     foreach (var entry in index)
                     {
                         if (seen.Add(entry.HashedPath))
                         {
-                            FileSystem.Check(entry, true);
+                            Objects.Check(entry.Hash, entry.Size, removeBroken: true);
                         }
                     }
                 }

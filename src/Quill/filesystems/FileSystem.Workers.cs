@@ -8,13 +8,18 @@ public partial class FileSystem
     readonly ConcurrentDictionary<string, Worker> mWorkers = new(StringComparer.Ordinal);
 
     /// <summary>The HTTP client of this store's workers.</summary>
-    internal HttpTransport DownloadTransport { get; set; } = HttpTransport.Default;
-
-    /// <summary>Moves this store's downloaded files into place, flushed, in batches.</summary>
-    internal StagingCommitter Committer { get; } = new();
+    internal HttpTransport DownloadTransport
+    {
+        get => Objects.Transport;
+        set => Objects.Transport = value;
+    }
 
     /// <summary>The clock of this store's retry waits, speeds and index time limit.</summary>
-    internal TimeProvider DownloadClock { get; set; } = TimeProvider.System;
+    internal TimeProvider DownloadClock
+    {
+        get => Objects.Clock;
+        set => Objects.Clock = value;
+    }
 
     /// <summary>
     /// The one download worker of a relative path ("objects/" + hashed path or "indexes/" + name),
@@ -22,7 +27,7 @@ public partial class FileSystem
     /// </summary>
     public Worker GetWorker(string relativePath)
     {
-        Worker.CheckRelativePath(relativePath);
+        Worker.CheckRelativePath(Root, relativePath);
         if (mWorkers.TryGetValue(relativePath, out var worker))
         {
             return worker;
@@ -30,7 +35,7 @@ public partial class FileSystem
         // A lock rather than GetOrAdd alone: its factory may run twice, and a worker announces itself.
         lock (mWorkers)
         {
-            return mWorkers.GetOrAdd(relativePath, path => new Worker(this, path));
+            return mWorkers.GetOrAdd(relativePath, path => new Worker(Objects, path));
         }
     }
 }

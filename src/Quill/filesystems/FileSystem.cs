@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using Quill.Logging;
 using Quill.Utilities;
 
@@ -12,22 +11,20 @@ namespace Quill.FileSystems;
 public partial class FileSystem
 {
     public const string Prefix = "bfs";
-    const string mCategoryIndexes = "indexes";
-    const string mCategoryObjects = "objects";
+    const string mCategoryIndexes = ObjectStore.INDEXES;
+    const string mCategoryObjects = ObjectStore.OBJECTS;
 
     static FileSystem? mDefault;
     static readonly Log mLog = LogManager.GetLogger(typeof(FileSystem));
 
     readonly List<IndexLayer> mMountedLayers = [];
     readonly Dictionary<string, IndexLayer> mMountedMap = new(StringComparer.Ordinal);
-    readonly IncrementalHash mSha1 = IncrementalHash.CreateHash(HashAlgorithmName.SHA1);
 
     /// <summary>A store under <paramref name="root"/>, or under the persistent data directory + "/bfs".</summary>
     public FileSystem(string? root)
     {
         Root = PathUtility.FormatSeperator(root ?? PathUtility.GetPersistentDataPath(Prefix));
-        FileUtility.EnsureDirectory(Root + "/" + mCategoryIndexes);
-        FileUtility.EnsureDirectory(Root + "/" + mCategoryObjects);
+        Objects = new ObjectStore(Root, GetTempPath);
     }
 
     /// <summary>The process-wide store, created with the default root on first read.</summary>
@@ -62,56 +59,17 @@ public partial class FileSystem
         return job;
     }
 
-    internal string IndexesDirectory => Root + "/" + mCategoryIndexes;
-
-    internal string ObjectsDirectory => Root + "/" + mCategoryObjects;
-
-    /// <summary>Opens a store file: the persistent copy, else the built-in one in memory, else none.</summary>
-    internal Stream? OpenFile(string category, string relativePath)
-    {
-        var path = Root + "/" + category + "/" + relativePath;
-        try
-        {
-            return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete);
-        }
-        catch (Exception e) when (IsNotAFile(e, path))
-        {
-            var bytes = StreamingAssets.Load(Prefix + "/" + category + "/" + relativePath);
-            return bytes is null ? null : new MemoryStream(bytes, 0, bytes.Length, writable: false, publiclyVisible: true);
-        }
-    }
-
-    internal byte[]? ReadFile(string category, string relativePath)
-    {
-        var path = Root + "/" + category + "/" + relativePath;
-        try
-        {
-            return File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (IsNotAFile(e, path))
-        {
-            return StreamingAssets.Load(Prefix + "/" + category + "/" + relativePath);
-        }
-    }
-
-    // Only a missing file falls back to the built-in copy; a directory of the same name (an index
-    // group, say) is no file either. Opening first and asking afterwards saves a lookup per read.
-    static bool IsNotAFile(Exception e, string path) =>
-        e is FileNotFoundException or DirectoryNotFoundException
-        || (e is UnauthorizedAccessException && Directory.Exists(path));
+    /// <summary>The objects and index reference files beneath this store, and the downloads into them.</summary>
+    internal ObjectStore Objects { get; }
 
     /// <summary>
-    /// Index names are relative paths below "indexes"; one that would leave it (rooted, a drive,
-    /// a ".." segment) is refused before it reaches the disk.
+    /// Index names are relative paths below "indexes"; one that would leave it (see
+    /// <see cref="PathGuard"/>) is refused before it reaches the disk.
     /// </summary>
-    static void CheckIndexName(string? indexName)
+    void CheckIndexName(string? indexName)
     {
         ArgumentException.ThrowIfNullOrEmpty(indexName);
-        var escapes = Path.IsPathRooted(indexName)
-            || indexName[0] is '/' or '\\'
-            || indexName.Contains(':', StringComparison.Ordinal)
-            || indexName.Split('/', '\\').Contains("..");
-        if (escapes)
+        if (PathGuard.Resolve(Objects.IndexesDirectory, indexName) is null)
         {
             throw new ArgumentException("index name leaves the indexes directory: " + indexName, nameof(indexName));
         }

@@ -125,6 +125,91 @@ public sealed class ControlTests : IDisposable
     }
 
     [Fact]
+    public void The_colour_tint_follows_hover_press_and_disabling_and_the_sprite_swap_shows_the_pressed_sprite()
+    {
+        var clicks = new List<string>();
+        var tinted = UIFixture.NewButton("tinted", mUI.Canvas.Transform, 100, 100, 100, 100, clicks);
+        tinted.Colors = ColorBlock.DefaultColorBlock with { FadeDuration = 0f };
+        var swapped = UIFixture.NewButton("swapped", mUI.Canvas.Transform, 300, 100, 100, 100, clicks);
+        var pressedSprite = Sprite.Create(new Texture2D(4, 4), new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f));
+        swapped.TransitionMode = Selectable.Transition.SpriteSwap;
+        swapped.SpriteState = new SpriteState { PressedSprite = pressedSprite };
+        mUI.Step();
+        Color Tint() => tinted.TargetGraphic!.CanvasRenderer.GetColor();
+
+        mUI.Input.Position = new Vector2(150, 150);
+        mUI.Step();
+        var hovered = Tint();
+        mUI.Input.LeftDown = true;
+        mUI.Step();
+        var pressed = Tint();
+        mUI.Input.LeftDown = false;
+        mUI.Step();
+        tinted.Interactable = false;
+        var disabled = Tint();
+
+        mUI.Input.Position = new Vector2(350, 150);
+        mUI.Input.LeftDown = true;
+        mUI.Step();
+        var swappedWhilePressed = swapped.Image!.OverrideSprite;
+        mUI.Input.LeftDown = false;
+        mUI.Step();
+
+        Assert.Equal(ColorBlock.DefaultColorBlock.HighlightedColor, hovered);
+        Assert.Equal(ColorBlock.DefaultColorBlock.PressedColor, pressed);
+        Assert.Equal(ColorBlock.DefaultColorBlock.DisabledColor, disabled);
+        Assert.Same(pressedSprite, swappedWhilePressed);
+        Assert.Null(swapped.Image!.OverrideSprite);
+    }
+
+    [Fact]
+    public void Enter_submits_the_selected_button_and_arrows_move_the_selection_between_navigable_controls()
+    {
+        var clicks = new List<string>();
+        var left = UIFixture.NewButton("left", mUI.Canvas.Transform, 100, 100, 100, 100, clicks);
+        var right = UIFixture.NewButton("right", mUI.Canvas.Transform, 300, 100, 100, 100, clicks);
+        left.Navigation = new Navigation { NavigationMode = Navigation.Mode.Automatic };
+        right.Navigation = new Navigation { NavigationMode = Navigation.Mode.Automatic };
+        mUI.Step();
+        left.Select();
+
+        foreach (var key in new[] { KeyCode.Return, KeyCode.RightArrow, KeyCode.Return })
+        {
+            mUI.Input.Hold(key, true);
+            mUI.Step();
+            mUI.Input.Hold(key, false);
+            mUI.Step();
+        }
+
+        Assert.Equal(["left", "right"], clicks);
+        Assert.Same(right.GameObject, mUI.EventSystem.CurrentSelectedGameObject);
+    }
+
+    [Theory]
+    [InlineData(1000f, true, 280f)]
+    [InlineData(200f, false, 300f)]
+    public void An_auto_hiding_scrollbar_that_expands_the_viewport_shows_only_when_needed_and_takes_its_width(float contentHeight, bool shown, float viewportWidth)
+    {
+        var root = UIFixture.Box("scroll", mUI.Canvas.Transform, 100, 100, 300, 300);
+        var scroll = root.GameObject.AddComponent<ScrollRect>();
+        scroll.Horizontal = false;
+        var viewport = UIFixture.Box("viewport", root, 0, 0, 300, 300);
+        viewport.GameObject.AddComponent<Image>();
+        var content = UIFixture.Box("content", viewport, 0, 300 - contentHeight, 300, contentHeight);
+        var bar = UIFixture.Box("bar", root, 280, 0, 20, 300);
+        var scrollbar = bar.GameObject.AddComponent<Scrollbar>();
+        scrollbar.HandleRect = UIFixture.Box("handle", bar, 0, 0, 0, 0);
+        scroll.Content = content;
+        scroll.Viewport = viewport;
+        scroll.VerticalScrollbar = scrollbar;
+        scroll.VerticalScrollbarVisibility = ScrollRect.ScrollbarVisibility.AutoHideAndExpandViewport;
+        mUI.Step(3);
+
+        Assert.Equal(shown, bar.GameObject.ActiveSelf);
+        Assert.Equal(viewportWidth, viewport.Rect.Width, 2);
+    }
+
+    [Fact]
     public void UI_tween_shortcuts_move_rectangles_and_fade_graphics_and_groups()
     {
         var rect = UIFixture.Box("panel", mUI.Canvas.Transform, 0, 0, 100, 100);

@@ -96,4 +96,31 @@ public sealed class RecyclingListViewTests : IDisposable
         Assert.Equal([0, 1, 2], Visible());
         Assert.Equal(3, mList.CellCount);
     }
+
+    [Fact]
+    public void A_horizontal_list_lays_items_out_left_to_right_and_a_drag_to_the_left_brings_later_ones()
+    {
+        var view = UIFixture.Box("row list", mUI.Canvas.Transform, 500, 100, 300, 100);
+        view.GameObject.AddComponent<Image>();
+        var list = view.GameObject.AddComponent<RecyclingListView>();
+        list.Horizontal = true;
+        list.Vertical = false;
+        list.Inertia = false;
+        list.CellExtent = 100f;
+        list.Spacing = 20f;
+        list.Content = UIFixture.Box("row content", view, 0, 0, 300, 100);
+        var cells = new PooledCells(mUI.Canvas.Transform);
+        list.handler = cells;
+        list.totalCount = 20;
+        list.RefillCells(0);
+        mUI.Step();
+        List<int> Shown() => [.. cells.Shown.OrderBy(p => p.Key.Position.X).Select(p => p.Value)];
+        Assert.Equal([0, 1, 2], Shown());
+
+        mUI.Gesture(new Vector2(700, 150), new Vector2(690, 150), new Vector2(600, 150), new Vector2(530, 150));
+
+        Assert.Equal(-160f, list.Content!.AnchoredPosition.X, 2);
+        Assert.Equal([1, 2, 3], Shown());
+        Assert.Equal(500f + 120f - 160f, cells.Shown.Single(p => p.Value == 1).Key.GetWorldCorners()[0].X, 2);
+    }
 }

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Security.Cryptography;
 using Quill.FileSystems;
+using Quill.Utilities;
 
 namespace Quill.Content.Publish;
 
@@ -21,8 +22,8 @@ sealed class Publisher
     public Publisher(PublishRequest request)
     {
         mRequest = request;
-        CheckIndexName(request.IndexName);
         mStoreRoot = Path.GetFullPath(request.StoreRoot);
+        CheckIndexName(mStoreRoot, request.IndexName);
         mTreeRoot = Path.Combine(Path.GetFullPath(request.OutputDirectory), FileSystem.Prefix);
     }
 
@@ -137,14 +138,9 @@ sealed class Publisher
     }
 
     /// <summary>An index name is a relative path below "indexes"; one that would leave it is refused.</summary>
-    static void CheckIndexName(string name)
+    static void CheckIndexName(string storeRoot, string name)
     {
-        var escapes = name.Length == 0
-            || Path.IsPathRooted(name)
-            || name[0] is '/' or '\\'
-            || name.Contains(':', StringComparison.Ordinal)
-            || name.Split('/', '\\').Contains("..");
-        if (escapes)
+        if (PathGuard.Resolve(Path.Combine(storeRoot, "indexes"), name) is null)
         {
             throw new PublishException("index name must be a relative path inside the store: '" + name + "'");
         }

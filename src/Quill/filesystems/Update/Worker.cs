@@ -24,7 +24,7 @@ public sealed class Worker
     int mSpeed;
     byte[]? mBuffer;
     CancellationTokenSource? mCancelSource;
-    readonly FileSystem mFileSystem;
+    readonly ObjectStore mObjects;
     readonly string mFullPath;
     readonly string mRelativePath;
     string? mResServer;
@@ -34,12 +34,16 @@ public sealed class Worker
     readonly object mTaskLock = new();
 
     public Worker(FileSystem fs, string relativePath)
+        : this((fs ?? throw new ArgumentNullException(nameof(fs))).Objects, relativePath)
     {
-        ArgumentNullException.ThrowIfNull(fs);
-        CheckRelativePath(relativePath);
-        mFileSystem = fs;
+    }
+
+    internal Worker(ObjectStore objects, string relativePath)
+    {
+        CheckRelativePath(objects.Root, relativePath);
+        mObjects = objects;
         mRelativePath = relativePath;
-        mFullPath = fs.Root + "/" + relativePath;
+        mFullPath = objects.Root + "/" + relativePath;
         mLog.Info("[Worker_Task]创建了个WORKER：" + relativePath);
     }
 
@@ -57,7 +61,7 @@ public sealed class Worker
     }
 
     /// <summary>The store's temporary directory for staging files.</summary>
-    public string TempDir => mTempDir ??= mFileSystem.GetTempPath("worker");
+    public string TempDir => mTempDir ??= mObjects.TempPath("worker");
 
     /// <summary>
     /// Completes with the destination path once the file is in place, or once a transfer that was
@@ -65,19 +69,11 @@ public sealed class Worker
     /// </summary>
     public Task<string> Run() => RunReceived().Done;
 
-    /// <summary>
-    /// Refuses a relative path that would leave the store root: empty, rooted, with a drive or a
-    /// backslash, or with a ".." segment.
-    /// </summary>
-    internal static void CheckRelativePath(string? relativePath)
+    /// <summary>Refuses a relative path that would leave the store root (see <see cref="PathGuard"/>).</summary>
+    internal static void CheckRelativePath(string root, string? relativePath)
     {
         ArgumentException.ThrowIfNullOrEmpty(relativePath);
-        var escapes = Path.IsPathRooted(relativePath)
-            || relativePath[0] == '/'
-            || relativePath.Contains('\\', StringComparison.Ordinal)
-            || relativePath.Contains(':', StringComparison.Ordinal)
-            || relativePath.Split('/').Contains("..");
-        if (escapes)
+        if (PathGuard.Resolve(root, relativePath) is null)
         {
             throw new ArgumentException("path leaves the store root: " + relativePath, nameof(relativePath));
         }
@@ -141,7 +137,7 @@ public sealed class Worker
     {
         mCancelSource = new CancellationTokenSource();
         var token = mCancelSource.Token;
-        var clock = mFileSystem.DownloadClock;
+        var clock = mObjects.Clock;
         var url = ResServer + "/bfs/" + mRelativePath;
         // Unique per transfer: another process updating the same store may stage the same file.
         var staging = TempDir + "/bfs/" + mRelativePath + "." + Guid.NewGuid().ToString("N") + STAGING_SUFFIX;
@@ -191,7 +187,7 @@ public sealed class Worker
         mLog.Info("[Worker]开始下载：" + url);
         var attempt = 0;
         mLog.Info("[Worker]创建request：" + url);
-        using var response = await mFileSystem.DownloadTransport.GetAsync(url, keepAlive: false, token).ConfigureAwait(false);
+        using var response = await mObjects.Transport.GetAsync(url, keepAlive: false, token).ConfigureAwait(false);
         if (response.StatusCode != 200)
         {
             var text = string.Format(CultureInfo.InvariantCulture, "[Worker]下载失败：{0} {1}", response.StatusName, url);
@@ -234,7 +230,7 @@ public sealed class Worker
             Volatile.Write(ref mSpeed, 0);
             mLog.Info("[Worker]下载完成：" + url);
             response.Dispose();
-            var committed = mFileSystem.Committer.Commit(file, mFullPath);
+            var committed = mObjects.Committer.Commit(file, mFullPath);
             handedOver = true;
             transfer.Received.TrySetResult();
             await committed.ConfigureAwait(false);

@@ -119,15 +119,11 @@ sealed class ZipBatch
 
     static bool IsDirectory(string name) => name.EndsWith('/') || name.EndsWith('\\');
 
-    // An entry name is outside input: rooted names and ".." segments must not place a file outside the destination.
+    // An entry name is outside input: it must not place a file outside the destination.
     static string SafeTarget(string root, string name)
     {
-        var target = Path.GetFullPath(Path.Combine(root, name));
-        var inside = target.StartsWith(root, StringComparison.Ordinal) || target + Path.DirectorySeparatorChar == root;
-        if (!inside || Path.IsPathRooted(name))
-        {
-            throw new IOException("zip entry '" + name + "' lies outside the destination " + root);
-        }
-        return target;
+        var relative = IsDirectory(name) ? name[..^1] : name;
+        return PathGuard.Resolve(root, relative)
+            ?? throw new IOException("zip entry '" + name + "' lies outside the destination " + root);
     }
 }

@@ -118,6 +118,7 @@ public sealed class WorkerTests : IAsyncLifetime
         Assert.StartsWith("[Worker]落地失败：", error.Message);
         Assert.False(File.Exists(mRig.ObjectPath(mEntry)));
         Assert.Empty(Directory.EnumerateFiles(mRig.Store.Root, "*", SearchOption.AllDirectories));
+        Assert.Empty(Directory.EnumerateFiles(mRig.StagingRoot, "*", SearchOption.AllDirectories));
     }
 
     [Fact]

@@ -2,7 +2,7 @@ using Quill.DevServer.ResourceServer;
 using Quill.Http;
 using Quill.Tests.Support;
 
-namespace Quill.Tests.Net.Http;
+namespace Quill.Http.Tests;
 
 public sealed class HttpTransportTests : IAsyncLifetime
 {

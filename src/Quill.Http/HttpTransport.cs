@@ -5,9 +5,10 @@ using System.Net.Sockets;
 namespace Quill.Http;
 
 /// <summary>
-/// The HTTP client of the shell: one <see cref="HttpClient"/> over <see cref="SocketsHttpHandler"/>
+/// The one HTTP client of the process: one <see cref="HttpClient"/> over <see cref="SocketsHttpHandler"/>
 /// whose failures arrive as <see cref="HttpTransferException"/> with a <see cref="HttpFailureKind"/>,
-/// and whose connect and read limits run on the given clock.
+/// and whose connect and read limits run on the given clock. It depends on nothing else of ours, so
+/// the engine layer can fetch through it as the shell's download workers do.
 /// </summary>
 public sealed class HttpTransport : IDisposable
 {
