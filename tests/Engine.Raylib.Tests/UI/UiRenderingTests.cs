@@ -41,7 +41,7 @@ public sealed class UiRenderingTests(HiddenWindow window)
     }
 
     [DisplayFact]
-    public void ImagesInEachModeAndRichTextDrawWhereExpected()
+    public void Images_in_each_mode_and_rich_text_draw_where_expected()
     {
         var (picture, redInk, whiteInk, largeTop) = window.Run(() =>
         {

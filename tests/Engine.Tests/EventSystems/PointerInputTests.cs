@@ -24,6 +24,31 @@ public sealed class PointerInputTests : IDisposable
     }
 
     [Fact]
+    public void A_finger_simulated_from_the_mouse_clicks_once_and_a_second_finger_presses_on_its_own()
+    {
+        UIFixture.NewButton("ok", mUI.Canvas.Transform, 100, 100, 200, 80, mClicks);
+        UIFixture.NewButton("other", mUI.Canvas.Transform, 400, 100, 200, 80, mClicks);
+        mUI.Step();
+        var point = new Vector2(150, 130);
+        var other = new Vector2(450, 130);
+
+        mUI.Input.Position = point;
+        mUI.Input.LeftDown = true;
+        mUI.Input.SetTouches(new Touch(0, point, Vector2.Zero, TouchPhase.Began));
+        mUI.Step();
+        mUI.Input.SetTouches(new Touch(0, point, Vector2.Zero, TouchPhase.Stationary), new Touch(1, other, Vector2.Zero, TouchPhase.Began));
+        mUI.Step();
+        mUI.Input.LeftDown = false;
+        mUI.Input.SetTouches(new Touch(0, point, Vector2.Zero, TouchPhase.Ended), new Touch(1, other, Vector2.Zero, TouchPhase.Ended));
+        mUI.Step();
+        mUI.Input.SetTouches();
+        mUI.Step(2);
+
+        Assert.Equal(["ok", "other"], mClicks);
+        Assert.False(mUI.EventSystem.IsPointerOverGameObject(0));
+    }
+
+    [Fact]
     public void A_press_released_outside_the_button_does_not_click_and_one_released_back_inside_does()
     {
         UIFixture.NewButton("ok", mUI.Canvas.Transform, 100, 100, 200, 80, mClicks);

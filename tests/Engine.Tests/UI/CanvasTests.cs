@@ -177,4 +177,92 @@ public sealed class CanvasTests
         group.BlocksRaycasts = true;
         Assert.False(button.Raycast(new Vector2(400, 300), null));
     }
+
+    [Fact]
+    public void ACameraCanvasStandsInFrontOfItsCameraAndMapsScreenPoints()
+    {
+        using var scene = new UiScene();
+        var camera = new GameObject("camera").AddComponent<Camera>();
+        camera.Orthographic = true;
+        camera.OrthographicSize = 150f;
+        camera.Transform.Position = new Vector3(0, 0, -10);
+        scene.Canvas.RenderMode = RenderMode.ScreenSpaceCamera;
+        scene.Canvas.WorldCamera = camera;
+        scene.Canvas.PlaneDistance = 50f;
+        var image = scene.Add<Image>("image", new Vector2(100, 0), new Vector2(100, 100));
+        scene.Step();
+
+        // 300 world units over 600 pixels: half a unit per pixel, the canvas 50 in front of the camera.
+        var corners = image.RectTransform.GetWorldCorners();
+        Assert.Equal(new Vector3(25, -25, 40), corners[0]);
+        Assert.Equal(new Vector3(75, 25, 40), corners[2]);
+        Assert.True(image.Raycast(new Vector2(500, 300), camera));
+        Assert.False(image.Raycast(new Vector2(300, 300), camera));
+        Assert.True(RectTransformUtility.ScreenPointToLocalPointInRectangle(image.RectTransform, new Vector2(540, 320), camera, out var local));
+        Assert.Equal(40f, local.X, 3);
+        Assert.Equal(20f, local.Y, 3);
+        Assert.Equal(new Vector2(550, 350), RectTransformUtility.WorldToScreenPoint(camera, corners[2]));
+        var draw = Assert.Single(scene.Device.Draws);
+        Assert.Equal(new Vector3(25, -25, 40), draw.Vertices[0].Position);
+    }
+
+    [Fact]
+    public void ACopiedPanelDrawsOnItsOwn()
+    {
+        using var scene = new UiScene();
+        var panel = scene.Add<Image>("panel", new Vector2(-200, 0), new Vector2(100, 100));
+        var label = scene.AddText("label", "原来", Vector2.Zero, new Vector2(100, 30), parent: panel.Transform);
+        scene.Step();
+
+        var copy = EngineObject.Instantiate(panel.GameObject, scene.Canvas.Transform);
+        var copyRect = (RectTransform)copy.Transform;
+        copyRect.AnchoredPosition = new Vector2(200, 0);
+        copy.GetComponentInChildren<Text>()!.Content = "复制";
+        scene.Step();
+
+        Assert.Equal("原来", label.Content);
+        Assert.Equal(4, scene.Canvas.DrawnGraphics.Count);
+        Assert.NotSame(label.CanvasRenderer, copy.GetComponentInChildren<Text>()!.CanvasRenderer);
+        var xs = scene.Device.Draws.SelectMany(d => d.Vertices).Select(v => v.Position.X).ToList();
+        Assert.Contains(150f, xs);
+        Assert.Contains(550f, xs);
+    }
+
+    [Fact]
+    public void AMaskCanHideItsOwnGraphicAndARectMaskClipsWhatItIsGiven()
+    {
+        using var scene = new UiScene();
+        var viewport = scene.Add<Image>("viewport", Vector2.Zero, new Vector2(100, 100));
+        viewport.Color = Color.Red;
+        var mask = viewport.GameObject.AddComponent<Mask>();
+        var child = scene.Add<Image>("child", Vector2.Zero, new Vector2(300, 300), viewport.Transform);
+        var elsewhere = scene.Add<Image>("elsewhere", new Vector2(0, 0), new Vector2(300, 300));
+        var clipper = scene.Add<RectMask2D>("clipper", new Vector2(-100, 0), new Vector2(50, 50));
+        clipper.AddClippable(elsewhere);
+        scene.Step();
+
+        Assert.Equal(new RectInt(350, 250, 100, 100), scene.Device.Draws.First(d => d.VertexCount == 8).Clip);
+        Assert.Equal(new RectInt(275, 275, 50, 50), scene.Device.Draws.Last().Clip);
+        mask.ShowMaskGraphic = false;
+        scene.Step();
+        Assert.DoesNotContain(scene.Device.Draws.SelectMany(d => d.Vertices), v => v.Color == new Color32(255, 0, 0, 255));
+        Assert.Contains(child, scene.Canvas.DrawnGraphics);
+    }
+
+    [Fact]
+    public void AGraphicMovedToAnotherCanvasLeavesTheFirst()
+    {
+        using var scene = new UiScene();
+        var other = new GameObject("other").AddComponent<Canvas>();
+        var image = scene.Add<Image>("image", Vector2.Zero, new Vector2(10, 10));
+        scene.Step();
+        Assert.Contains(image, scene.Canvas.DrawnGraphics);
+
+        image.Transform.SetParent(other.Transform, false);
+        scene.Step();
+
+        Assert.DoesNotContain(image, scene.Canvas.DrawnGraphics);
+        Assert.Contains(image, other.DrawnGraphics);
+        Assert.Single(scene.Device.Draws);
+    }
 }

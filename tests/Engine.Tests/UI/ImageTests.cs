@@ -18,7 +18,7 @@ public sealed class ImageTests
     [Theory]
     [InlineData(true, 36)]
     [InlineData(false, 32)]
-    public void SlicedImagesKeepTheirBordersAndStretchTheMiddle(bool fillCenter, int vertexCount)
+    public void Sliced_images_keep_their_borders_and_stretch_the_middle(bool fillCenter, int vertexCount)
     {
         using var scene = new UiScene();
         var image = scene.Add<Image>("sliced", Vector2.Zero, new Vector2(200, 100));
@@ -36,7 +36,7 @@ public sealed class ImageTests
     }
 
     [Fact]
-    public void TiledImagesRepeatTheSpriteAndCutTheLastTiles()
+    public void Tiled_images_repeat_the_sprite_and_cut_the_last_tiles()
     {
         using var scene = new UiScene();
         var image = scene.Add<Image>("tiled", Vector2.Zero, new Vector2(70, 40));
@@ -58,7 +58,7 @@ public sealed class ImageTests
     [InlineData(Image.FillMethod.Radial360, 3, 0.75f, 0.75f)]
     [InlineData(Image.FillMethod.Radial360, 1, 1f, 1f)]
     [InlineData(Image.FillMethod.Radial360, 1, 0f, 0f)]
-    public void FilledImagesCoverTheFilledShareOfTheirRectangle(Image.FillMethod method, int origin, float amount, float share)
+    public void Filled_images_cover_the_filled_share_of_their_rectangle(Image.FillMethod method, int origin, float amount, float share)
     {
         using var scene = new UiScene();
         var image = scene.Add<Image>("filled", Vector2.Zero, new Vector2(100, 100));
@@ -73,7 +73,7 @@ public sealed class ImageTests
     }
 
     [Fact]
-    public void ARadialFillFromTheBottomGoesClockwiseThroughTheLeft()
+    public void A_radial_fill_from_the_bottom_goes_clockwise_through_the_left()
     {
         using var scene = new UiScene();
         var image = scene.Add<Image>("filled", Vector2.Zero, new Vector2(100, 100));
@@ -91,7 +91,7 @@ public sealed class ImageTests
     }
 
     [Fact]
-    public void PreserveAspectAndNativeSizeFollowTheSprite()
+    public void PreserveAspect_and_native_size_follow_the_sprite()
     {
         using var scene = new UiScene();
         var image = scene.Add<Image>("image", Vector2.Zero, new Vector2(100, 100));
@@ -107,7 +107,7 @@ public sealed class ImageTests
     }
 
     [Fact]
-    public void ADestroyedSpriteDrawsThePlainColourWithAWarning()
+    public void A_destroyed_sprite_draws_the_plain_colour_with_a_warning()
     {
         using var scene = new UiScene();
         using var log = new CapturedLog();
@@ -124,7 +124,7 @@ public sealed class ImageTests
     }
 
     [Fact]
-    public void ShadowsAndOutlinesDrawCopiesUnderTheGraphic()
+    public void Shadows_and_outlines_draw_copies_under_the_graphic()
     {
         using var scene = new UiScene();
         var text = scene.AddText("text", "字", Vector2.Zero, new Vector2(100, 100));

@@ -28,7 +28,7 @@ public sealed class LayoutTests
     [InlineData(false, TextAnchor.UpperRight, 10, 5f, new[] { 160f, 205f, 270f }, new[] { 40f, 60f, 20f })]
     [InlineData(true, TextAnchor.UpperLeft, 0, 0f, new[] { 0f, 100f, 220f }, new[] { 100f, 120f, 80f })]
     [InlineData(true, TextAnchor.UpperLeft, 10, 5f, new[] { 10f, 105f, 220f }, new[] { 90f, 110f, 70f })]
-    public void AHorizontalGroupPlacesChildrenWithPaddingSpacingAlignmentAndExpansion(bool expand, TextAnchor alignment, int padding, float spacing,
+    public void A_horizontal_group_places_children_with_padding_spacing_alignment_and_expansion(bool expand, TextAnchor alignment, int padding, float spacing,
         float[] lefts, float[] widths)
     {
         var (scene, group, children) = Row<HorizontalLayoutGroup>();
@@ -57,7 +57,7 @@ public sealed class LayoutTests
     [InlineData(TextAnchor.UpperLeft, false, new[] { 0f, 40f, 100f })]
     [InlineData(TextAnchor.LowerLeft, false, new[] { 180f, 220f, 280f })]
     [InlineData(TextAnchor.MiddleLeft, true, new[] { 0f, 100f, 220f })]
-    public void AVerticalGroupStacksChildrenFromTheTop(TextAnchor alignment, bool expand, float[] tops)
+    public void A_vertical_group_stacks_children_from_the_top(TextAnchor alignment, bool expand, float[] tops)
     {
         var (scene, group, children) = Row<VerticalLayoutGroup>();
         using var _ = scene;
@@ -75,7 +75,7 @@ public sealed class LayoutTests
     }
 
     [Fact]
-    public void UncontrolledChildrenKeepTheirSizesAndIgnoredOnesAreLeftAlone()
+    public void Uncontrolled_children_keep_their_sizes_and_ignored_ones_are_left_alone()
     {
         var (scene, group, children) = Row<HorizontalLayoutGroup>();
         using var _ = scene;
@@ -96,7 +96,7 @@ public sealed class LayoutTests
     [InlineData(GridLayoutGroup.ConstraintType.FixedColumnCount, 2, GridLayoutGroup.Corner.UpperLeft, 5, 0, 2)]
     [InlineData(GridLayoutGroup.ConstraintType.FixedRowCount, 2, GridLayoutGroup.Corner.UpperLeft, 5, 1, 1)]
     [InlineData(GridLayoutGroup.ConstraintType.FixedColumnCount, 2, GridLayoutGroup.Corner.LowerRight, 5, 1, 0)]
-    public void AGridFillsCellsFromItsStartCorner(GridLayoutGroup.ConstraintType constraint, int count, GridLayoutGroup.Corner corner, int children,
+    public void A_grid_fills_cells_from_its_StartCorner(GridLayoutGroup.ConstraintType constraint, int count, GridLayoutGroup.Corner corner, int children,
         int lastColumn, int lastRow)
     {
         using var scene = new UiScene();
@@ -119,7 +119,7 @@ public sealed class LayoutTests
     }
 
     [Fact]
-    public void AContentSizeFitterSizesATextToItsPreferredSize()
+    public void A_ContentSizeFitter_sizes_a_text_to_its_preferred_size()
     {
         using var scene = new UiScene();
         var text = scene.AddText("text", "一二三四五六七八", Vector2.Zero, new Vector2(100, 10));
@@ -140,7 +140,7 @@ public sealed class LayoutTests
     }
 
     [Fact]
-    public void AVerticalGroupOfFittedTextsGrowsWithThem()
+    public void A_vertical_group_of_fitted_texts_grows_with_them()
     {
         using var scene = new UiScene();
         var group = scene.Add<VerticalLayoutGroup>("list", Vector2.Zero, new Vector2(100, 10));
@@ -162,7 +162,7 @@ public sealed class LayoutTests
     [InlineData(AspectRatioFitter.AspectMode.HeightControlsWidth, 2f, 160f, 80f)]
     [InlineData(AspectRatioFitter.AspectMode.FitInParent, 1f, 200f, 200f)]
     [InlineData(AspectRatioFitter.AspectMode.EnvelopeParent, 1f, 400f, 400f)]
-    public void AnAspectRatioFitterKeepsTheRatio(AspectRatioFitter.AspectMode mode, float ratio, float width, float height)
+    public void An_AspectRatioFitter_keeps_the_ratio(AspectRatioFitter.AspectMode mode, float ratio, float width, float height)
     {
         using var scene = new UiScene();
         var parent = UiScene.Rect("parent", scene.Canvas.Transform, new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(400, 200));
@@ -175,7 +175,7 @@ public sealed class LayoutTests
     }
 
     [Fact]
-    public void AnUnchangedLayoutIsNotRebuilt()
+    public void An_unchanged_layout_is_not_rebuilt()
     {
         var (scene, group, children) = Row<HorizontalLayoutGroup>();
         using var _ = scene;

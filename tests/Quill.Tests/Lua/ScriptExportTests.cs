@@ -75,6 +75,28 @@ public sealed class ScriptExportTests : IDisposable
         Assert.Equal(new object?[] { 10.0, true, 2L }, r);
     }
 
+    [Fact]
+    public void Scripts_set_up_ui_rectangles_texts_and_layouts()
+    {
+        var label = new GameObject("label").AddComponent<Engine.UI.Text>();
+        var row = new GameObject("row").AddComponent<Engine.UI.HorizontalLayoutGroup>();
+        mModule.Env!.SetGlobal("label", label);
+        mModule.Env.SetGlobal("row", row);
+        object?[] r = mModule.DoString("""
+            label.Content = '你好'
+            label.FontSize = 30
+            label.Alignment = Engine.UI.TextAnchor.MiddleCenter
+            local rect = label.RectTransform
+            rect:SetSizeWithCurrentAnchors(Engine.UI.RectTransform.Axis.Horizontal, 120)
+            row.Spacing = 8
+            row.ChildAlignment = Engine.UI.TextAnchor.LowerRight
+            return label.Content, rect.Rect.Width, row.Spacing
+            """);
+        Assert.Equal(new object?[] { "你好", 120.0, 8.0 }, r);
+        Assert.Equal(Engine.UI.TextAnchor.MiddleCenter, label.Alignment);
+        Assert.Equal(30, label.FontSize);
+    }
+
     public static TheoryData<string, object?> ShellScriptCalls => new()
     {
         { "return Quill.Utilities.CHS2PinYin.Convert('中国', 'gb2312')", "zhongguo" },

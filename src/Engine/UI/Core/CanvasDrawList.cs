@@ -11,9 +11,19 @@ namespace Engine.UI;
 /// </summary>
 internal sealed class CanvasDrawList
 {
-    readonly record struct Batch(Material Material, Texture? Texture, RectInt? Clip, int VertexStart, int VertexCount, int IndexStart, int IndexCount);
+    struct Batch
+    {
+        public Material Material;
+        public Texture? Texture;
+        public RectInt? Clip;
+        public int VertexStart;
+        public int VertexCount;
+        public int IndexStart;
+        public int IndexCount;
+    }
 
-    readonly List<Batch> mBatches = [];
+    Batch[] mBatches = new Batch[16];
+    int mBatchCount;
     readonly List<Graphic> mGraphics = [];
     readonly Vector3[] mCorners = new Vector3[4];
     BatchVertex[] mVertices = new BatchVertex[256];
@@ -25,12 +35,13 @@ internal sealed class CanvasDrawList
 
     public List<Graphic> Graphics => mGraphics;
 
-    public int BatchCount => mBatches.Count;
+    public int BatchCount => mBatchCount;
 
     public void Rebuild(Canvas canvas)
     {
         mCanvas = canvas;
-        mBatches.Clear();
+        Array.Clear(mBatches, 0, mBatchCount);
+        mBatchCount = 0;
         mGraphics.Clear();
         mVertexCount = 0;
         mIndexCount = 0;
@@ -49,8 +60,9 @@ internal sealed class CanvasDrawList
     public void Submit(DrawBatcher batcher)
     {
         batcher.Flush();
-        foreach (var batch in mBatches)
+        for (var i = 0; i < mBatchCount; i++)
         {
+            ref readonly var batch = ref mBatches[i];
             batcher.Draw(batch.Material, batch.Texture, mVertices.AsSpan(batch.VertexStart, batch.VertexCount),
                 mIndices.AsSpan(batch.IndexStart, batch.IndexCount), batch.Clip);
         }
@@ -65,28 +77,39 @@ internal sealed class CanvasDrawList
         }
         var innerClip = clip;
         var hidesGraphic = false;
-        for (var i = 0; i < gameObject.ComponentCount; i++)
+        var count = gameObject.ComponentCount;
+        Graphic? graphic = null;
+        for (var i = 0; i < count; i++)
         {
+            // Sealed types first: their checks are one comparison, the abstract graphic's a walk up its bases.
             switch (gameObject.ComponentAt(i))
             {
+                case RectTransform or CanvasRenderer:
+                    break;
                 case Canvas { IsActiveAndEnabled: true, OverrideSorting: true } when !isRoot:
                     return;
+                case Canvas:
+                    break;
                 case CanvasGroup { IsActiveAndEnabled: true } group when !isRoot:
                     alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
                     break;
-                case IClipper { IsClipping: true } clipper:
-                    innerClip = Intersect(innerClip, ScreenRect(clipper.ClipRectTransform));
-                    hidesGraphic |= !clipper.ShowsOwnGraphic;
+                case CanvasGroup:
+                    break;
+                case RectMask2D { IsClipping: true } rectMask:
+                    innerClip = Intersect(innerClip, ScreenRect(rectMask.RectTransform));
+                    break;
+                case Mask mask when mask.MaskEnabled():
+                    innerClip = Intersect(innerClip, ScreenRect(mask.RectTransform));
+                    hidesGraphic |= !mask.ShowMaskGraphic;
+                    break;
+                case Graphic found when found.IsActiveAndEnabled && graphic is null:
+                    graphic = found;
                     break;
             }
         }
-        for (var i = 0; i < gameObject.ComponentCount; i++)
+        if (graphic is not null)
         {
-            if (gameObject.ComponentAt(i) is Graphic { IsActiveAndEnabled: true } graphic)
-            {
-                var maskable = graphic is not MaskableGraphic { Maskable: false };
-                Add(graphic, maskable ? Intersect(innerClip, graphic.ExtraClip(this)) : null, alpha, !hidesGraphic);
-            }
+            Add(graphic, graphic.IsMaskable ? Intersect(innerClip, graphic.ExtraClip(this)) : null, alpha, !hidesGraphic);
         }
         foreach (var child in transform.ChildList)
         {
@@ -135,10 +158,14 @@ internal sealed class CanvasDrawList
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);
         var overlay = mCanvas!.RenderMode == RenderMode.ScreenSpaceOverlay || mCanvas.WorldCamera is null;
+        // Most UI is only moved: then a vertex is its local position plus the translation.
+        var translationOnly = matrix.M11 == 1f && matrix.M22 == 1f && matrix.M33 == 1f && matrix.M12 == 0f && matrix.M13 == 0f
+            && matrix.M21 == 0f && matrix.M23 == 0f && matrix.M31 == 0f && matrix.M32 == 0f;
+        var translation = matrix.Translation;
         for (var i = 0; i < source.Length; i++)
         {
             var v = source[i];
-            v.Position = Vector3.Transform(v.Position, matrix);
+            v.Position = translationOnly ? v.Position + translation : Vector3.Transform(v.Position, matrix);
             if (!white)
             {
                 v.Color = Multiply(v.Color, tint);
@@ -160,18 +187,21 @@ internal sealed class CanvasDrawList
         {
             return;
         }
-        var last = mBatches.Count - 1;
-        var merge = last >= 0 && ReferenceEquals(mBatches[last].Material, material) && ReferenceEquals(mBatches[last].Texture, texture)
-            && mBatches[last].Clip == clip && mBatches[last].VertexCount + vertices.Length <= Mesh.MAX_VERTICES;
-        if (!merge)
+        var last = mBatchCount - 1;
+        if (last < 0 || !ReferenceEquals(mBatches[last].Material, material) || !ReferenceEquals(mBatches[last].Texture, texture)
+            || mBatches[last].Clip != clip || mBatches[last].VertexCount + vertices.Length > Mesh.MAX_VERTICES)
         {
-            mBatches.Add(new Batch(material, texture, clip, mVertexCount, 0, mIndexCount, 0));
-            last = mBatches.Count - 1;
+            if (mBatchCount == mBatches.Length)
+            {
+                Array.Resize(ref mBatches, mBatches.Length * 2);
+            }
+            mBatches[mBatchCount] = new Batch { Material = material, Texture = texture, Clip = clip, VertexStart = mVertexCount, IndexStart = mIndexCount };
+            last = mBatchCount++;
         }
-        var batch = mBatches[last];
+        ref var batch = ref mBatches[last];
         EnsureRoom(vertices.Length, indices.Length);
         vertices.CopyTo(mVertices.AsSpan(mVertexCount));
-        var offset = batch.VertexCount;
+        var offset = (ushort)batch.VertexCount;
         var target = mIndices.AsSpan(mIndexCount, indices.Length);
         for (var i = 0; i < indices.Length; i++)
         {
@@ -179,7 +209,8 @@ internal sealed class CanvasDrawList
         }
         mVertexCount += vertices.Length;
         mIndexCount += indices.Length;
-        mBatches[last] = batch with { VertexCount = batch.VertexCount + vertices.Length, IndexCount = batch.IndexCount + indices.Length };
+        batch.VertexCount += vertices.Length;
+        batch.IndexCount += indices.Length;
     }
 
     void EnsureRoom(int vertices, int indices)

@@ -81,7 +81,9 @@ public sealed class CanvasRenderer : Component
     public float GetAlpha() => mAlpha;
 
     /// <summary>The inherited alpha of canvas groups times the renderer's own colour.</summary>
-    internal Color32 Tint(float groupAlpha) => new Color(mColor.R, mColor.G, mColor.B, mColor.A * mAlpha * groupAlpha);
+    internal Color32 Tint(float groupAlpha) => groupAlpha == 1f && mAlpha == 1f && mColor == Color.White
+        ? Color32.White
+        : new Color(mColor.R, mColor.G, mColor.B, mColor.A * mAlpha * groupAlpha);
 
     public void SetMaterial(Material? material, Texture? texture)
     {

@@ -12,6 +12,8 @@ public sealed class CanvasUpdateRegistry
 {
     static readonly ConditionalWeakTable<EngineLoop, CanvasUpdateRegistry> mByLoop = [];
     static CanvasUpdateRegistry? mDetached;
+    static EngineLoop? mLastLoop;
+    static CanvasUpdateRegistry? mLastRegistry;
 
     const int MAX_LAYOUT_PASSES = 4;
 
@@ -27,14 +29,31 @@ public sealed class CanvasUpdateRegistry
     }
 
     /// <summary>The registry of the running engine (a detached one when none runs).</summary>
-    public static CanvasUpdateRegistry Instance => EngineLoop.Current is { } loop
-        ? mByLoop.GetValue(loop, static l =>
+    public static CanvasUpdateRegistry Instance
+    {
+        get
         {
-            var registry = new CanvasUpdateRegistry();
-            l.BeforeRender += registry.PerformUpdate;
+            var loop = EngineLoop.Current;
+            if (loop is null)
+            {
+                return mDetached ??= new CanvasUpdateRegistry();
+            }
+            // Graphics ask for the registry on every change; remember the last loop's instead of a table lookup each time.
+            if (ReferenceEquals(loop, mLastLoop) && mLastRegistry is not null)
+            {
+                return mLastRegistry;
+            }
+            var registry = mByLoop.GetValue(loop, static l =>
+            {
+                var created = new CanvasUpdateRegistry();
+                l.BeforeRender += created.PerformUpdate;
+                return created;
+            });
+            mLastLoop = loop;
+            mLastRegistry = registry;
             return registry;
-        })
-        : mDetached ??= new CanvasUpdateRegistry();
+        }
+    }
 
     public bool IsRebuildingLayout { get; private set; }
 

@@ -246,6 +246,11 @@ public sealed class RectTransform : Transform
 
     protected override void OnParentChanged()
     {
+        // The canvas that drew this rectangle must drop it; the new one finds it through the graphics' notifications.
+        if (mCanvas is { IsAlive: true } previous)
+        {
+            previous.SetOrderDirty();
+        }
         Canvas.BumpHierarchy();
         Recompute();
         NotifyBehaviours(static b => b.OnTransformParentChanged());

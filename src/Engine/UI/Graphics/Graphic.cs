@@ -22,6 +22,7 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
     bool mVerticesDirty = true;
     bool mMaterialDirty = true;
     bool mWarnedSize;
+    bool mQueued;
     Coroutine? mColorTween;
 
     /// <summary>Raised after the graphic rebuilt its mesh.</summary>
@@ -89,7 +90,12 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
             var gameObject = GameObject;
             for (var i = 0; i < gameObject.ComponentCount; i++)
             {
-                if (gameObject.ComponentAt(i) is IMaterialModifier modifier and Behaviour { IsActiveAndEnabled: true })
+                var component = gameObject.ComponentAt(i);
+                if (component is Engine.Transform or Engine.UI.CanvasRenderer || ReferenceEquals(component, this))
+                {
+                    continue;
+                }
+                if (component is IMaterialModifier modifier and Behaviour { IsActiveAndEnabled: true })
                 {
                     material = modifier.GetModifiedMaterial(material) ?? material;
                 }
@@ -119,6 +125,9 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
 
     public bool VerticesDirty => mVerticesDirty;
 
+    /// <summary>Whether masks above clip the graphic.</summary>
+    internal virtual bool IsMaskable => false;
+
     Transform ICanvasElement.Transform => Transform;
 
     public virtual void SetAllDirty()
@@ -141,18 +150,20 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
     public virtual void SetVerticesDirty()
     {
         mVerticesDirty = true;
-        if (IsActiveAndEnabled)
-        {
-            CanvasUpdateRegistry.TryRegisterCanvasElementForGraphicRebuild(this);
-        }
+        QueueRebuild();
     }
 
     public virtual void SetMaterialDirty()
     {
         mMaterialDirty = true;
-        if (IsActiveAndEnabled)
+        QueueRebuild();
+    }
+
+    void QueueRebuild()
+    {
+        if (!mQueued && IsActiveAndEnabled)
         {
-            CanvasUpdateRegistry.TryRegisterCanvasElementForGraphicRebuild(this);
+            mQueued = CanvasUpdateRegistry.TryRegisterCanvasElementForGraphicRebuild(this);
         }
     }
 
@@ -178,9 +189,7 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
     {
     }
 
-    public virtual void GraphicUpdateComplete()
-    {
-    }
+    public virtual void GraphicUpdateComplete() => mQueued = false;
 
     /// <summary>Builds the mesh now: the graphic's own vertices, then every enabled mesh modifier on the object.</summary>
     protected virtual void UpdateGeometry()
@@ -204,7 +213,12 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
         var gameObject = GameObject;
         for (var i = 0; i < gameObject.ComponentCount; i++)
         {
-            if (gameObject.ComponentAt(i) is IMeshModifier modifier and Behaviour { IsActiveAndEnabled: true })
+            var component = gameObject.ComponentAt(i);
+            if (component is Engine.Transform or Engine.UI.CanvasRenderer || ReferenceEquals(component, this))
+            {
+                continue;
+            }
+            if (component is IMeshModifier modifier and Behaviour { IsActiveAndEnabled: true })
             {
                 try
                 {
@@ -375,6 +389,7 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
     protected internal override void OnDisable()
     {
         CanvasUpdateRegistry.UnRegisterCanvasElementForRebuild(this);
+        mQueued = false;
         Canvas?.SetOrderDirty();
         if (mRenderer is { IsAlive: true } renderer)
         {
@@ -422,6 +437,7 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
     {
         base.ResetForCopy();
         mRenderer = null;
+        mQueued = false;
         mVerticesDirty = true;
         mMaterialDirty = true;
         mColorTween = null;

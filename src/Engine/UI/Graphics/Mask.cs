@@ -7,7 +7,7 @@ namespace Engine.UI;
 /// rectangle becomes the clip rectangle of everything below. The graphic itself is drawn unless
 /// <see cref="ShowMaskGraphic"/> is off; raycasts outside the rectangle do not reach what it hides.
 /// </summary>
-public sealed class Mask : UIBehaviour, IClipper, ICanvasRaycastFilter
+public sealed class Mask : UIBehaviour, ICanvasRaycastFilter
 {
     bool mShowMaskGraphic = true;
 
@@ -30,11 +30,8 @@ public sealed class Mask : UIBehaviour, IClipper, ICanvasRaycastFilter
     /// <summary>Masking needs an enabled mask with an enabled graphic beside it.</summary>
     public bool MaskEnabled() => IsActiveAndEnabled && Graphic is { IsActiveAndEnabled: true };
 
-    bool IClipper.IsClipping => MaskEnabled();
 
-    RectTransform IClipper.ClipRectTransform => RectTransform;
 
-    bool IClipper.ShowsOwnGraphic => mShowMaskGraphic;
 
     public bool IsRaycastLocationValid(Vector2 screenPoint, Camera? eventCamera) =>
         !MaskEnabled() || RectTransformUtility.RectangleContainsScreenPoint(RectTransform, screenPoint, eventCamera);

@@ -23,6 +23,8 @@ public abstract class MaskableGraphic : Graphic, IClippable
         }
     }
 
+    internal override bool IsMaskable => mMaskable;
+
     /// <summary>Raised when the graphic's culling by a clip rectangle changed.</summary>
     public event Action<bool>? CullStateChanged;
 

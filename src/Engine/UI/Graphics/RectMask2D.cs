@@ -8,7 +8,7 @@ namespace Engine.UI;
 /// the hierarchy can be clipped too by adding them as clippables. Raycasts outside the rectangle
 /// do not reach what it clips.
 /// </summary>
-public sealed class RectMask2D : UIBehaviour, IClipper, ICanvasRaycastFilter
+public sealed class RectMask2D : UIBehaviour, ICanvasRaycastFilter
 {
     readonly HashSet<IClippable> mClippables = [];
 
@@ -17,9 +17,7 @@ public sealed class RectMask2D : UIBehaviour, IClipper, ICanvasRaycastFilter
 
     public bool IsClipping => IsActiveAndEnabled;
 
-    RectTransform IClipper.ClipRectTransform => RectTransform;
 
-    bool IClipper.ShowsOwnGraphic => true;
 
     /// <summary>The clip rectangle in the mask's local space.</summary>
     public Rect CanvasRect

@@ -21,4 +21,6 @@ public struct UIVertex
     public static UIVertex SimpleVert => new(Vector3.Zero, Color32.White, Vector2.Zero);
 
     internal readonly BatchVertex ToBatch() => new(Position, Color, UV0, UV1);
+
+    internal static UIVertex FromBatch(in BatchVertex vertex) => new(vertex.Position, vertex.Color, vertex.UV0, vertex.UV1);
 }

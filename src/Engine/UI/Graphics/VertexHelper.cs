@@ -9,10 +9,9 @@ namespace Engine.UI;
 /// </summary>
 public sealed class VertexHelper
 {
-    readonly List<UIVertex> mVertices = [];
+    readonly List<BatchVertex> mVertices = [];
     readonly List<ushort> mIndices = [];
     readonly List<(Texture? Texture, int Start, int Count)> mSections = [];
-    BatchVertex[] mScratch = new BatchVertex[64];
 
     public int CurrentVertCount => mVertices.Count;
 
@@ -25,9 +24,25 @@ public sealed class VertexHelper
         mSections.Clear();
     }
 
-    public void AddVert(Vector3 position, Color32 color, Vector2 uv0, Vector2 uv1 = default) => mVertices.Add(new UIVertex(position, color, uv0, uv1));
+    public void AddVert(Vector3 position, Color32 color, Vector2 uv0, Vector2 uv1 = default) => mVertices.Add(new BatchVertex(position, color, uv0, uv1));
 
-    public void AddVert(UIVertex vertex) => mVertices.Add(vertex);
+    public void AddVert(UIVertex vertex) => mVertices.Add(vertex.ToBatch());
+
+    /// <summary>Adds a quad of four corners (bottom left, top left, top right, bottom right) as two triangles.</summary>
+    public void AddQuad(in BatchVertex bottomLeft, in BatchVertex topLeft, in BatchVertex topRight, in BatchVertex bottomRight)
+    {
+        var start = CheckIndex(mVertices.Count + 3) - 3;
+        mVertices.Add(bottomLeft);
+        mVertices.Add(topLeft);
+        mVertices.Add(topRight);
+        mVertices.Add(bottomRight);
+        mIndices.Add((ushort)start);
+        mIndices.Add((ushort)(start + 1));
+        mIndices.Add((ushort)(start + 2));
+        mIndices.Add((ushort)(start + 2));
+        mIndices.Add((ushort)(start + 3));
+        mIndices.Add((ushort)start);
+    }
 
     public void AddTriangle(int index0, int index1, int index2)
     {
@@ -46,7 +61,7 @@ public sealed class VertexHelper
         var start = mVertices.Count;
         foreach (var vertex in quad)
         {
-            mVertices.Add(vertex);
+            mVertices.Add(vertex.ToBatch());
         }
         AddTriangle(start, start + 1, start + 2);
         AddTriangle(start + 2, start + 3, start);
@@ -64,7 +79,7 @@ public sealed class VertexHelper
         foreach (var vertex in stream)
         {
             mIndices.Add(CheckIndex(mVertices.Count));
-            mVertices.Add(vertex);
+            mVertices.Add(vertex.ToBatch());
         }
     }
 
@@ -75,21 +90,28 @@ public sealed class VertexHelper
         stream.Clear();
         foreach (var index in mIndices)
         {
-            stream.Add(mVertices[index]);
+            stream.Add(UIVertex.FromBatch(mVertices[index]));
         }
     }
 
-    public UIVertex GetVertex(int index) => mVertices[index];
+    public UIVertex GetVertex(int index) => UIVertex.FromBatch(mVertices[index]);
 
-    public void PopulateUIVertex(ref UIVertex vertex, int index) => vertex = mVertices[index];
+    public void PopulateUIVertex(ref UIVertex vertex, int index) => vertex = UIVertex.FromBatch(mVertices[index]);
 
-    public void SetUIVertex(UIVertex vertex, int index) => mVertices[index] = vertex;
+    public void SetUIVertex(UIVertex vertex, int index) => mVertices[index] = vertex.ToBatch();
 
     /// <summary>Starts a part of the triangle list drawn with its own texture, from the current index on.</summary>
     public void BeginSection(Texture? texture)
     {
         EndSection();
         mSections.Add((texture, mIndices.Count, 0));
+    }
+
+    /// <summary>Draws the whole triangle list with one texture of its own (text on one atlas page).</summary>
+    public void SetSectionTexture(Texture? texture)
+    {
+        mSections.Clear();
+        mSections.Add((texture, 0, 0));
     }
 
     void EndSection()
@@ -157,15 +179,7 @@ public sealed class VertexHelper
     public void FillMesh(CanvasRenderer renderer)
     {
         ArgumentNullException.ThrowIfNull(renderer);
-        if (mScratch.Length < mVertices.Count)
-        {
-            mScratch = new BatchVertex[Math.Max(mVertices.Count, mScratch.Length * 2)];
-        }
-        for (var i = 0; i < mVertices.Count; i++)
-        {
-            mScratch[i] = mVertices[i].ToBatch();
-        }
-        var vertices = mScratch.AsSpan(0, mVertices.Count);
+        var vertices = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(mVertices);
         var indices = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(mIndices);
         if (mSections.Count == 0)
         {

@@ -60,9 +60,12 @@ public sealed class TextGenerator
     readonly List<UICharInfo> mCharInfos = [];
     readonly List<bool> mCaretSet = [];
     readonly List<UILineInfo> mLineInfos = [];
-    readonly List<(Texture2D Page, List<UIVertex> Vertices)> mPages = [];
+    readonly List<(Texture2D Page, List<BatchVertex> Vertices)> mPages = [];
     readonly StringBuilder mVisible = new();
     readonly List<int> mSizes = [];
+    readonly List<int> mLineHeights = [];
+    Texture2D? mSinglePage;
+    bool mManyPages;
     readonly Stack<Color32> mColors = new();
     readonly Stack<int> mSizeStack = new();
 
@@ -118,17 +121,8 @@ public sealed class TextGenerator
             return;
         }
         Parse(text, settings);
-        Rasterize(settings.Font);
         var scale = Scale(settings);
-        for (var i = 0; i < mCharacters.Count; i++)
-        {
-            var c = mCharacters[i];
-            if (c.Glyph is { } glyph)
-            {
-                c.Advance = (glyph.Advance + (c.Bold ? BoldOffset(c.PixelSize) : 0)) / scale;
-                mCharacters[i] = c;
-            }
-        }
+        Rasterize(settings.Font, scale);
         BreakLines(settings, scale);
     }
 
@@ -260,56 +254,103 @@ public sealed class TextGenerator
         return color.A != 0;
     }
 
-    /// <summary>One rasterizer call per size for every glyph not in the atlas yet, then a lookup per character.</summary>
-    void Rasterize(Font font)
+    /// <summary>
+    /// One rasterizer call per size for every glyph not in the atlas yet, then a lookup per
+    /// character; notes each advance and whether the glyphs lie on more than one atlas page.
+    /// </summary>
+    void Rasterize(Font font, float scale)
     {
         mSizes.Clear();
-        foreach (var c in mCharacters)
+        mLineHeights.Clear();
+        var characters = CollectionsMarshal.AsSpan(mCharacters);
+        var missing = false;
+        var lastSize = 0;
+        for (var i = 0; i < characters.Length; i++)
         {
-            if (!mSizes.Contains(c.PixelSize))
+            ref var c = ref characters[i];
+            if (c.PixelSize != lastSize && !mSizes.Contains(c.PixelSize))
             {
                 mSizes.Add(c.PixelSize);
+                mLineHeights.Add(font.LineHeight(c.PixelSize));
+            }
+            lastSize = c.PixelSize;
+            if (!IsControl(c.Codepoint))
+            {
+                if (font.Atlas.TryGetCached(c.Codepoint, c.PixelSize, out var glyph))
+                {
+                    c.Glyph = glyph;
+                }
+                else
+                {
+                    missing = true;
+                }
             }
         }
+        if (missing)
+        {
+            RequestMissing(font);
+        }
+        mSinglePage = null;
+        mManyPages = false;
+        for (var i = 0; i < characters.Length; i++)
+        {
+            ref var c = ref characters[i];
+            if (c.Glyph is not { } glyph)
+            {
+                continue;
+            }
+            c.Advance = (glyph.Advance + (c.Bold ? BoldOffset(c.PixelSize) : 0)) / scale;
+            if (glyph.Width > 0)
+            {
+                mSinglePage ??= glyph.Page;
+                mManyPages |= !ReferenceEquals(mSinglePage, glyph.Page);
+            }
+        }
+    }
+
+    void RequestMissing(Font font)
+    {
         foreach (var size in mSizes)
         {
             mVisible.Clear();
-            var missing = false;
             foreach (var c in mCharacters)
             {
-                if (c.PixelSize == size && !IsControl(c.Codepoint))
+                if (c.PixelSize == size && c.Glyph is null && !IsControl(c.Codepoint))
                 {
-                    missing |= !font.Atlas.TryGetCached(c.Codepoint, size, out _);
                     new Rune(c.Codepoint).TryEncodeToUtf16(mVisibleBuffer, out var written);
                     mVisible.Append(mVisibleBuffer, 0, written);
                 }
             }
-            if (missing)
+            if (mVisible.Length > 0)
             {
                 font.Atlas.Request(mVisible.ToString(), size);
             }
         }
-        for (var i = 0; i < mCharacters.Count; i++)
+        foreach (ref var c in CollectionsMarshal.AsSpan(mCharacters))
         {
-            var c = mCharacters[i];
-            if (!IsControl(c.Codepoint) && font.Atlas.TryGetCached(c.Codepoint, c.PixelSize, out var glyph))
+            if (c.Glyph is null && !IsControl(c.Codepoint) && font.Atlas.TryGetCached(c.Codepoint, c.PixelSize, out var glyph))
             {
                 c.Glyph = glyph;
-                mCharacters[i] = c;
             }
         }
     }
+
+    int PixelLineHeight(int pixelSize) => mSizes.Count == 1 ? mLineHeights[0] : mLineHeights[mSizes.IndexOf(pixelSize)];
 
     readonly char[] mVisibleBuffer = new char[2];
 
     static bool IsControl(int codepoint) => codepoint is '\n' or '\r';
 
-    float LineBox(int start, int end, float scale, Font font)
+    float LineBox(int start, int end, float scale)
     {
+        if (mSizes.Count == 1)
+        {
+            return mLineHeights[0] / scale;
+        }
         var box = 0f;
         for (var i = start; i < end; i++)
         {
-            box = Math.Max(box, font.LineHeight(mCharacters[i].PixelSize) / scale);
+            box = Math.Max(box, PixelLineHeight(mCharacters[i].PixelSize) / scale);
         }
         return box;
     }
@@ -323,9 +364,10 @@ public sealed class TextGenerator
         var lineStart = 0;
         var pen = 0f;
         var i = 0;
-        while (i < mCharacters.Count)
+        var characters = CollectionsMarshal.AsSpan(mCharacters);
+        while (i < characters.Length)
         {
-            var c = mCharacters[i];
+            ref readonly var c = ref characters[i];
             if (c.Codepoint == '\n')
             {
                 AddLine(lineStart, i, font, scale, defaultBox);
@@ -382,11 +424,12 @@ public sealed class TextGenerator
         {
             visibleEnd--;
         }
+        var characters = CollectionsMarshal.AsSpan(mCharacters);
         for (var i = start; i < visibleEnd; i++)
         {
-            width += mCharacters[i].Advance;
+            width += characters[i].Advance;
         }
-        var box = end > start ? LineBox(start, end, scale, font) : defaultBox;
+        var box = end > start ? LineBox(start, end, scale) : defaultBox;
         mLines.Add(new Line { Start = start, End = end, Width = width, Box = box > 0f ? box : defaultBox });
     }
 
@@ -458,9 +501,10 @@ public sealed class TextGenerator
             minX = Math.Min(minX, pen);
             maxX = Math.Max(maxX, pen + line.Width);
             mLineInfos.Add(new UILineInfo(line.Start < mCharacters.Count ? mCharacters[line.Start].SourceIndex : text.Length, line.Box, lineTop));
+            var characters = CollectionsMarshal.AsSpan(mCharacters);
             for (var i = line.Start; i < line.End; i++)
             {
-                var c = mCharacters[i];
+                ref readonly var c = ref characters[i];
                 for (var k = 0; k < c.SourceLength; k++)
                 {
                     charInfos[c.SourceIndex + k] = new UICharInfo(new Vector2(pen, lineTop), k == 0 ? c.Advance : 0f);
@@ -468,7 +512,7 @@ public sealed class TextGenerator
                 }
                 if (c.Glyph is { Width: > 0 } glyph)
                 {
-                    AddGlyph(c, glyph, pen, lineTop - (line.Box - settings.Font!.LineHeight(c.PixelSize) / scale), scale);
+                    AddGlyph(c, glyph, pen, lineTop - (line.Box - PixelLineHeight(c.PixelSize) / scale), scale, vertexHelper);
                 }
                 pen += c.Advance;
                 VisibleCharacterCount++;
@@ -480,6 +524,14 @@ public sealed class TextGenerator
         {
             RectExtents = Rect.MinMax(minX, top - total, maxX, top);
         }
+        if (!mManyPages)
+        {
+            if (mSinglePage is not null)
+            {
+                vertexHelper.SetSectionTexture(mSinglePage);
+            }
+            return;
+        }
         foreach (var (page, vertices) in mPages)
         {
             if (vertices.Count == 0)
@@ -487,15 +539,9 @@ public sealed class TextGenerator
                 continue;
             }
             vertexHelper.BeginSection(page);
-            var start = vertexHelper.CurrentVertCount;
-            foreach (var vertex in vertices)
+            for (var q = 0; q < vertices.Count; q += 4)
             {
-                vertexHelper.AddVert(vertex);
-            }
-            for (var q = start; q < vertexHelper.CurrentVertCount; q += 4)
-            {
-                vertexHelper.AddTriangle(q, q + 1, q + 2);
-                vertexHelper.AddTriangle(q + 2, q + 3, q);
+                vertexHelper.AddQuad(vertices[q], vertices[q + 1], vertices[q + 2], vertices[q + 3]);
             }
         }
     }
@@ -517,9 +563,8 @@ public sealed class TextGenerator
         }
     }
 
-    void AddGlyph(in Character c, Glyph glyph, float pen, float lineTop, float scale)
+    void AddGlyph(in Character c, Glyph glyph, float pen, float lineTop, float scale, VertexHelper vertexHelper)
     {
-        var vertices = PageVertices(glyph.Page);
         var x0 = pen + glyph.OffsetX / scale;
         var y1 = lineTop - glyph.OffsetY / scale;
         var x1 = x0 + glyph.Width / scale;
@@ -529,14 +574,26 @@ public sealed class TextGenerator
         for (var pass = 0; pass < passes; pass++)
         {
             var shift = pass * BoldOffset(c.PixelSize) / scale;
-            vertices.Add(new UIVertex(new Vector3(x0 + shift, y0, 0f), c.Color, glyph.UVMin));
-            vertices.Add(new UIVertex(new Vector3(x0 + shift + slant, y1, 0f), c.Color, new Vector2(glyph.UVMin.X, glyph.UVMax.Y)));
-            vertices.Add(new UIVertex(new Vector3(x1 + shift + slant, y1, 0f), c.Color, glyph.UVMax));
-            vertices.Add(new UIVertex(new Vector3(x1 + shift, y0, 0f), c.Color, new Vector2(glyph.UVMax.X, glyph.UVMin.Y)));
+            var bottomLeft = new BatchVertex(new Vector3(x0 + shift, y0, 0f), c.Color, glyph.UVMin);
+            var topLeft = new BatchVertex(new Vector3(x0 + shift + slant, y1, 0f), c.Color, new Vector2(glyph.UVMin.X, glyph.UVMax.Y));
+            var topRight = new BatchVertex(new Vector3(x1 + shift + slant, y1, 0f), c.Color, glyph.UVMax);
+            var bottomRight = new BatchVertex(new Vector3(x1 + shift, y0, 0f), c.Color, new Vector2(glyph.UVMax.X, glyph.UVMin.Y));
+            if (mManyPages)
+            {
+                var vertices = PageVertices(glyph.Page);
+                vertices.Add(bottomLeft);
+                vertices.Add(topLeft);
+                vertices.Add(topRight);
+                vertices.Add(bottomRight);
+            }
+            else
+            {
+                vertexHelper.AddQuad(bottomLeft, topLeft, topRight, bottomRight);
+            }
         }
     }
 
-    List<UIVertex> PageVertices(Texture2D page)
+    List<BatchVertex> PageVertices(Texture2D page)
     {
         foreach (var entry in mPages)
         {
@@ -545,7 +602,7 @@ public sealed class TextGenerator
                 return entry.Vertices;
             }
         }
-        var vertices = new List<UIVertex>();
+        var vertices = new List<BatchVertex>();
         mPages.Add((page, vertices));
         return vertices;
     }
