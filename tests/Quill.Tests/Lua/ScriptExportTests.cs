@@ -97,6 +97,32 @@ public sealed class ScriptExportTests : IDisposable
         Assert.Equal(30, label.FontSize);
     }
 
+    [Fact]
+    public void Scripts_subscribe_their_functions_to_control_events_and_the_console()
+    {
+        var button = new GameObject("ok").AddComponent<Engine.UI.Button>();
+        var slider = new GameObject("volume").AddComponent<Engine.UI.Slider>();
+        mModule.Env!.SetGlobal("button", button);
+        mModule.Env.SetGlobal("slider", slider);
+        mModule.DoString("""
+            seen = {}
+            button.onClick:AddListener(function() seen[#seen + 1] = 'click' end)
+            local onSlide = function(v) seen[#seen + 1] = 'slide ' .. v end
+            slider.onValueChanged:Invoked('+', onSlide)
+            slider.Value = 0.5
+            slider.onValueChanged:Invoked('-', onSlide)
+            slider.Value = 0.25
+            Engine.UI.DebugConsole.AddOption('script option', function() seen[#seen + 1] = 'option' end)
+            """);
+        button.onClick.Invoke();
+        Engine.UI.DebugConsole.Run(Engine.UI.DebugConsole.Options.Single(o => o.Name == "script option"));
+        Engine.UI.DebugConsole.RemoveOption("script option");
+
+        object?[] r = mModule.DoString("return table.concat(seen, ',')");
+        Assert.Equal("slide 0.5,click,option", r[0]);
+        button.onClick.RemoveAllListeners();
+    }
+
     public static TheoryData<string, object?> ShellScriptCalls => new()
     {
         { "return Quill.Utilities.CHS2PinYin.Convert('中国', 'gb2312')", "zhongguo" },
