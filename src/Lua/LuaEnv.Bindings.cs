@@ -7,6 +7,8 @@ public sealed unsafe partial class LuaEnv
     /// <summary>Builds the metatable of a binding's userdata and returns its registry reference.</summary>
     private int BuildMetatable(IntPtr L, LuaTypeBinding binding)
     {
+        // The helper, its arguments and a member's name with its wrapper (which a first push of an object asks for at any depth).
+        LuaState.Reserve(L, 16);
         int top = lua_gettop(L);
         lua_rawgeti(L, LUA_REGISTRYINDEX, MakeMetaRef);
         LuaState.PushString(L, binding.FullName);
@@ -46,6 +48,7 @@ public sealed unsafe partial class LuaEnv
     /// <summary>Pushes the class table of a binding: static methods and constants as fields, static properties and nested types through its metatable, construction by calling it.</summary>
     internal void PushClassTable(IntPtr L, LuaTypeBinding binding)
     {
+        LuaState.Reserve(L, 16);
         int top = lua_gettop(L);
         lua_rawgeti(L, LUA_REGISTRYINDEX, MakeClassRef);
         LuaState.PushString(L, binding.FullName);

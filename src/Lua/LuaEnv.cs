@@ -169,6 +169,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         ArgumentNullException.ThrowIfNull(root);
         ArgumentNullException.ThrowIfNull(dottedPath);
         IntPtr L = State;
+        ThrowIfForeign(root);
         LuaState.Reserve(L, 3);
         int top = lua_gettop(L);
         lua_rawgeti(L, LUA_REGISTRYINDEX, PathRef);
@@ -191,6 +192,10 @@ public sealed unsafe partial class LuaEnv : IDisposable
     {
         ArgumentNullException.ThrowIfNull(chunkName);
         IntPtr L = State;
+        if (env is not null)
+        {
+            ThrowIfForeign(env);
+        }
         LuaState.Reserve(L, 3);
         int top = lua_gettop(L);
         lua_rawgeti(L, LUA_REGISTRYINDEX, TracebackRef);
@@ -274,6 +279,16 @@ public sealed unsafe partial class LuaEnv : IDisposable
     }
 
     internal void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(mDisposed, this);
+
+    /// <summary>Throws before anything is pushed when <paramref name="value"/> is disposed or belongs to another environment.</summary>
+    private void ThrowIfForeign(LuaReference value)
+    {
+        _ = value.Reference;
+        if (value.Env != this)
+        {
+            throw new InvalidOperationException("a script value cannot move between environments");
+        }
+    }
 
     /// <summary>
     /// True while any function of this environment runs: a script, a callback, a finalizer. Coroutines run

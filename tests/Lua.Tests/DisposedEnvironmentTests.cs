@@ -65,6 +65,53 @@ public sealed class DisposedEnvironmentTests
         Assert.Equal(0, new LuaState(env.State).Top);
     }
 
+    /// <summary>Uses that take a script value of the caller's: it may be disposed, or belong to another environment.</summary>
+    private static readonly Dictionary<string, Action<LuaEnv, LuaTable>> mArgumentUses = new()
+    {
+        ["DoString environment"] = (e, v) => e.DoString("return 1", "chunk", v),
+        ["GetFunction root"] = (e, v) => e.GetFunction(v, "a.b"),
+        ["SetMetatable"] = (e, v) => e.Global.SetMetatable(v),
+        ["Set value"] = (e, v) => e.Global.Set("k", v),
+        ["RawSet key"] = (e, v) => e.Global.RawSet(v, 1L),
+        ["Call argument"] = (e, v) =>
+        {
+            using LuaFunction f = e.GetFunction("print")!;
+            f.Call(1L, v);
+        },
+    };
+
+    public static TheoryData<string, bool> ArgumentUses
+    {
+        get
+        {
+            var data = new TheoryData<string, bool>();
+            foreach (string use in mArgumentUses.Keys)
+            {
+                data.Add(use, false);
+                data.Add(use, true);
+            }
+            return data;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(ArgumentUses))]
+    public void A_disposed_or_foreign_argument_throws_before_anything_is_pushed(string use, bool foreign)
+    {
+        using var env = new LuaEnv();
+        using var other = new LuaEnv();
+        LuaTable value = foreign ? other.NewTable() : env.NewTable();
+        if (!foreign)
+        {
+            value.Dispose();
+        }
+
+        Exception e = Assert.ThrowsAny<Exception>(() => mArgumentUses[use](env, value));
+        Assert.IsType(foreign ? typeof(InvalidOperationException) : typeof(ObjectDisposedException), e);
+        Assert.Equal(0, new LuaState(env.State).Top);
+        value.Dispose();
+    }
+
     public static TheoryData<string> CallsOnTheStack => new()
     {
         "dispose()",

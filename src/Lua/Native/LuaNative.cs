@@ -7,7 +7,8 @@ namespace LuaBridge.Native;
 /// Direct calls into the native Lua 5.4 library; strings cross as UTF-8 bytes. Calls that only read a
 /// stack slot or push a plain value carry <see cref="SuppressGCTransitionAttribute"/>: they never allocate,
 /// so they can neither run a collection (whose <c>__gc</c> would re-enter managed code) nor raise, and the
-/// transition would cost more than the call. Anything that can allocate or run a metamethod must not.
+/// transition would cost more than the call. Anything that can allocate or run a metamethod must not
+/// (<c>lua_checkstack</c> aside, see there).
 /// </summary>
 internal static unsafe partial class LuaNative
 {
@@ -52,7 +53,9 @@ internal static unsafe partial class LuaNative
     [LibraryImport(LIB)] public static partial int lua_absindex(IntPtr L, int idx);
     [LibraryImport(LIB)] public static partial void lua_pushvalue(IntPtr L, int idx);
     [LibraryImport(LIB)] public static partial void lua_rotate(IntPtr L, int idx, int n);
-    [LibraryImport(LIB)] public static partial int lua_checkstack(IntPtr L, int n);
+    // It may grow the stack, but the library stops its collector while it reallocates a stack, so no
+    // finalizer can run; it is called once per host call, where the transition would be a tenth of the cost.
+    [LibraryImport(LIB), SuppressGCTransition] public static partial int lua_checkstack(IntPtr L, int n);
     [LibraryImport(LIB), SuppressGCTransition] public static partial int lua_type(IntPtr L, int idx);
     [LibraryImport(LIB), SuppressGCTransition] public static partial int lua_isinteger(IntPtr L, int idx);
     [LibraryImport(LIB), SuppressGCTransition] public static partial double lua_tonumberx(IntPtr L, int idx, int* isnum);

@@ -106,6 +106,65 @@ public sealed class UiRenderingTests(HiddenWindow window)
         Assert.Equal(0, picture.CountInk(new RectInt(10, 105, (int)largeTop - 10, 30), BLACK));
     }
 
+    [DisplayFact]
+    public void LaidOutRowsAndAWrappedParagraphDrawWhereTheLayoutPutsThem()
+    {
+        var (picture, paragraphLines) = window.Run(() =>
+        {
+            using var engine = new EngineLoop();
+            var host = new RaylibHost(window.Window, engine);
+            var canvas = new GameObject("canvas").AddComponent<Canvas>();
+
+            // A column 140 wide from the top left: three rows 28 high, 6 apart, of a 24-pixel square and a label.
+            var column = Place<VerticalLayoutGroup>(canvas, new Vector2(10, 100), new Vector2(140, 130));
+            column.Padding = new RectOffset(0, 0, 10, 0);
+            column.Spacing = 6;
+            column.ChildForceExpandHeight = false;
+            Color32[] colours = [RED, GREEN, BLUE];
+            string[] labels = ["红方", "绿方", "蓝方"];
+            for (var i = 0; i < 3; i++)
+            {
+                var row = new GameObject($"row{i}").AddComponent<HorizontalLayoutGroup>();
+                row.Transform.SetParent(column.Transform, false);
+                row.Spacing = 8;
+                row.ChildForceExpandWidth = false;
+                row.ChildForceExpandHeight = false;
+                row.GameObject.AddComponent<LayoutElement>().PreferredHeight = 28;
+                var swatch = new GameObject("swatch").AddComponent<Image>();
+                swatch.Transform.SetParent(row.Transform, false);
+                swatch.Color = colours[i];
+                var size = swatch.GameObject.AddComponent<LayoutElement>();
+                size.PreferredWidth = 24;
+                size.PreferredHeight = 24;
+                var label = new GameObject("label").AddComponent<Text>();
+                label.Transform.SetParent(row.Transform, false);
+                label.FontSize = 18;
+                label.Content = labels[i];
+            }
+
+            var paragraph = Place<Text>(canvas, new Vector2(170, 20), new Vector2(140, 200));
+            paragraph.FontSize = 16;
+            paragraph.Content = "今天天气很好，我们一起去公园散步吧！路上还看见了很多花。";
+
+            var capture = window.CaptureNext();
+            host.Step(1 / 60f);
+            var lines = paragraph.CachedTextGenerator.Lines.Select(l => paragraph.Content[l.StartCharIndex]).ToArray();
+            return (capture(), lines);
+        });
+        picture.SaveIfAsked("ui-layout");
+
+        // Rows start 10 below the column's top (230) and follow every 34 pixels; squares sit at each row's top left.
+        Assert.Equal(RED, picture.At(22, 208));
+        Assert.Equal(GREEN, picture.At(22, 174));
+        Assert.Equal(BLUE, picture.At(22, 140));
+        Assert.Equal(BLACK, picture.At(22, 190));
+        Assert.Equal(BLACK, picture.At(36, 208));
+        Assert.True(picture.CountInk(new RectInt(42, 192, 60, 28), BLACK) > 80, "the first label sits beside its square");
+        Assert.True(paragraphLines.Length >= 3);
+        Assert.DoesNotContain(paragraphLines.Skip(1), c => LineBreakRules.IsNoBreakBefore(c));
+        Assert.True(picture.CountInk(new RectInt(170, 200, 140, 20), BLACK) > 150, "the paragraph starts at its top");
+    }
+
     static int InkOf(Picture picture, RectInt area, Func<Color32, bool> match)
     {
         var count = 0;

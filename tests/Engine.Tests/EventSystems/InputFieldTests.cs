@@ -80,6 +80,22 @@ public sealed class InputFieldTests : IDisposable
     }
 
     [Fact]
+    public void Holding_backspace_repeats_after_a_delay()
+    {
+        Focus();
+        mUI.Input.Type("一二三四五六七八九十");
+        mUI.Step();
+        mUI.Input.Hold(KeyCode.Backspace, true);
+        mUI.Step(29);
+        Assert.Equal("一二三四五六七八九", mField.Text);
+
+        mUI.Step(12);
+        mUI.Input.Hold(KeyCode.Backspace, false);
+        mUI.Step(10);
+        Assert.InRange(mField.Text.Length, 4, 6);
+    }
+
+    [Fact]
     public void Text_goes_nowhere_while_the_field_is_not_focused()
     {
         mUI.Input.Type("abc");

@@ -171,6 +171,28 @@ public sealed class PointerInputTests : IDisposable
         Assert.Equal([winner], mClicks);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_button_on_a_camera_canvas_is_hit_through_its_camera(bool orthographic)
+    {
+        var camera = new GameObject("camera").AddComponent<Camera>();
+        camera.Orthographic = orthographic;
+        camera.OrthographicSize = 5f;
+        camera.Transform.Position = new Vector3(0, 0, -10);
+        var canvas = UIFixture.NewCanvas("camera canvas", 0);
+        canvas.RenderMode = RenderMode.ScreenSpaceCamera;
+        canvas.WorldCamera = camera;
+        canvas.PlaneDistance = 10f;
+        UIFixture.NewButton("far", canvas.Transform, 1000, 500, 200, 100, mClicks);
+        mUI.Step();
+
+        mUI.Click(new Vector2(1100, 550));
+        mUI.Click(new Vector2(900, 550));
+
+        Assert.Equal(["far"], mClicks);
+    }
+
     [Fact]
     public void A_canvas_group_that_blocks_no_raycasts_passes_the_click_to_what_is_below()
     {

@@ -31,6 +31,8 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     }
 
     const float CARET_BLINK_RATE = 0.85f;
+    const float REPEAT_DELAY = 0.5f;
+    const float REPEAT_INTERVAL = 0.05f;
 
     string mText = string.Empty;
     int mCaret;
@@ -43,6 +45,8 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     Image? mSelectionImage;
     int mCharacterLimit;
     ContentType mContentType;
+    KeyCode mRepeatKey;
+    float mNextRepeat;
 
     public StringEvent onValueChanged { get; private set; } = new();
 
@@ -296,7 +300,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
 
     void HandleEditingKeys(bool shift)
     {
-        if (Input.GetKeyDown(KeyCode.Backspace) && !ReadOnly)
+        if (KeyPressed(KeyCode.Backspace) && !ReadOnly)
         {
             if (mCaret == mAnchor && mCaret > 0)
             {
@@ -304,7 +308,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
             }
             Insert(string.Empty);
         }
-        if (Input.GetKeyDown(KeyCode.Delete) && !ReadOnly)
+        if (KeyPressed(KeyCode.Delete) && !ReadOnly)
         {
             if (mCaret == mAnchor && mCaret < mText.Length)
             {
@@ -313,11 +317,11 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
             Insert(string.Empty);
         }
         var moved = -1;
-        if (Input.GetKeyDown(KeyCode.LeftArrow))
+        if (KeyPressed(KeyCode.LeftArrow))
         {
             moved = !shift && mCaret != mAnchor ? Math.Min(mCaret, mAnchor) : PreviousBoundary(mCaret);
         }
-        if (Input.GetKeyDown(KeyCode.RightArrow))
+        if (KeyPressed(KeyCode.RightArrow))
         {
             moved = !shift && mCaret != mAnchor ? Math.Max(mCaret, mAnchor) : NextBoundary(mCaret);
         }
@@ -339,6 +343,27 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
             mBlinkStart = Time.UnscaledTime;
             UpdateMarkers();
         }
+    }
+
+    /// <summary>
+    /// A press of an editing key, repeated while it is held: the platform reports presses only once,
+    /// so holding Backspace or an arrow repeats after a delay, as users expect.
+    /// </summary>
+    bool KeyPressed(KeyCode key)
+    {
+        var now = Time.UnscaledTime;
+        if (Input.GetKeyDown(key))
+        {
+            mRepeatKey = key;
+            mNextRepeat = now + REPEAT_DELAY;
+            return true;
+        }
+        if (mRepeatKey != key || !Input.GetKey(key) || now < mNextRepeat)
+        {
+            return false;
+        }
+        mNextRepeat += REPEAT_INTERVAL;
+        return true;
     }
 
     /// <summary>Replaces the selection with what of <paramref name="input"/> the content type and the limit let in.</summary>

@@ -88,6 +88,11 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
                 return material;
             }
             var gameObject = GameObject;
+            // A graphic's object holds at least its rectangle, its renderer and itself; only more can modify.
+            if (gameObject.ComponentCount <= 3)
+            {
+                return material;
+            }
             for (var i = 0; i < gameObject.ComponentCount; i++)
             {
                 var component = gameObject.ComponentAt(i);
@@ -211,7 +216,7 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
             OnPopulateMesh(helper);
         }
         var gameObject = GameObject;
-        for (var i = 0; i < gameObject.ComponentCount; i++)
+        for (var i = 0; gameObject.ComponentCount > 3 && i < gameObject.ComponentCount; i++)
         {
             var component = gameObject.ComponentAt(i);
             if (component is Engine.Transform or Engine.UI.CanvasRenderer || ReferenceEquals(component, this))

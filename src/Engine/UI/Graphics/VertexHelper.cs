@@ -32,16 +32,22 @@ public sealed class VertexHelper
     public void AddQuad(in BatchVertex bottomLeft, in BatchVertex topLeft, in BatchVertex topRight, in BatchVertex bottomRight)
     {
         var start = CheckIndex(mVertices.Count + 3) - 3;
-        mVertices.Add(bottomLeft);
-        mVertices.Add(topLeft);
-        mVertices.Add(topRight);
-        mVertices.Add(bottomRight);
-        mIndices.Add((ushort)start);
-        mIndices.Add((ushort)(start + 1));
-        mIndices.Add((ushort)(start + 2));
-        mIndices.Add((ushort)(start + 2));
-        mIndices.Add((ushort)(start + 3));
-        mIndices.Add((ushort)start);
+        System.Runtime.InteropServices.CollectionsMarshal.SetCount(mVertices, start + 4);
+        var vertices = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(mVertices).Slice(start, 4);
+        vertices[0] = bottomLeft;
+        vertices[1] = topLeft;
+        vertices[2] = topRight;
+        vertices[3] = bottomRight;
+        var at = mIndices.Count;
+        System.Runtime.InteropServices.CollectionsMarshal.SetCount(mIndices, at + 6);
+        var indices = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(mIndices).Slice(at, 6);
+        var s = (ushort)start;
+        indices[0] = s;
+        indices[1] = (ushort)(s + 1);
+        indices[2] = (ushort)(s + 2);
+        indices[3] = (ushort)(s + 2);
+        indices[4] = (ushort)(s + 3);
+        indices[5] = s;
     }
 
     public void AddTriangle(int index0, int index1, int index2)

@@ -156,16 +156,19 @@ public sealed class TextGenerator
                 rune = Rune.ReplacementChar;
                 length = 1;
             }
-            mCharacters.Add(new Character
-            {
-                Codepoint = rune.Value,
-                SourceIndex = i,
-                SourceLength = length,
-                PixelSize = PixelSize(size, scale),
-                Color = color,
-                Bold = baseBold || bold > 0,
-                Italic = baseItalic || italic > 0,
-            });
+            // Filled in place: copying a character in and out of the list would copy its glyph reference through the write barrier.
+            var index = mCharacters.Count;
+            CollectionsMarshal.SetCount(mCharacters, index + 1);
+            ref var c = ref CollectionsMarshal.AsSpan(mCharacters)[index];
+            c.Codepoint = rune.Value;
+            c.SourceIndex = i;
+            c.SourceLength = length;
+            c.PixelSize = PixelSize(size, scale);
+            c.Color = color;
+            c.Bold = baseBold || bold > 0;
+            c.Italic = baseItalic || italic > 0;
+            c.Glyph = null;
+            c.Advance = 0f;
             i += length;
         }
     }
