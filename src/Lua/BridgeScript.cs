@@ -102,7 +102,11 @@ resolve = function(full)
   return nil
 end
 
+-- The full name behind each class table, so that a class table can stand for its System.Type.
+H.classNames = setmetatable({}, { __mode = "k" })
+
 H.makeClass = function(full, cls, getters, setters, ctor)
+  H.classNames[cls] = full
   return setmetatable(cls, {
     __index = function(self, k)
       local g = getters[k]

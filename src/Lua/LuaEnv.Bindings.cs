@@ -45,6 +45,18 @@ public sealed unsafe partial class LuaEnv
         return luaL_ref(L, LUA_REGISTRYINDEX);
     }
 
+    /// <summary>The type whose class table is at <paramref name="index"/>, or null when the value is no class table.</summary>
+    internal static Type? ClassTypeAt(IntPtr L, LuaEnv env, int index)
+    {
+        index = lua_absindex(L, index);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, env.ClassNamesRef);
+        lua_pushvalue(L, index);
+        lua_rawget(L, -2);
+        string? fullName = lua_type(L, -1) == LUA_TSTRING ? LuaState.ReadString(L, -1) : null;
+        lua_pop(L, 2);
+        return fullName is null ? null : LuaBindingRegistry.ByName(fullName)?.Type;
+    }
+
     /// <summary>Pushes the class table of a binding: static methods and constants as fields, static properties and nested types through its metatable, construction by calling it.</summary>
     internal void PushClassTable(IntPtr L, LuaTypeBinding binding)
     {

@@ -33,6 +33,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     internal readonly int PathRef;
     internal readonly int MakeMetaRef;
     internal readonly int MakeClassRef;
+    internal readonly int ClassNamesRef;
     internal readonly int ObjectCacheRef;
     internal readonly HostObjectTable Objects = new();
 
@@ -77,6 +78,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         PathRef = HelperRef("path");
         MakeMetaRef = HelperRef("makeMeta");
         MakeClassRef = HelperRef("makeClass");
+        ClassNamesRef = HelperRef("classNames");
         Global = new LuaTable(this, LuaTable.GlobalsRef);
     }
 

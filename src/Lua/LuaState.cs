@@ -240,6 +240,11 @@ public readonly unsafe struct LuaState
         {
             return null;
         }
+        // A class table stands for its type: `Quill.AppConfigManager.Get(Quill.AppConfig)`.
+        if (typeof(T) == typeof(Type) && lua_type(Handle, index) == LUA_TTABLE && LuaEnv.ClassTypeAt(Handle, env, index) is T type)
+        {
+            return type;
+        }
         throw ArgumentError(index, typeof(T).Name);
     }
 

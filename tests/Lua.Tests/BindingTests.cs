@@ -34,6 +34,7 @@ public sealed class BindingTests : IDisposable
         { "local c = T.Counter() return c.Items[0] + c.Items.Count", 4L },
         { "local c = T.Counter(3) return c[2]", 6L },
         { "return T.Suit.Circle", 2L },
+        { "return T.Counter.NameOf(T.Counter.Nested)", "Lua.Tests.Scripted.Counter+Nested" },
         { "local c = T.Counter() c.Suit = T.Suit.Circle return c.Suit", 2L },
         { "local v = T.Vec2(3, 4) return v.LengthSquared", 25.0 },
         { "local v = T.Vec2(1, 2) v.X = 10 return v.X + v:Scaled(2).Y", 14.0 },
@@ -83,6 +84,7 @@ public sealed class BindingTests : IDisposable
         { "local c = T.Counter() c.Suits[0] = 9", "chunk:2: bad value for 'Suit element' (expected Suit, got integer 9)" },
         { "T.Counter.Apply(function(x) return x + 0.5 end, 1)", "chunk:2: bad result of a script function (expected Int32, got number 1.5)" },
         { "local c = T.Counter() c:Changed('x', function() end)", "chunk:2: an event takes '+' or '-', not 'x'" },
+        { "T.Counter.NameOf({})", "chunk:2: bad argument #1 to 'Counter.NameOf' (expected Type, got table)" },
     };
 
     [Theory]

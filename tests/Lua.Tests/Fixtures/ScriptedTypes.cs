@@ -109,6 +109,8 @@ public class Counter
 
     public static void Fail(string message) => throw new InvalidOperationException(message);
 
+    public static string? NameOf(Type type) => type.FullName;
+
     [LuaExport]
     public class Nested
     {

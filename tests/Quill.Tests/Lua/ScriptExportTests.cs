@@ -285,6 +285,20 @@ public sealed class ScriptExportTests : IDisposable
     }
 
     [Fact]
+    public void Scripts_change_the_configuration_and_save_it()
+    {
+        mModule.DoString("""
+            local config = Quill.AppConfigManager.Get(Quill.AppConfig)
+            config.res_version = 'hall/9'
+            config:Save()
+            """);
+        Assert.Equal("hall/9", AppConfigManager.Get<AppConfig>().res_version);
+        AppConfigManager.ResetCache();
+        Assert.Equal("hall/9", AppConfigManager.Get<AppConfig>().res_version);
+        mModule.DoString("Quill.AppConfigManager.ResetCache()");
+    }
+
+    [Fact]
     public void Scripts_write_and_read_packet_bodies()
     {
         object?[] r = mModule.DoString("""

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Net.Sockets;
 using Marlow.Platform.Core.Protocols;
 using Marlow.Platform.Core.Transport;
@@ -27,6 +28,9 @@ public sealed class GameConnection
         mLobby = lobby;
         mServer = server;
         mBuffer = new ReceiveBuffer(64 * 1024, server.MaxPacketSize);
+        // Bodies come from the shared pool and go back once answered: a fresh array per large
+        // body would cost a full collection every few packets.
+        mFilter.BodyPool = ArrayPool<byte>.Shared;
         mOutbox = new Outbox(server.SendQueueLimit, server.TimeProvider);
         mCollect = mArrived.Add;
         mIdleTimer = server.TimeProvider.CreateTimer(static state => ((GameConnection)state!).Close(), this, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
@@ -149,31 +153,44 @@ public sealed class GameConnection
         }
     }
 
-    ValueTask<bool> AnswerAsync(ArraySegment<byte> body) => mOutbox.PostAsync(Packet(body), mServer.SendStallTimeout);
-
     async ValueTask<bool> HandleAsync(PackageInfo package)
     {
         var body = package.Stream != null && package.Stream.TryGetBuffer(out var buffer) ? buffer : ArraySegment<byte>.Empty;
         if (body.Count == 0 || body[0] == GameServices.ECHO)
         {
-            return await AnswerAsync(body).ConfigureAwait(false);
+            // The body goes out from the array it was received into, which goes back to the pool once sent.
+            return await mOutbox.PostAsync(Packet(body), mServer.SendStallTimeout, body.Array is { Length: > 0 } rented ? rented : null).ConfigureAwait(false);
         }
+        ArraySegment<byte>[] answer;
+        try
+        {
+            answer = Answer(body);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(body.Array!);
+        }
+        return answer.Length == 0 || await mOutbox.PostAsync(answer, mServer.SendStallTimeout).ConfigureAwait(false);
+    }
+
+    // The pieces of the answer to a lobby or burst request (none for an unknown service).
+    ArraySegment<byte>[] Answer(ArraySegment<byte> body)
+    {
         if (body[0] == GameServices.LOBBY)
         {
-            var answer = mLobby.Handle(this, LobbyMessage.Parse(body.ToArray()));
-            return await AnswerAsync(answer.ToBody()).ConfigureAwait(false);
+            return Packet(mLobby.Handle(this, LobbyMessage.Parse(body.ToArray())).ToBody());
         }
-        if (body[0] == GameServices.BURST && body.Count >= 2)
+        if (body[0] != GameServices.BURST || body.Count < 2)
         {
-            // One packet, queued as often as asked and in one go: its bytes are not copied per answer.
-            var packet = Packet((byte[])[GameServices.ECHO, .. body.AsSpan(2)]);
-            var burst = new ArraySegment<byte>[packet.Length * body[1]];
-            for (var i = 0; i < burst.Length; i++)
-            {
-                burst[i] = packet[i % packet.Length];
-            }
-            return await mOutbox.PostAsync(burst, mServer.SendStallTimeout).ConfigureAwait(false);
+            return [];
         }
-        return true;
+        // One packet, queued as often as asked and in one go: its bytes are not copied per answer.
+        var packet = Packet((byte[])[GameServices.ECHO, .. body.AsSpan(2)]);
+        var burst = new ArraySegment<byte>[packet.Length * body[1]];
+        for (var i = 0; i < burst.Length; i++)
+        {
+            burst[i] = packet[i % packet.Length];
+        }
+        return burst;
     }
 }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Net.Sockets;
 
 namespace Quill.DevServer.GameServer;
@@ -5,7 +6,8 @@ namespace Quill.DevServer.GameServer;
 /// <summary>
 /// The packets waiting to go out on one connection, in order, bounded in bytes; one loop sends
 /// them. A packet is queued when the queue is empty or it fits under the limit, so a single packet
-/// larger than the limit still goes out, alone.
+/// larger than the limit still goes out, alone. An array rented from the shared pool for a packet
+/// goes back to the pool once the packet is sent.
 /// </summary>
 internal sealed class Outbox
 {
@@ -13,7 +15,7 @@ internal sealed class Outbox
     const int MAX_BATCH = 64;
 
     readonly object mLock = new();
-    readonly Queue<ArraySegment<byte>> mPieces = new();
+    readonly Queue<(ArraySegment<byte> Piece, byte[]? Rented)> mPieces = new();
     readonly long mLimit;
     readonly TimeProvider mTime;
     long mQueuedBytes;
@@ -46,22 +48,23 @@ internal sealed class Outbox
     {
         lock (mLock)
         {
-            return TryAdd(pieces);
+            return TryAdd(pieces, null);
         }
     }
 
     /// <summary>
     /// Queues the pieces, together, waiting for room while the queue is full; false when it stays
-    /// full for <paramref name="stall"/> or the outbox closes.
+    /// full for <paramref name="stall"/> or the outbox closes. <paramref name="rented"/>, when given,
+    /// goes back to the shared pool once the pieces are sent.
     /// </summary>
-    public async ValueTask<bool> PostAsync(IReadOnlyList<ArraySegment<byte>> pieces, TimeSpan stall)
+    public async ValueTask<bool> PostAsync(IReadOnlyList<ArraySegment<byte>> pieces, TimeSpan stall, byte[]? rented = null)
     {
         while (true)
         {
             Task room;
             lock (mLock)
             {
-                if (TryAdd(pieces))
+                if (TryAdd(pieces, rented))
                 {
                     return true;
                 }
@@ -109,6 +112,7 @@ internal sealed class Outbox
     public async Task RunAsync(Socket socket)
     {
         var batch = new List<ArraySegment<byte>>(MAX_BATCH);
+        var sentBack = new List<byte[]>();
         while (true)
         {
             Task? work = null;
@@ -118,9 +122,13 @@ internal sealed class Outbox
                 {
                     return;
                 }
-                while (batch.Count < MAX_BATCH && mPieces.TryDequeue(out var piece))
+                while (batch.Count < MAX_BATCH && mPieces.TryDequeue(out var item))
                 {
-                    batch.Add(piece);
+                    batch.Add(item.Piece);
+                    if (item.Rented != null)
+                    {
+                        sentBack.Add(item.Rented);
+                    }
                 }
                 if (batch.Count == 0)
                 {
@@ -139,6 +147,11 @@ internal sealed class Outbox
             }
             var sent = await SendAllAsync(socket, batch).ConfigureAwait(false);
             batch.Clear();
+            foreach (var array in sentBack)
+            {
+                ArrayPool<byte>.Shared.Return(array);
+            }
+            sentBack.Clear();
             lock (mLock)
             {
                 mQueuedBytes = Math.Max(0, mQueuedBytes - sent);
@@ -148,7 +161,7 @@ internal sealed class Outbox
         }
     }
 
-    bool TryAdd(IReadOnlyList<ArraySegment<byte>> pieces)
+    bool TryAdd(IReadOnlyList<ArraySegment<byte>> pieces, byte[]? rented)
     {
         long size = 0;
         foreach (var piece in pieces)
@@ -159,11 +172,13 @@ internal sealed class Outbox
         {
             return false;
         }
-        foreach (var piece in pieces)
+        for (var i = 0; i < pieces.Count; i++)
         {
-            if (piece.Count > 0)
+            // The array goes back with the last piece, which the loop sends last.
+            var last = i == pieces.Count - 1;
+            if (pieces[i].Count > 0 || (last && rented != null))
             {
-                mPieces.Enqueue(piece);
+                mPieces.Enqueue((pieces[i], last ? rented : null));
             }
         }
         mQueuedBytes += size;

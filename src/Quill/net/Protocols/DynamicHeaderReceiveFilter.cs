@@ -90,7 +90,7 @@ public sealed class DynamicHeaderReceiveFilter : ReceiveFilterBase
         try
         {
             stream.Position = mDynamicHeaderSize;
-            return new PackageInfo(StreamFields.ReadBody(stream, mBodyLength));
+            return ReadPackage(stream, mBodyLength);
         }
         catch (Exception)
         {
@@ -166,7 +166,7 @@ public sealed class DynamicHeaderReceiveFilter : ReceiveFilterBase
             SetError();
             return null;
         }
-        return new PackageInfo(packet.Slice(mDynamicHeaderSize, mBodyLength).ToArray());
+        return NewPackage(packet.Slice(mDynamicHeaderSize, mBodyLength));
     }
 
     void LogHeaderFailure(Exception e)

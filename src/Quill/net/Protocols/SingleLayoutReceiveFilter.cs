@@ -46,7 +46,7 @@ public abstract class SingleLayoutReceiveFilter : FixedHeaderReceiveFilter
                 return PackageInfo.Empty;
             }
             StreamFields.Skip(stream, mSkipAfterLength);
-            return new PackageInfo(StreamFields.ReadBody(stream, length));
+            return ReadPackage(stream, length);
         }
         catch (Exception e)
         {

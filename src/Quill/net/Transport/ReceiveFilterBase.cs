@@ -25,6 +25,14 @@ public abstract class ReceiveFilterBase
 
     // Sequences cannot reach scripts, which filter byte arrays.
     /// <summary>
+    /// Where the bodies of resolved packets are put. None gives every body an array of its own, as a
+    /// consumer that keeps its packets needs; a server that is done with each packet once it has
+    /// answered rents them here and gives the arrays back, so that large bodies cost no collection.
+    /// </summary>
+    [LuaHide]
+    public ArrayPool<byte>? BodyPool { get; set; }
+
+    /// <summary>
     /// Looks at the first <see cref="NeededLength"/> buffered bytes; <paramref name="rest"/> is the
     /// number of buffered bytes beyond them.
     /// </summary>
@@ -40,6 +48,36 @@ public abstract class ReceiveFilterBase
     }
 
     protected void SetError() => State = ReceiveFilterState.Error;
+
+    /// <summary>A packet over a copy of <paramref name="body"/>, in an array of <see cref="BodyPool"/> when there is one.</summary>
+    protected PackageInfo NewPackage(ReadOnlySpan<byte> body)
+    {
+        if (BodyPool is not { } pool)
+        {
+            return new PackageInfo(body.ToArray());
+        }
+        var array = pool.Rent(body.Length);
+        body.CopyTo(array);
+        return new PackageInfo(array, 0, body.Length);
+    }
+
+    /// <summary>A packet over the next <paramref name="length"/> bytes of <paramref name="stream"/>, refused before allocation when the stream cannot hold them.</summary>
+    protected PackageInfo ReadPackage(Stream stream, int length)
+    {
+        ArgumentNullException.ThrowIfNull(stream);
+        if (length < 0 || length > stream.Length - stream.Position)
+        {
+            throw new InvalidDataException($"Body of {length} bytes does not fit in the {stream.Length - stream.Position} bytes buffered.");
+        }
+        if (stream is SequenceReadStream view && view.TryGetRemaining(out var remaining))
+        {
+            view.Position += length;
+            return NewPackage(remaining[..length]);
+        }
+        var array = BodyPool?.Rent(length) ?? new byte[length];
+        stream.ReadExactly(array, 0, length);
+        return new PackageInfo(array, 0, length);
+    }
 
     /// <summary>The first <see cref="NeededLength"/> bytes of <paramref name="data"/>, or none when fewer are there.</summary>
     protected bool TryExamine(ref ReadOnlySequence<byte> data, out int rest)

@@ -1,3 +1,4 @@
+using System.Buffers;
 using Engine;
 using Marlow.Platform.Core.Protocols;
 using Marlow.Platform.Core.Transport;
@@ -183,5 +184,78 @@ public class ReceiveFilterTests
     {
         var filter = new Package2ReceiveFilter();
         Assert.Equal(DrainResult.FilterError, new Feed(filter).Push(NetHead.stPacketHead2.MakeBytes(uint.MaxValue, 0, null)));
+    }
+
+    /// <summary>Hands out arrays larger than asked, as pools do, and remembers them.</summary>
+    sealed class RecordingPool : ArrayPool<byte>
+    {
+        public List<byte[]> Rented { get; } = [];
+
+        public override byte[] Rent(int minimumLength)
+        {
+            var array = new byte[minimumLength + 7];
+            Array.Fill(array, (byte)0xEE);
+            Rented.Add(array);
+            return array;
+        }
+
+        public override void Return(byte[] array, bool clearArray = false)
+        {
+        }
+    }
+
+    public static TheoryData<string> FilterKinds => ["dynamic", "long", "short"];
+
+    static ReceiveFilterBase NewFilter(string kind) => kind switch
+    {
+        "dynamic" => new DynamicHeaderReceiveFilter(),
+        "long" => new Package1ReceiveFilter(),
+        _ => new Package2ReceiveFilter(),
+    };
+
+    [Theory]
+    [MemberData(nameof(FilterKinds))]
+    public void BodiesInPooledArraysReadExactlyTheirOwnBytes(string kind)
+    {
+        var pool = new RecordingPool();
+        var filter = NewFilter(kind);
+        filter.BodyPool = pool;
+        Func<byte[], byte[]> frame = kind == "long" ? body => PacketBytes.Long(body) : body => PacketBytes.Short(body);
+        var feed = new Feed(filter);
+        foreach (var b in (byte[])[.. frame([1, 2, 3]), .. frame([]), .. frame([4])])
+        {
+            feed.Push([b]);
+        }
+        Assert.Equal([[1, 2, 3], [], [4]], feed.Bodies);
+        Assert.Equal(2, pool.Rented.Count);
+        Assert.True(feed.Packages[0].Stream!.TryGetBuffer(out var first));
+        Assert.Same(pool.Rented[0], first.Array);
+        Assert.Equal(3, feed.Packages[0].Stream!.Length);
+
+        // A script's stream of its own goes through the stream path, into the pool as well.
+        filter.Reset();
+        using var stream = new MemoryStream(frame([5, 6]));
+        var package = filter is DynamicHeaderReceiveFilter dynamic ? ResolveDynamic(dynamic, stream) : ResolveSingleLayout((FixedHeaderReceiveFilter)filter, stream);
+        Assert.Equal([5, 6], package!.Stream!.ToArray());
+        Assert.Equal(3, pool.Rented.Count);
+    }
+
+    // Sign, type and header come first, one step each.
+    static PackageInfo? ResolveDynamic(DynamicHeaderReceiveFilter filter, Stream stream)
+    {
+        for (var step = 0; step < 3; step++)
+        {
+            Assert.False(filter.CanResolvePackage(stream));
+        }
+        Assert.True(filter.CanResolvePackage(stream));
+        return filter.ResolvePackage(stream);
+    }
+
+    static PackageInfo? ResolveSingleLayout(FixedHeaderReceiveFilter filter, Stream stream)
+    {
+        stream.Position = 0;
+        filter.GetBodyLengthFromHeader(stream, (int)stream.Length);
+        stream.Position = 0;
+        return filter.ResolvePackage(stream);
     }
 }
