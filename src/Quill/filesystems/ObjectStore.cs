@@ -21,7 +21,6 @@ sealed class ObjectStore
 
     static readonly Log mLog = LogManager.GetLogger(typeof(FileSystem));
 
-    readonly IncrementalHash mSha1 = IncrementalHash.CreateHash(HashAlgorithmName.SHA1);
     readonly Func<string, string> mTempPath;
 
     /// <param name="tempPath">The temporary cache directory's path of a relative name, asked when first needed.</param>
@@ -143,21 +142,19 @@ sealed class ObjectStore
         return digest;
     }
 
-    /// <summary>SHA-1 of the rest of a stream; one digest at a time per store, under the hasher's lock.</summary>
-    public byte[] Digest(Stream input)
+    /// <summary>SHA-1 of the rest of a stream. Each digest has a hasher of its own, so several may run at once.</summary>
+    static byte[] Digest(Stream input)
     {
         var buffer = ArrayPool<byte>.Shared.Rent(DIGEST_BUFFER_SIZE);
         try
         {
-            lock (mSha1)
+            using var sha1 = IncrementalHash.CreateHash(HashAlgorithmName.SHA1);
+            int read;
+            while ((read = input.Read(buffer, 0, buffer.Length)) > 0)
             {
-                int read;
-                while ((read = input.Read(buffer, 0, buffer.Length)) > 0)
-                {
-                    mSha1.AppendData(buffer, 0, read);
-                }
-                return mSha1.GetHashAndReset();
+                sha1.AppendData(buffer, 0, read);
             }
+            return sha1.GetHashAndReset();
         }
         finally
         {

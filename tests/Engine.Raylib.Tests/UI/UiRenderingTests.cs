@@ -107,7 +107,7 @@ public sealed class UiRenderingTests(HiddenWindow window)
     }
 
     [DisplayFact]
-    public void LaidOutRowsAndAWrappedParagraphDrawWhereTheLayoutPutsThem()
+    public void Laid_out_rows_and_a_wrapped_paragraph_draw_where_the_layout_puts_them()
     {
         var (picture, paragraphLines) = window.Run(() =>
         {

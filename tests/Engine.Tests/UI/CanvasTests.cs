@@ -179,7 +179,7 @@ public sealed class CanvasTests
     }
 
     [Fact]
-    public void ACameraCanvasStandsInFrontOfItsCameraAndMapsScreenPoints()
+    public void A_camera_canvas_stands_in_front_of_its_camera_and_maps_screen_points()
     {
         using var scene = new UiScene();
         var camera = new GameObject("camera").AddComponent<Camera>();
@@ -207,7 +207,7 @@ public sealed class CanvasTests
     }
 
     [Fact]
-    public void ACopiedPanelDrawsOnItsOwn()
+    public void A_copied_panel_draws_on_its_own()
     {
         using var scene = new UiScene();
         var panel = scene.Add<Image>("panel", new Vector2(-200, 0), new Vector2(100, 100));
@@ -229,7 +229,7 @@ public sealed class CanvasTests
     }
 
     [Fact]
-    public void AMaskCanHideItsOwnGraphicAndARectMaskClipsWhatItIsGiven()
+    public void A_Mask_can_hide_its_own_graphic_and_a_RectMask2D_clips_what_it_is_given()
     {
         using var scene = new UiScene();
         var viewport = scene.Add<Image>("viewport", Vector2.Zero, new Vector2(100, 100));
@@ -250,7 +250,7 @@ public sealed class CanvasTests
     }
 
     [Fact]
-    public void AGraphicMovedToAnotherCanvasLeavesTheFirst()
+    public void A_graphic_moved_to_another_canvas_leaves_the_first()
     {
         using var scene = new UiScene();
         var other = new GameObject("other").AddComponent<Canvas>();

@@ -82,6 +82,28 @@ public sealed class TextTests
     }
 
     [Fact]
+    public void Carets_follow_the_drawn_layout_even_after_a_size_query()
+    {
+        using var scene = new UiScene();
+        var text = scene.AddText("text", "一二<b>三</b>\nab", Vector2.Zero, new Vector2(200, 100));
+        scene.Step();
+        var generator = text.CachedTextGenerator;
+        generator.GetPreferredWidth("completely different", text.GetGenerationSettings(Vector2.Zero));
+
+        var carets = generator.Characters;
+        Assert.Equal(text.Content.Length + 1, carets.Count);
+        Assert.Equal(-80f, carets[1].CursorPosition.X);
+        // The tag takes no room: its characters share the caret of the glyph after it.
+        Assert.Equal(-60f, carets[2].CursorPosition.X);
+        Assert.Equal(-60f, carets[5].CursorPosition.X);
+        Assert.Equal(-39f, carets[6].CursorPosition.X);
+        var second = text.Content.IndexOf('a', StringComparison.Ordinal);
+        Assert.Equal(-100f, carets[second].CursorPosition.X);
+        Assert.Equal(carets[0].CursorPosition.Y - 25f, carets[second].CursorPosition.Y);
+        Assert.Equal(-80f, carets[^1].CursorPosition.X);
+    }
+
+    [Fact]
     public void Rich_text_tags_colour_size_and_thicken_runs()
     {
         using var scene = new UiScene();

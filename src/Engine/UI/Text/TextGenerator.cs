@@ -53,6 +53,8 @@ public sealed class TextGenerator
         public int End;
         public float Width;
         public float Box;
+        public float Pen;
+        public float Top;
     }
 
     readonly List<Character> mCharacters = [];
@@ -65,12 +67,27 @@ public sealed class TextGenerator
     readonly List<int> mSizes = [];
     readonly List<int> mLineHeights = [];
     Texture2D? mSinglePage;
+    string mText = string.Empty;
+    int mVisibleLines;
+    Vector2 mFirstCaret;
+    bool mCaretsDirty;
     bool mManyPages;
     readonly Stack<Color32> mColors = new();
     readonly Stack<int> mSizeStack = new();
 
     /// <summary>Caret positions, one per character of the source string and one past its end.</summary>
-    public IReadOnlyList<UICharInfo> Characters => mCharInfos;
+    public IReadOnlyList<UICharInfo> Characters
+    {
+        get
+        {
+            // Only editing controls ask for carets, so they are worked out on demand rather than with every mesh.
+            if (mCaretsDirty)
+            {
+                BuildCarets();
+            }
+            return mCharInfos;
+        }
+    }
 
     public IReadOnlyList<UILineInfo> Lines => mLineInfos;
 
@@ -114,6 +131,11 @@ public sealed class TextGenerator
 
     void Layout(string text, in TextGenerationSettings settings)
     {
+        // A size query must not overwrite the layout that the last mesh's carets still come from.
+        if (mCaretsDirty)
+        {
+            BuildCarets();
+        }
         mCharacters.Clear();
         mLines.Clear();
         if (settings.Font is null || string.IsNullOrEmpty(text))
@@ -478,11 +500,6 @@ public sealed class TextGenerator
             1 => rect.YMax - (rect.Height - total) / 2f,
             _ => rect.YMin + total,
         };
-        CollectionsMarshal.SetCount(mCharInfos, text.Length + 1);
-        CollectionsMarshal.SetCount(mCaretSet, text.Length + 1);
-        var charInfos = CollectionsMarshal.AsSpan(mCharInfos);
-        var caretSet = CollectionsMarshal.AsSpan(mCaretSet);
-        caretSet.Clear();
         var lineTop = Snap(top, scale);
         var firstCaret = new Vector2(Snap(column switch { 0 => rect.XMin, 1 => rect.XMin + rect.Width / 2f, _ => rect.XMax }, scale), lineTop);
         var minX = float.MaxValue;
@@ -501,6 +518,8 @@ public sealed class TextGenerator
             {
                 firstCaret = new Vector2(pen, lineTop);
             }
+            CollectionsMarshal.AsSpan(mLines)[l].Pen = pen;
+            CollectionsMarshal.AsSpan(mLines)[l].Top = lineTop;
             minX = Math.Min(minX, pen);
             maxX = Math.Max(maxX, pen + line.Width);
             mLineInfos.Add(new UILineInfo(line.Start < mCharacters.Count ? mCharacters[line.Start].SourceIndex : text.Length, line.Box, lineTop));
@@ -508,11 +527,6 @@ public sealed class TextGenerator
             for (var i = line.Start; i < line.End; i++)
             {
                 ref readonly var c = ref characters[i];
-                for (var k = 0; k < c.SourceLength; k++)
-                {
-                    charInfos[c.SourceIndex + k] = new UICharInfo(new Vector2(pen, lineTop), k == 0 ? c.Advance : 0f);
-                    caretSet[c.SourceIndex + k] = true;
-                }
                 if (c.Glyph is { Width: > 0 } glyph)
                 {
                     AddGlyph(c, glyph, pen, lineTop - (line.Box - PixelLineHeight(c.PixelSize) / scale), scale, vertexHelper);
@@ -522,7 +536,10 @@ public sealed class TextGenerator
             }
             lineTop = Snap(lineTop - line.Box * settings.LineSpacing, scale);
         }
-        FillSkippedCarets(charInfos, caretSet, firstCaret);
+        mText = text;
+        mVisibleLines = lineCount;
+        mFirstCaret = firstCaret;
+        mCaretsDirty = true;
         if (lineCount > 0)
         {
             RectExtents = Rect.MinMax(minX, top - total, maxX, top);
@@ -547,6 +564,33 @@ public sealed class TextGenerator
                 vertexHelper.AddQuad(vertices[q], vertices[q + 1], vertices[q + 2], vertices[q + 3]);
             }
         }
+    }
+
+    void BuildCarets()
+    {
+        mCaretsDirty = false;
+        CollectionsMarshal.SetCount(mCharInfos, mText.Length + 1);
+        CollectionsMarshal.SetCount(mCaretSet, mText.Length + 1);
+        var charInfos = CollectionsMarshal.AsSpan(mCharInfos);
+        var caretSet = CollectionsMarshal.AsSpan(mCaretSet);
+        caretSet.Clear();
+        var characters = CollectionsMarshal.AsSpan(mCharacters);
+        for (var l = 0; l < mVisibleLines; l++)
+        {
+            var line = mLines[l];
+            var pen = line.Pen;
+            for (var i = line.Start; i < line.End; i++)
+            {
+                ref readonly var c = ref characters[i];
+                for (var k = 0; k < c.SourceLength; k++)
+                {
+                    charInfos[c.SourceIndex + k] = new UICharInfo(new Vector2(pen, line.Top), k == 0 ? c.Advance : 0f);
+                    caretSet[c.SourceIndex + k] = true;
+                }
+                pen += c.Advance;
+            }
+        }
+        FillSkippedCarets(charInfos, caretSet, mFirstCaret);
     }
 
     /// <summary>Tags, dropped lines and the end get the caret right after the character before them (or the first line's start).</summary>

@@ -5,6 +5,7 @@ namespace Quill.FileSystems;
 public sealed partial class Updater
 {
     const int CONFIRM_POLL_MILLISECONDS = 10;
+    const int VERIFY_PARALLELISM = 4;
 
     void RunUpdate(CancellationToken token)
     {
@@ -102,19 +103,20 @@ public sealed partial class Updater
         State = Statement.Fail;
     }
 
-    /// <summary>Checks each object once, deleting damaged copies; the number that failed.</summary>
+    /// <summary>Checks each object once, several at a time, deleting damaged copies; the number that failed.</summary>
     int Verify(IEnumerable<IndexEntry> entries)
     {
         var seen = new HashSet<string>(StringComparer.Ordinal);
+        var unique = entries.Where(entry => seen.Add(entry.HashedPath)).ToList();
         var failed = 0;
-        foreach (var entry in entries)
+        Parallel.ForEach(unique, new ParallelOptions { MaxDegreeOfParallelism = VERIFY_PARALLELISM }, entry =>
         {
-            if (seen.Add(entry.HashedPath) && !mFileSystem.Check(entry, true))
+            if (!mFileSystem.Check(entry, true))
             {
                 mLog.Error("[Updater_Task]文件校验失败：" + entry.HashedPath);
-                failed++;
+                Interlocked.Increment(ref failed);
             }
-        }
+        });
         return failed;
     }
 

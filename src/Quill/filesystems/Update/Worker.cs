@@ -7,8 +7,9 @@ namespace Quill.FileSystems;
 
 /// <summary>
 /// Fetches one file of a store (an index reference file or an object) from the resource server:
-/// streams it into a staging file in the temporary cache, flushes it to disk and renames it into
-/// the store, so the store only ever shows complete files. One worker per store and relative path
+/// streams it into a staging file in the temporary cache (a name of its own per transfer), then
+/// hands it to the store, which flushes it to disk and renames it into place, so the store only
+/// ever shows complete files. One worker per store and relative path
 /// (<see cref="FileSystem.GetWorker"/>), so concurrent callers share one transfer.
 /// </summary>
 public sealed class Worker
@@ -28,7 +29,6 @@ public sealed class Worker
     readonly string mFullPath;
     readonly string mRelativePath;
     string? mResServer;
-    Task<string>? mTask;
     Transfer? mTransfer;
     string? mTempDir;
     readonly object mTaskLock = new();
@@ -47,10 +47,10 @@ public sealed class Worker
         mLog.Info("[Worker_Task]创建了个WORKER：" + relativePath);
     }
 
-    /// <summary>Bytes received in the current attempt.</summary>
+    /// <summary>Bytes received in the current transfer: the most any of its attempts got, so a retry never takes it back.</summary>
     public int DownloadedSize => Volatile.Read(ref mDownloadedSize);
 
-    /// <summary>Bytes per second of the last piece received; 0 once a transfer has ended normally.</summary>
+    /// <summary>Bytes per second over the last fifth of a second received; 0 before one has passed and once a transfer has ended.</summary>
     public int Speed => Volatile.Read(ref mSpeed);
 
     /// <summary>Base URL of the resource server; the configuration's `res_server` when unset.</summary>
@@ -100,7 +100,7 @@ public sealed class Worker
             {
                 current = new Transfer();
                 mTransfer = current;
-                mTask = current.Task = Task.Run(() => TransferAsync(current));
+                current.Task = Task.Run(() => TransferAsync(current));
             }
             transfer = current!;
         }
@@ -115,7 +115,6 @@ public sealed class Worker
             if (mTransfer == transfer)
             {
                 mTransfer = null;
-                mTask = null;
             }
         }
         return mFullPath;
