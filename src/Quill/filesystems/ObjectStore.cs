@@ -18,10 +18,12 @@ sealed class ObjectStore
     public const string OBJECTS = "objects";
 
     const int DIGEST_BUFFER_SIZE = 1 << 20;
+    static readonly TimeSpan STALE_STAGING = TimeSpan.FromMinutes(10);
 
     static readonly Log mLog = LogManager.GetLogger(typeof(FileSystem));
 
     readonly Func<string, string> mTempPath;
+    int mSwept;
 
     /// <param name="tempPath">The temporary cache directory's path of a relative name, asked when first needed.</param>
     public ObjectStore(string root, Func<string, string> tempPath)
@@ -48,6 +50,34 @@ sealed class ObjectStore
     public StagingCommitter Committer { get; } = new();
 
     public string TempPath(string relative) => mTempPath(relative);
+
+    /// <summary>
+    /// Once per store object: deletes the staging files below <paramref name="directory"/> that no
+    /// one has written for <see cref="STALE_STAGING"/>, left by a process killed mid-transfer (each
+    /// transfer stages under a name of its own, so nothing else would ever replace them).
+    /// </summary>
+    public void SweepStaleStaging(string directory, string suffix)
+    {
+        if (Interlocked.Exchange(ref mSwept, 1) != 0 || !Directory.Exists(directory))
+        {
+            return;
+        }
+        var before = DateTime.UtcNow - STALE_STAGING;
+        foreach (var file in Directory.EnumerateFiles(directory, "*" + suffix, SearchOption.AllDirectories))
+        {
+            try
+            {
+                if (File.GetLastWriteTimeUtc(file) < before)
+                {
+                    File.Delete(file);
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                mLog.Warn("[FileSystem]无法删除残留的暂存文件：" + file + " " + e.Message);
+            }
+        }
+    }
 
     /// <summary>Opens a store file: the persistent copy, else the built-in one in memory, else none.</summary>
     public Stream? Open(string category, string relativePath)

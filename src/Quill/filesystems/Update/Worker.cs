@@ -142,6 +142,7 @@ public sealed class Worker
         var staging = TempDir + "/bfs/" + mRelativePath + "." + Guid.NewGuid().ToString("N") + STAGING_SUFFIX;
         var retry = 0;
         Volatile.Write(ref mDownloadedSize, 0);
+        mObjects.SweepStaleStaging(TempDir + "/bfs", STAGING_SUFFIX);
         FileUtility.EnsureParentDirectory(staging);
         while (true)
         {

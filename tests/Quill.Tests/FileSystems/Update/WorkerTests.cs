@@ -122,6 +122,27 @@ public sealed class WorkerTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Staging_files_left_by_a_killed_process_are_swept_at_the_first_transfer()
+    {
+        var staging = mRig.StagingRoot + "/worker/bfs/objects/ab";
+        Directory.CreateDirectory(staging);
+        var stale = staging + "/cdef.0123.part";
+        var fresh = staging + "/cdef.4567.part";
+        var other = staging + "/notes.txt";
+        foreach (var path in new[] { stale, fresh, other })
+        {
+            File.WriteAllBytes(path, [1]);
+        }
+        File.SetLastWriteTimeUtc(stale, DateTime.UtcNow.AddHours(-1));
+        File.SetLastWriteTimeUtc(other, DateTime.UtcNow.AddHours(-1));
+
+        Assert.Equal(mContent, File.ReadAllBytes(await NewWorker().Run()));
+        Assert.False(File.Exists(stale));
+        Assert.True(File.Exists(fresh), "a staging file written lately may be another process's transfer");
+        Assert.True(File.Exists(other));
+    }
+
+    [Fact]
     public async Task Concurrent_callers_share_one_transfer()
     {
         var release = new TaskCompletionSource();
