@@ -1,6 +1,6 @@
 namespace Engine;
 
-/// <summary>Whether the object is active in the hierarchy, and the components hearing of changes.</summary>
+/// <summary>Whether the object is active in the hierarchy, the components hearing of changes, and moves between scenes (which change it).</summary>
 public sealed partial class GameObject
 {
     // Lists reused across activations (hooks may activate others meanwhile, hence stacks), so showing

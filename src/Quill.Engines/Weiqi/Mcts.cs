@@ -255,7 +255,11 @@ internal sealed class Mcts
             prior = 0.35f;
         }
         int last = board.LastMove;
-        if (last != GoBoard.PASS && prior <= 0.5f && Math.Abs(board.X(last) - x) + Math.Abs(board.Y(last) - y) <= 2)
+        if (last != GoBoard.PASS && prior <= 0.5f && Math.Abs(board.X(last) - x) <= 1 && Math.Abs(board.Y(last) - y) <= 1 && Patterns.Matches(board, p))
+        {
+            prior = 0.65f;
+        }
+        else if (last != GoBoard.PASS && prior <= 0.5f && Math.Abs(board.X(last) - x) + Math.Abs(board.Y(last) - y) <= 2)
         {
             prior = 0.55f;
         }

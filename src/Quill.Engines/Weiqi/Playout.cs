@@ -4,8 +4,9 @@ namespace Quill.Engines.Weiqi;
 
 /// <summary>
 /// The light playout policy: capture a chain the last move left in atari, save an own chain in atari by
-/// extending, otherwise a random legal move that neither fills an own eye nor puts a chain of three or more
-/// stones in atari; pass when nothing is left. Records the moves for the all-moves-as-first statistics.
+/// extending, else answer the last move with one of the classic 3 x 3 shapes next to it, otherwise a random
+/// legal move that neither fills an own eye nor puts a chain of three or more stones in atari; pass when
+/// nothing is left. Records the moves for the all-moves-as-first statistics.
 /// </summary>
 internal sealed class Playout
 {
@@ -74,6 +75,14 @@ internal sealed class Playout
                 }
             }
         }
+        if (last != GoBoard.PASS)
+        {
+            int shape = Shape(last, colour);
+            if (shape != GoBoard.PASS)
+            {
+                return shape;
+            }
+        }
         int n = mBoard.EmptyCount;
         if (n == 0)
         {
@@ -89,6 +98,24 @@ internal sealed class Playout
             }
         }
         return GoBoard.PASS;
+    }
+
+    /// <summary>A random one of the empty points around <paramref name="last"/> that fit a shape and are sound to play, or pass.</summary>
+    int Shape(int last, int colour)
+    {
+        Span<int> found = stackalloc int[8];
+        int n = 0;
+        int stride = mBoard.Stride;
+        ReadOnlySpan<int> around = [-stride - 1, -stride, -stride + 1, -1, 1, stride - 1, stride, stride + 1];
+        foreach (int d in around)
+        {
+            int p = last + d;
+            if (mBoard[p] == GoBoard.EMPTY && Patterns.Matches(mBoard, p) && mBoard.IsLegal(p, colour) && !mBoard.IsEye(p, colour) && !SelfAtari(p, colour, 2))
+            {
+                found[n++] = p;
+            }
+        }
+        return n == 0 ? GoBoard.PASS : found[mRandom.Below(n)];
     }
 
     /// <summary>True when a stone at <paramref name="p"/> would leave its chain of at least <paramref name="minStones"/> with one liberty and capture nothing.</summary>

@@ -44,4 +44,15 @@ public sealed class SearchTests
         game.Play("pass");
         Assert.Contains("the game is over", Assert.Throws<InvalidOperationException>(() => game.StartSearch(new SearchLimits(1))).Message, StringComparison.Ordinal);
     }
+
+    [Theory]
+    [InlineData("C4 D5", "D4", true)]
+    [InlineData("D3 D4 E4 A9", "E5", true)]
+    [InlineData("C4 D5", "G7", false)]
+    [InlineData("C4 J9", "D4", false)]
+    public void Playout_shapes_are_told_by_the_neighbours(string moves, string point, bool shape)
+    {
+        var game = new WeiqiGame(9, 7.5, moves.Split(' '));
+        Assert.Equal(shape, Patterns.Matches(game.Board, MoveText.Parse(game.Board, point)));
+    }
 }

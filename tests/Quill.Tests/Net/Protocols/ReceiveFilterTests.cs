@@ -215,7 +215,7 @@ public class ReceiveFilterTests
 
     [Theory]
     [MemberData(nameof(FilterKinds))]
-    public void BodiesInPooledArraysReadExactlyTheirOwnBytes(string kind)
+    public void Bodies_in_pooled_arrays_read_exactly_their_own_bytes(string kind)
     {
         var pool = new RecordingPool();
         var filter = NewFilter(kind);
