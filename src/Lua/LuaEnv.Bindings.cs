@@ -49,6 +49,7 @@ public sealed unsafe partial class LuaEnv
     internal static Type? ClassTypeAt(IntPtr L, LuaEnv env, int index)
     {
         index = lua_absindex(L, index);
+        LuaState.Reserve(L, 3);
         lua_rawgeti(L, LUA_REGISTRYINDEX, env.ClassNamesRef);
         lua_pushvalue(L, index);
         lua_rawget(L, -2);
