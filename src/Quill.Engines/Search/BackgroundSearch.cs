@@ -41,8 +41,6 @@ public sealed class BackgroundSearch
     /// <summary>The worker's failure, or null.</summary>
     public string? Error => mTask.IsFaulted ? mTask.Exception!.GetBaseException().Message : null;
 
-    public TimeSpan Elapsed => mControl.Elapsed;
-
     /// <summary>Waits for the end (tools and tests only; the main thread polls instead).</summary>
     public SearchResult Wait()
     {

@@ -29,8 +29,6 @@ public sealed class SearchControl
     /// <summary>Asks the worker to stop at its next check; never waits.</summary>
     public void Stop() => mStopped = true;
 
-    public TimeSpan Elapsed => mTime.GetElapsedTime(mStart);
-
     /// <summary>True when the time is up or a stop was asked; the worker calls it every few thousand nodes.</summary>
     public bool ShouldStop(long nodes)
     {

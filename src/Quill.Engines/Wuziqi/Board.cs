@@ -71,8 +71,6 @@ public sealed class Board
 
     public int this[int point] => mCells[point] == WALL ? 0 : mCells[point];
 
-    public int MoveAt(int i) => mMoves[i];
-
     public static int Point(int x, int y) => (y + PAD) * STRIDE + x + PAD;
 
     public static int X(int point) => point % STRIDE - PAD;

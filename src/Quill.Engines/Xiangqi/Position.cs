@@ -61,10 +61,6 @@ public sealed partial class Position
 
     public int KingSquare(int side) => mKings[side];
 
-    public int PieceCount(int side) => mCount[side];
-
-    public int MoveAt(int ply) => mMoves[ply];
-
     /// <summary>Static evaluation from the mover's side.</summary>
     public int Evaluate() => (mScore[Side] - mScore[Side ^ 1]) + 20;
 
@@ -133,9 +129,6 @@ public sealed partial class Position
 
     /// <summary>True when the move just made gave check.</summary>
     public bool LastMoveChecked => mChecks[mPly];
-
-    /// <summary>Number of pieces of <paramref name="side"/> on the board, kings included.</summary>
-    internal bool HasKing(int side) => mKings[side] != 0 && mSquares[mKings[side]] == Piece.Tag(side) + Piece.KING;
 
     /// <summary>Makes a pseudo-legal move; returns false (and undoes it) when it leaves the mover's king attacked.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

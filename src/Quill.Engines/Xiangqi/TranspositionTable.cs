@@ -24,8 +24,6 @@ public sealed class TranspositionTable
         mMask = (1UL << sizeBits) - 1;
     }
 
-    public void Clear() => Array.Clear(mSlots);
-
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool Probe(ulong key, out int move, out int score, out int depth, out int bound)
     {
