@@ -10,7 +10,7 @@ namespace Quill.Bench;
 /// A screen of 1,000 graphics: 500 images and 500 Chinese texts of eight characters. A frame in
 /// which nothing changed, a frame in which every graphic rebuilds its mesh, and the baseline: the
 /// same vertex data (each image's quad, each text's glyph quads from the same atlas, in canvas
-/// space) built by a hand-written loop.
+/// space, with the two triangles of each quad) built by a hand-written loop.
 /// </summary>
 [MemoryDiagnoser]
 public class CanvasBenchmarks
@@ -22,6 +22,7 @@ public class CanvasBenchmarks
     readonly List<(Vector3 Origin, Color32 Color, string Text)> mPlain = [];
     Font mFont = null!;
     BatchVertex[] mVertices = new BatchVertex[64 * 1024];
+    ushort[] mIndices = new ushort[96 * 1024];
 
     [GlobalSetup]
     public void Setup()
@@ -74,6 +75,8 @@ public class CanvasBenchmarks
     {
         var count = 0;
         var vertices = mVertices;
+        var indices = mIndices;
+        var indexCount = 0;
         var atlas = mFont.Atlas;
         var lineHeight = mFont.LineHeight(14);
         foreach (var (origin, color, text) in mPlain)
@@ -84,6 +87,7 @@ public class CanvasBenchmarks
                 vertices[count++] = new BatchVertex(origin + new Vector3(0, 18, 0), color, Vector2.UnitY);
                 vertices[count++] = new BatchVertex(origin + new Vector3(200, 18, 0), color, Vector2.One);
                 vertices[count++] = new BatchVertex(origin + new Vector3(200, 0, 0), color, Vector2.UnitX);
+                indexCount = AddQuadIndices(indices, indexCount, count - 4);
                 continue;
             }
             var pen = origin.X;
@@ -104,11 +108,25 @@ public class CanvasBenchmarks
                     vertices[count++] = new BatchVertex(new Vector3(x0, y1, 0), color, new Vector2(glyph.UVMin.X, glyph.UVMax.Y));
                     vertices[count++] = new BatchVertex(new Vector3(x1, y1, 0), color, glyph.UVMax);
                     vertices[count++] = new BatchVertex(new Vector3(x1, y0, 0), color, new Vector2(glyph.UVMax.X, glyph.UVMin.Y));
+                    indexCount = AddQuadIndices(indices, indexCount, count - 4);
                 }
                 pen += glyph.Advance;
             }
         }
-        return count;
+        return count + indexCount;
+    }
+
+    /// <summary>The two triangles of a quad, as the canvas batch holds them.</summary>
+    static int AddQuadIndices(ushort[] indices, int at, int start)
+    {
+        var s = (ushort)start;
+        indices[at] = s;
+        indices[at + 1] = (ushort)(s + 1);
+        indices[at + 2] = (ushort)(s + 2);
+        indices[at + 3] = (ushort)(s + 2);
+        indices[at + 4] = (ushort)(s + 3);
+        indices[at + 5] = s;
+        return at + 6;
     }
 
     [Benchmark]

@@ -4,7 +4,8 @@ namespace Engine.UI;
 
 /// <summary>
 /// A canvas's draws, kept between frames: one walk over the hierarchy in drawing order collects
-/// each graphic's mesh in canvas space (transformed only when its mesh, placement or tint changed),
+/// each graphic's mesh in canvas space (transformed only when its mesh, placement or tint changed,
+/// otherwise copied from the previous build, so each vertex is written once per build),
 /// applies canvas-group alpha and the clip rectangles of masks, skips what lies outside its clip,
 /// and merges neighbours with the same material, texture and clip into one batch. Submitting an
 /// unchanged list is one device draw per batch.
@@ -27,6 +28,8 @@ internal sealed class CanvasDrawList
     readonly List<Graphic> mGraphics = [];
     readonly Vector3[] mCorners = new Vector3[4];
     BatchVertex[] mVertices = new BatchVertex[256];
+    BatchVertex[] mPrevious = new BatchVertex[256];
+    int mBuild;
     ushort[] mIndices = new ushort[384];
     int mVertexCount;
     int mIndexCount;
@@ -40,6 +43,8 @@ internal sealed class CanvasDrawList
     public void Rebuild(Canvas canvas)
     {
         mCanvas = canvas;
+        (mVertices, mPrevious) = (mPrevious, mVertices);
+        mBuild++;
         Array.Clear(mBatches, 0, mBatchCount);
         mBatchCount = 0;
         mGraphics.Clear();
@@ -128,32 +133,49 @@ internal sealed class CanvasDrawList
         }
         var matrix = graphic.Transform.LocalToWorldMatrix;
         var tint = renderer.Tint(alpha);
-        if (renderer.WorldMeshVersion != renderer.MeshVersion || renderer.WorldMatrix != matrix || renderer.WorldTint != tint)
+        var start = mVertexCount;
+        var count = renderer.VertexCount;
+        EnsureRoom(count, 0);
+        if (renderer.WorldMeshVersion == renderer.MeshVersion && renderer.WorldMatrix == matrix && renderer.WorldTint == tint
+            && ReferenceEquals(renderer.WorldList, this) && renderer.WorldBuild == mBuild - 1)
         {
-            ToCanvasSpace(renderer, matrix, tint);
+            mPrevious.AsSpan(renderer.WorldStart, count).CopyTo(mVertices.AsSpan(start));
+        }
+        else
+        {
+            ToCanvasSpace(renderer, matrix, tint, mVertices.AsSpan(start, count));
         }
         if (clip is { } c && (c.Width <= 0 || c.Height <= 0 || !renderer.ScreenBounds.Overlaps(new Rect(c.X, c.Y, c.Width, c.Height))))
         {
+            // Not kept: the next build transforms the mesh again.
+            renderer.WorldList = null;
             return;
         }
+        renderer.WorldList = this;
+        renderer.WorldBuild = mBuild;
+        renderer.WorldStart = start;
         var material = graphic.MaterialForRendering;
-        var vertices = renderer.WorldVertices.AsSpan(0, renderer.VertexCount);
         var indices = renderer.Indices;
-        foreach (var (sectionTexture, start, count) in renderer.Sections)
+        var first = true;
+        foreach (var (sectionTexture, sectionStart, sectionCount) in renderer.Sections)
         {
+            if (sectionCount == 0)
+            {
+                continue;
+            }
             var texture = sectionTexture ?? renderer.Texture ?? graphic.MainTexture;
-            Append(material, texture, clip, vertices, indices.Slice(start, count));
+            Append(material, texture, clip, start, count, indices.Slice(sectionStart, sectionCount), first);
+            first = false;
+        }
+        if (first)
+        {
+            renderer.WorldList = null;
         }
     }
 
-    void ToCanvasSpace(CanvasRenderer renderer, in Matrix4x4 matrix, Color32 tint)
+    void ToCanvasSpace(CanvasRenderer renderer, in Matrix4x4 matrix, Color32 tint, Span<BatchVertex> target)
     {
         var source = renderer.Vertices;
-        if (renderer.WorldVertices.Length < source.Length)
-        {
-            renderer.WorldVertices = new BatchVertex[source.Length];
-        }
-        var target = renderer.WorldVertices;
         var white = tint == Color32.White;
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);
@@ -181,35 +203,45 @@ internal sealed class CanvasDrawList
         renderer.WorldMeshVersion = renderer.MeshVersion;
     }
 
-    void Append(Material material, Texture? texture, RectInt? clip, ReadOnlySpan<BatchVertex> vertices, ReadOnlySpan<ushort> indices)
+    /// <summary>
+    /// Adds triangles over the vertices written at <paramref name="start"/>; the first part of a mesh
+    /// keeps them in place, a further part that needs a batch of its own draws over a copy.
+    /// </summary>
+    void Append(Material material, Texture? texture, RectInt? clip, int start, int count, ReadOnlySpan<ushort> indices, bool first)
     {
-        if (indices.IsEmpty)
-        {
-            return;
-        }
         var last = mBatchCount - 1;
-        if (last < 0 || !ReferenceEquals(mBatches[last].Material, material) || !ReferenceEquals(mBatches[last].Texture, texture)
-            || mBatches[last].Clip != clip || mBatches[last].VertexCount + vertices.Length > Mesh.MAX_VERTICES)
+        var placed = first ? start : mVertexCount;
+        var fits = last >= 0 && ReferenceEquals(mBatches[last].Material, material) && ReferenceEquals(mBatches[last].Texture, texture)
+            && mBatches[last].Clip == clip;
+        // A later part drawn in the same batch as the first reuses its vertices.
+        var shared = !first && fits && mBatches[last].VertexStart <= start;
+        if (!shared && (!fits || mBatches[last].VertexCount + count > Mesh.MAX_VERTICES))
         {
             if (mBatchCount == mBatches.Length)
             {
                 Array.Resize(ref mBatches, mBatches.Length * 2);
             }
-            mBatches[mBatchCount] = new Batch { Material = material, Texture = texture, Clip = clip, VertexStart = mVertexCount, IndexStart = mIndexCount };
+            mBatches[mBatchCount] = new Batch { Material = material, Texture = texture, Clip = clip, VertexStart = placed, IndexStart = mIndexCount };
             last = mBatchCount++;
         }
         ref var batch = ref mBatches[last];
-        EnsureRoom(vertices.Length, indices.Length);
-        vertices.CopyTo(mVertices.AsSpan(mVertexCount));
-        var offset = (ushort)batch.VertexCount;
+        EnsureRoom(shared ? 0 : count, indices.Length);
+        if (!first && !shared)
+        {
+            Array.Copy(mVertices, start, mVertices, placed, count);
+        }
+        var offset = (ushort)((shared ? start : placed) - batch.VertexStart);
         var target = mIndices.AsSpan(mIndexCount, indices.Length);
         for (var i = 0; i < indices.Length; i++)
         {
             target[i] = (ushort)(indices[i] + offset);
         }
-        mVertexCount += vertices.Length;
+        if (!shared)
+        {
+            mVertexCount = placed + count;
+            batch.VertexCount += count;
+        }
         mIndexCount += indices.Length;
-        batch.VertexCount += vertices.Length;
         batch.IndexCount += indices.Length;
     }
 

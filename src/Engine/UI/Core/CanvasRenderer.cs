@@ -1,16 +1,17 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Engine.UI;
 
 /// <summary>
 /// Where a graphic keeps what it draws: its mesh in local space (vertices, triangles, and the
 /// texture of each part of the triangle list), its tint and alpha, and whether it is culled. The
-/// canvas turns the mesh into canvas space once per change and keeps the result.
+/// canvas turns the mesh into canvas space once per change and keeps the result in its draw list.
 /// </summary>
 public sealed class CanvasRenderer : Component
 {
-    BatchVertex[] mVertices = [];
-    ushort[] mIndices = [];
+    List<BatchVertex> mVertices = [];
+    List<ushort> mIndices = [];
     List<(Texture? Texture, int Start, int Count)> mSections = [];
     Color mColor = Color.White;
     float mAlpha = 1f;
@@ -18,7 +19,10 @@ public sealed class CanvasRenderer : Component
     Texture? mTexture;
     bool mCull;
 
-    internal BatchVertex[] WorldVertices = [];
+    // Where the canvas-space mesh lies in the vertices of the draw list's last build.
+    internal object? WorldList;
+    internal int WorldBuild;
+    internal int WorldStart;
     internal Matrix4x4 WorldMatrix;
     internal Color32 WorldTint;
     internal int WorldMeshVersion = -1;
@@ -52,9 +56,9 @@ public sealed class CanvasRenderer : Component
 
     public Texture? Texture => mTexture;
 
-    internal ReadOnlySpan<BatchVertex> Vertices => mVertices.AsSpan(0, VertexCount);
+    internal ReadOnlySpan<BatchVertex> Vertices => CollectionsMarshal.AsSpan(mVertices);
 
-    internal ReadOnlySpan<ushort> Indices => mIndices.AsSpan(0, IndexCount);
+    internal ReadOnlySpan<ushort> Indices => CollectionsMarshal.AsSpan(mIndices);
 
     internal List<(Texture? Texture, int Start, int Count)> Sections => mSections;
 
@@ -122,9 +126,50 @@ public sealed class CanvasRenderer : Component
         MarkCanvas();
     }
 
+    /// <summary>
+    /// Takes the lists a mesh was built in, giving back its old ones (emptied) to build the next
+    /// mesh in: a rebuilt graphic's vertices are not copied.
+    /// </summary>
+    internal void TakeMesh(ref List<BatchVertex> vertices, ref List<ushort> indices, ReadOnlySpan<(Texture? Texture, int Start, int Count)> sections)
+    {
+        Validate(CollectionsMarshal.AsSpan(vertices), CollectionsMarshal.AsSpan(indices));
+        foreach (var section in sections)
+        {
+            if (section.Start < 0 || section.Count < 0 || section.Start + section.Count > indices.Count)
+            {
+                throw new ArgumentOutOfRangeException(nameof(sections), $"section {section.Start}+{section.Count} is outside the {indices.Count} indices");
+            }
+        }
+        (mVertices, vertices) = (vertices, mVertices);
+        (mIndices, indices) = (indices, mIndices);
+        vertices.Clear();
+        indices.Clear();
+        VertexCount = mVertices.Count;
+        IndexCount = mIndices.Count;
+        mSections.Clear();
+        if (sections.IsEmpty)
+        {
+            if (IndexCount > 0)
+            {
+                mSections.Add((null, 0, IndexCount));
+            }
+        }
+        else
+        {
+            foreach (var section in sections)
+            {
+                mSections.Add(section);
+            }
+        }
+        MeshVersion++;
+        MarkCanvas();
+    }
+
     /// <summary>Drops the mesh.</summary>
     public void Clear()
     {
+        mVertices.Clear();
+        mIndices.Clear();
         VertexCount = 0;
         IndexCount = 0;
         mSections.Clear();
@@ -135,16 +180,27 @@ public sealed class CanvasRenderer : Component
     internal override void ResetForCopy()
     {
         base.ResetForCopy();
-        mVertices = (BatchVertex[])mVertices.Clone();
-        mIndices = (ushort[])mIndices.Clone();
+        mVertices = [.. mVertices];
+        mIndices = [.. mIndices];
         // A copy draws its own mesh: sharing the section list would let one change the other's.
         mSections = [.. mSections];
-        WorldVertices = [];
+        WorldList = null;
         WorldMeshVersion = -1;
         AbsoluteDepth = -1;
     }
 
     void SetMeshCore(ReadOnlySpan<BatchVertex> vertices, ReadOnlySpan<ushort> indices)
+    {
+        Validate(vertices, indices);
+        mVertices.Clear();
+        mVertices.AddRange(vertices);
+        mIndices.Clear();
+        mIndices.AddRange(indices);
+        VertexCount = vertices.Length;
+        IndexCount = indices.Length;
+    }
+
+    static void Validate(ReadOnlySpan<BatchVertex> vertices, ReadOnlySpan<ushort> indices)
     {
         if (vertices.Length > Mesh.MAX_VERTICES)
         {
@@ -157,18 +213,6 @@ public sealed class CanvasRenderer : Component
                 throw new ArgumentOutOfRangeException(nameof(indices), $"index {index} is past the {vertices.Length} vertices");
             }
         }
-        if (mVertices.Length < vertices.Length)
-        {
-            mVertices = new BatchVertex[Math.Max(vertices.Length, mVertices.Length * 2)];
-        }
-        if (mIndices.Length < indices.Length)
-        {
-            mIndices = new ushort[Math.Max(indices.Length, mIndices.Length * 2)];
-        }
-        vertices.CopyTo(mVertices);
-        indices.CopyTo(mIndices);
-        VertexCount = vertices.Length;
-        IndexCount = indices.Length;
     }
 
     void MarkCanvas()

@@ -19,9 +19,9 @@ public sealed class CanvasUpdateRegistry
 
     readonly List<ICanvasElement> mLayoutQueue = [];
     readonly HashSet<ICanvasElement> mLayoutSet = new(ReferenceEqualityComparer.Instance);
-    readonly List<ICanvasElement> mGraphicQueue = [];
+    List<ICanvasElement> mGraphicQueue = [];
     readonly HashSet<ICanvasElement> mGraphicSet = new(ReferenceEqualityComparer.Instance);
-    readonly List<ICanvasElement> mRunning = [];
+    List<ICanvasElement> mRunning = [];
     readonly List<Canvas> mCanvases = [];
 
     CanvasUpdateRegistry()
@@ -185,8 +185,8 @@ public sealed class CanvasUpdateRegistry
         IsRebuildingGraphics = true;
         try
         {
-            mRunning.Clear();
-            mRunning.AddRange(mGraphicQueue);
+            // The queue becomes the running list: graphics queued from here on start a fresh queue.
+            (mRunning, mGraphicQueue) = (mGraphicQueue, mRunning);
             mGraphicQueue.Clear();
             mGraphicSet.Clear();
             for (var stage = CanvasUpdate.PreRender; stage <= CanvasUpdate.LatePreRender; stage++)

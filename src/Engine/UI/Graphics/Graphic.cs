@@ -235,7 +235,7 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
                 }
             }
         }
-        helper.FillMesh(CanvasRenderer);
+        helper.MoveMeshTo(CanvasRenderer);
         VerticesRebuilt?.Invoke();
     }
 
@@ -244,12 +244,10 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
     {
         var r = GetPixelAdjustedRect();
         Color32 color = Color;
-        vertexHelper.AddVert(new Vector3(r.XMin, r.YMin, 0f), color, new Vector2(0f, 0f));
-        vertexHelper.AddVert(new Vector3(r.XMin, r.YMax, 0f), color, new Vector2(0f, 1f));
-        vertexHelper.AddVert(new Vector3(r.XMax, r.YMax, 0f), color, new Vector2(1f, 1f));
-        vertexHelper.AddVert(new Vector3(r.XMax, r.YMin, 0f), color, new Vector2(1f, 0f));
-        vertexHelper.AddTriangle(0, 1, 2);
-        vertexHelper.AddTriangle(2, 3, 0);
+        vertexHelper.AddQuad(new BatchVertex(new Vector3(r.XMin, r.YMin, 0f), color, new Vector2(0f, 0f)),
+            new BatchVertex(new Vector3(r.XMin, r.YMax, 0f), color, new Vector2(0f, 1f)),
+            new BatchVertex(new Vector3(r.XMax, r.YMax, 0f), color, new Vector2(1f, 1f)),
+            new BatchVertex(new Vector3(r.XMax, r.YMin, 0f), color, new Vector2(1f, 0f)));
     }
 
     /// <summary>The rectangle the graphic fills, in local space.</summary>

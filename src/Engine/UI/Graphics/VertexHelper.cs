@@ -9,8 +9,8 @@ namespace Engine.UI;
 /// </summary>
 public sealed class VertexHelper
 {
-    readonly List<BatchVertex> mVertices = [];
-    readonly List<ushort> mIndices = [];
+    List<BatchVertex> mVertices = [];
+    List<ushort> mIndices = [];
     readonly List<(Texture? Texture, int Start, int Count)> mSections = [];
 
     public int CurrentVertCount => mVertices.Count;
@@ -48,6 +48,37 @@ public sealed class VertexHelper
         indices[3] = (ushort)(s + 2);
         indices[4] = (ushort)(s + 3);
         indices[5] = s;
+    }
+
+    /// <summary>Adds quads of four corners each (bottom left, top left, top right, bottom right) in one go.</summary>
+    public void AddQuads(ReadOnlySpan<BatchVertex> corners)
+    {
+        if (corners.Length % 4 != 0)
+        {
+            throw new ArgumentException($"quads have four corners each, got {corners.Length}", nameof(corners));
+        }
+        if (corners.IsEmpty)
+        {
+            return;
+        }
+        var start = CheckIndex(mVertices.Count + corners.Length - 1) - (corners.Length - 1);
+        System.Runtime.InteropServices.CollectionsMarshal.SetCount(mVertices, start + corners.Length);
+        corners.CopyTo(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(mVertices)[start..]);
+        var at = mIndices.Count;
+        var quads = corners.Length / 4;
+        System.Runtime.InteropServices.CollectionsMarshal.SetCount(mIndices, at + quads * 6);
+        var indices = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(mIndices)[at..];
+        for (var q = 0; q < quads; q++)
+        {
+            var s = (ushort)(start + q * 4);
+            var i = q * 6;
+            indices[i] = s;
+            indices[i + 1] = (ushort)(s + 1);
+            indices[i + 2] = (ushort)(s + 2);
+            indices[i + 3] = (ushort)(s + 2);
+            indices[i + 4] = (ushort)(s + 3);
+            indices[i + 5] = s;
+        }
     }
 
     public void AddTriangle(int index0, int index1, int index2)
@@ -194,6 +225,14 @@ public sealed class VertexHelper
         }
         EndSection();
         renderer.SetMesh(vertices, indices, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(mSections));
+    }
+
+    /// <summary>Hands the mesh to a renderer without copying it; the helper is empty afterwards.</summary>
+    internal void MoveMeshTo(CanvasRenderer renderer)
+    {
+        EndSection();
+        renderer.TakeMesh(ref mVertices, ref mIndices, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(mSections));
+        mSections.Clear();
     }
 
     static ushort CheckIndex(int index)

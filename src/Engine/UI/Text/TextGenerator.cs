@@ -72,6 +72,12 @@ public sealed class TextGenerator
     Vector2 mFirstCaret;
     bool mCaretsDirty;
     bool mManyPages;
+    // The quads of the last mesh when all lie on one page, replayed when the same text is built again.
+    readonly List<BatchVertex> mSingleVertices = [];
+    string? mBuiltText;
+    TextGenerationSettings mBuiltSettings;
+    GlyphAtlas? mBuiltAtlas;
+    int mBuiltGlyphCount = -1;
     readonly Stack<Color32> mColors = new();
     readonly Stack<int> mSizeStack = new();
 
@@ -124,13 +130,48 @@ public sealed class TextGenerator
     public void Populate(string text, in TextGenerationSettings settings, VertexHelper vertexHelper)
     {
         ArgumentNullException.ThrowIfNull(vertexHelper);
+        // A graphic rebuilt for its colour tint, a move or a sibling's change lays out the same text again:
+        // the last layout holds as long as the glyphs it looked up are the same (the atlas only grows).
+        var atlas = settings.Font?.Atlas;
+        if (mBuiltText is not null && string.Equals(mBuiltText, text, StringComparison.Ordinal) && mBuiltSettings == settings
+            && ReferenceEquals(mBuiltAtlas, atlas) && mBuiltGlyphCount == (atlas?.GlyphCount ?? 0))
+        {
+            Replay(vertexHelper);
+            return;
+        }
         Layout(text, settings);
         var rect = new Rect(-settings.Pivot.X * settings.Extents.X, -settings.Pivot.Y * settings.Extents.Y, settings.Extents.X, settings.Extents.Y);
         Emit(text, settings, rect, vertexHelper);
+        mBuiltText = text;
+        mBuiltSettings = settings;
+        mBuiltAtlas = atlas;
+        mBuiltGlyphCount = atlas?.GlyphCount ?? 0;
+    }
+
+    void Replay(VertexHelper vertexHelper)
+    {
+        if (!mManyPages)
+        {
+            vertexHelper.AddQuads(CollectionsMarshal.AsSpan(mSingleVertices));
+            if (mSinglePage is not null)
+            {
+                vertexHelper.SetSectionTexture(mSinglePage);
+            }
+            return;
+        }
+        foreach (var (page, vertices) in mPages)
+        {
+            if (vertices.Count > 0)
+            {
+                vertexHelper.BeginSection(page);
+                vertexHelper.AddQuads(CollectionsMarshal.AsSpan(vertices));
+            }
+        }
     }
 
     void Layout(string text, in TextGenerationSettings settings)
     {
+        mBuiltText = null;
         // A size query must not overwrite the layout that the last mesh's carets still come from.
         if (mCaretsDirty)
         {
@@ -478,6 +519,7 @@ public sealed class TextGenerator
         {
             page.Vertices.Clear();
         }
+        mSingleVertices.Clear();
         var scale = Scale(settings);
         var lineCount = mLines.Count;
         if (settings.VerticalOverflow == VerticalWrapMode.Truncate)
@@ -546,6 +588,7 @@ public sealed class TextGenerator
         }
         if (!mManyPages)
         {
+            vertexHelper.AddQuads(CollectionsMarshal.AsSpan(mSingleVertices));
             if (mSinglePage is not null)
             {
                 vertexHelper.SetSectionTexture(mSinglePage);
@@ -559,10 +602,7 @@ public sealed class TextGenerator
                 continue;
             }
             vertexHelper.BeginSection(page);
-            for (var q = 0; q < vertices.Count; q += 4)
-            {
-                vertexHelper.AddQuad(vertices[q], vertices[q + 1], vertices[q + 2], vertices[q + 3]);
-            }
+            vertexHelper.AddQuads(CollectionsMarshal.AsSpan(vertices));
         }
     }
 
@@ -635,7 +675,10 @@ public sealed class TextGenerator
             }
             else
             {
-                vertexHelper.AddQuad(bottomLeft, topLeft, topRight, bottomRight);
+                mSingleVertices.Add(bottomLeft);
+                mSingleVertices.Add(topLeft);
+                mSingleVertices.Add(topRight);
+                mSingleVertices.Add(bottomRight);
             }
         }
     }
