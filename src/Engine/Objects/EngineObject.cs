@@ -7,14 +7,20 @@ namespace Engine;
 /// </summary>
 public abstract class EngineObject
 {
+    static int mLastInstanceId;
+
     string mName = string.Empty;
     bool mIsDestroyed;
+    int mInstanceId;
 
     public virtual string Name
     {
         get => mName;
         set => mName = value ?? string.Empty;
     }
+
+    /// <summary>An identifier unique to this object for the whole run, handed out on first request.</summary>
+    public int InstanceId => mInstanceId != 0 ? mInstanceId : mInstanceId = Interlocked.Increment(ref mLastInstanceId);
 
     /// <summary>False once the object has been destroyed.</summary>
     public bool IsAlive => !mIsDestroyed;
@@ -114,7 +120,13 @@ public abstract class EngineObject
 
     private protected void MarkDestroyed() => mIsDestroyed = true;
 
-    internal EngineObject ShallowCopy() => (EngineObject)MemberwiseClone();
+    internal EngineObject ShallowCopy()
+    {
+        var copy = (EngineObject)MemberwiseClone();
+        // A copy is a different object and must not share the original's identifier.
+        copy.mInstanceId = 0;
+        return copy;
+    }
 
     public override string ToString() => $"{mName} ({GetType().Name})";
 }

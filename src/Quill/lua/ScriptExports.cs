@@ -53,6 +53,10 @@ using LuaBridge;
 [assembly: LuaExportType(typeof(Quill.FileSystems.Updater))]
 [assembly: LuaExportType(typeof(Quill.FileSystems.Updater.Statistics))]
 [assembly: LuaExportType(typeof(Quill.FileSystems.Updater.Statement))]
+[assembly: LuaExportType(typeof(Quill.GameObjectExtension))]
+[assembly: LuaExportType(typeof(Quill.Loaders.LoadAssetMode))]
+[assembly: LuaExportType(typeof(Quill.Loaders.AssetLoaderBase))]
+[assembly: LuaExportType(typeof(Quill.Loaders.AssetLoaderPool))]
 
 // The UI rectangles, canvases, graphics, masks and layouts that scripts build screens from.
 [assembly: LuaExportType(typeof(Engine.UI.UIBehaviour))]

@@ -1,0 +1,53 @@
+using Quill.Loaders;
+using Quill.Tests.Lua;
+using Quill.Tests.Support;
+
+namespace Quill.Tests.Loaders;
+
+[Collection(GlobalStateCollection.NAME)]
+public sealed class LoaderScriptTests : IDisposable
+{
+    readonly HostSandbox mHost;
+    readonly LuaModule mModule = new();
+
+    public LoaderScriptTests()
+    {
+        AssetLoaderPool.Reset();
+        mHost = new HostSandbox();
+        AssetLoaderPool.Initialize();
+        Quill.FileSystems.FileSystem.Default = ScriptStore.Create(("main.lua", ""));
+        mModule.Initialize();
+    }
+
+    public void Dispose()
+    {
+        mModule.Unload();
+        Quill.FileSystems.FileSystem.Default = null!;
+        mHost.Dispose();
+        AssetLoaderPool.Reset();
+    }
+
+    [Fact]
+    public void Scripts_start_loaders_hear_them_finish_and_release_them()
+    {
+        var loader = AssetLoaderPool.Get<FrameLoader>("hall/script");
+        mModule.Env!.SetGlobal("loader", loader);
+        object?[] r = mModule.DoString("""
+            local seen = nil
+            loader.Mode = Quill.Loaders.LoadAssetMode.Async
+            loader:AddFinishCallback(function(l) seen = l.Result end)
+            loader:Start()
+            state = { before = loader.IsDone, get = function() return seen end }
+            return loader.RefCount, loader.Uri
+            """);
+        Assert.Equal(new object?[] { 1L, "hall/script" }, r);
+        mHost.Step(2);
+        r = mModule.DoString("""
+            local result = state.get()
+            Quill.Loaders.AssetLoaderPool.Put(loader)
+            Quill.Loaders.AssetLoaderPool.CleanupAll()
+            return state.before, result, loader.IsOk, loader.IsDisposed
+            """);
+        Assert.Equal(new object?[] { false, "loaded:hall/script", true, true }, r);
+    }
+}
