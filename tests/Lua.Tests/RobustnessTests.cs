@@ -82,17 +82,31 @@ public class RobustnessTests
     public void Thousand_environments_leave_no_native_or_managed_growth()
     {
         UseMany(200);
-        (long Managed, long Native) first = Measure();
-        UseMany(800);
-        (long Managed, long Native) second = Measure();
-        UseMany(800);
-        (long Managed, long Native) third = Measure();
-        // A leak grows in every round; one-off work of the runtime (methods compiled again in the background) does not.
-        long managed = Math.Min(second.Managed - first.Managed, third.Managed - second.Managed);
-        long native = Math.Min(second.Native - first.Native, third.Native - second.Native);
-        Assert.True(managed < 256 << 10, $"managed heap grew by {managed} bytes");
-        Assert.True(native < 1 << 20, $"native heap in use grew by {native} bytes");
+        (long Managed, long Native) before = Measure();
+        long managed = long.MaxValue;
+        long native = long.MaxValue;
+        // A leak grows in every round. The runtime's one-off settling (a few MB of methods compiled
+        // again in the background) spreads over more rounds the busier the machine is, so rounds go
+        // on until one grows by less than the limits, up to a bound that a leak never gets past.
+        int rounds = 0;
+        while (rounds < MAX_ROUNDS && (managed >= MANAGED_LIMIT || native >= NATIVE_LIMIT))
+        {
+            UseMany(ROUND_SIZE);
+            (long Managed, long Native) after = Measure();
+            managed = Math.Min(managed, after.Managed - before.Managed);
+            native = Math.Min(native, after.Native - before.Native);
+            before = after;
+            rounds++;
+        }
+        Assert.True(managed < MANAGED_LIMIT, $"managed heap grew by {managed} bytes in each of {rounds} rounds of {ROUND_SIZE} environments");
+        Assert.True(native < NATIVE_LIMIT, $"native heap in use grew by {native} bytes in each of {rounds} rounds of {ROUND_SIZE} environments");
     }
+
+    // Per round of 400: well below the growth of a leak of 1 KiB an environment.
+    private const long MANAGED_LIMIT = 128 << 10;
+    private const long NATIVE_LIMIT = 192 << 10;
+    private const int MAX_ROUNDS = 12;
+    private const int ROUND_SIZE = 400;
 
     private static void UseMany(int count)
     {

@@ -81,19 +81,20 @@ public sealed partial class Updater
                 Fail(UpdateFailure.ForVerification(damaged));
                 return;
             }
-            State = Statement.Success;
+            // Logged before the state changes: whoever sees the end may read the log at once.
             mLog.Info("[Updater_Task]所有文件已校验，更新完成");
+            State = Statement.Success;
         }
         catch (AggregateException e)
         {
             var flat = e.Flatten();
-            Fail(flat.InnerExceptions.OfType<UpdateFailedException>().FirstOrDefault()?.Message ?? UpdateFailure.ForOther(flat));
             mLog.ErrorFormat("[Updater_Task]下载索引清单异常：{0}", flat);
+            Fail(flat.InnerExceptions.OfType<UpdateFailedException>().FirstOrDefault()?.Message ?? UpdateFailure.ForOther(flat));
         }
         catch (Exception e)
         {
-            Fail(e is OperationCanceledException ? UpdateFailure.STOPPED : UpdateFailure.ForOther(e));
             mLog.Error("[Updater_Task]下载索引清单异常" + e.GetType().Name + "：" + e.Message + " " + e.StackTrace);
+            Fail(e is OperationCanceledException ? UpdateFailure.STOPPED : UpdateFailure.ForOther(e));
         }
     }
 
