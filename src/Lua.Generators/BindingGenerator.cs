@@ -1,97 +1,113 @@
 using System.Collections.Generic;
+using System.Collections.Immutable;
 using System.Linq;
 using System.Text;
+using System.Threading;
 using Microsoft.CodeAnalysis;
+using Microsoft.CodeAnalysis.CSharp.Syntax;
 
 namespace LuaBridge.Generators
 {
     /// <summary>
     /// Writes one native entry point per exposed member of every type marked [LuaExport] or named by
-    /// [assembly: LuaExportType], and a module initializer that registers the bindings.
+    /// [assembly: LuaExportType], and a module initializer that registers the bindings. Types are found
+    /// through their attributes (so an edit elsewhere does not walk the compilation again), and each
+    /// type's output is plain values, so unchanged types stop the pipeline early.
     /// </summary>
     [Generator(LanguageNames.CSharp)]
     public sealed class BindingGenerator : IIncrementalGenerator
     {
-        private const string EXPORT = "LuaBridge.LuaExportAttribute";
-        private const string EXPORT_TYPE = "LuaBridge.LuaExportTypeAttribute";
-
         public void Initialize(IncrementalGeneratorInitializationContext context)
         {
-            context.RegisterSourceOutput(context.CompilationProvider, static (spc, compilation) =>
+            IncrementalValuesProvider<ExportedType> marked = context.SyntaxProvider.ForAttributeWithMetadataName(
+                ScriptForms.EXPORT,
+                static (node, _) => node is BaseTypeDeclarationSyntax,
+                static (ctx, ct) => Export((INamedTypeSymbol)ctx.TargetSymbol, ctx.SemanticModel.Compilation, ctx.Attributes[0], ct));
+
+            IncrementalValuesProvider<ExportedType> listed = context.SyntaxProvider.ForAttributeWithMetadataName(
+                ScriptForms.EXPORT_TYPE,
+                static (node, _) => node is CompilationUnitSyntax,
+                static (ctx, ct) => new EquatableArray<ExportedType>(ctx.Attributes
+                    .Where(a => a.ConstructorArguments.Length == 1 && a.ConstructorArguments[0].Value is INamedTypeSymbol)
+                    .Select(a => Export((INamedTypeSymbol)a.ConstructorArguments[0].Value!, ctx.SemanticModel.Compilation, a, ct))
+                    .ToImmutableArray()))
+                .SelectMany(static (types, _) => types);
+
+            IncrementalValueProvider<string> assemblyName = context.CompilationProvider.Select(static (c, _) => c.AssemblyName ?? "Assembly");
+
+            IncrementalValueProvider<EquatableArray<ExportedType>> all = marked.Collect().Combine(listed.Collect())
+                .Select(static (pair, _) => Distinct(pair.Left.Concat(pair.Right)));
+
+            context.RegisterSourceOutput(all.Combine(assemblyName), static (spc, input) =>
             {
-                List<INamedTypeSymbol> types = CollectTypes(compilation);
-                if (types.Count == 0)
-                {
-                    return;
-                }
                 var registrations = new List<string>();
-                int n = 0;
-                foreach (INamedTypeSymbol type in types)
+                foreach (ExportedType type in input.Left.Where(t => t.Source != null))
                 {
-                    string className = "LuaBinding_" + (n++) + "_" + Sanitize(type.Name);
-                    string? source = new TypeEmitter(type, className).Emit();
-                    if (source is null)
-                    {
-                        continue;
-                    }
-                    spc.AddSource(className + ".g.cs", source);
-                    registrations.Add(className);
+                    spc.AddSource(type.ClassName + ".g.cs", type.Source!);
+                    registrations.Add(type.ClassName);
                 }
-                spc.AddSource("LuaBindings.g.cs", EmitInitializer(compilation.AssemblyName ?? "Assembly", registrations));
+                if (registrations.Count > 0)
+                {
+                    spc.AddSource("LuaBindings.g.cs", EmitInitializer(input.Right, registrations));
+                }
+            });
+
+            // Diagnostics are placed in the current syntax trees, so #pragma and suppressions apply to them.
+            context.RegisterSourceOutput(all.Combine(context.CompilationProvider), static (spc, input) =>
+            {
+                foreach (DiagnosticInfo d in input.Left.SelectMany(t => t.Diagnostics))
+                {
+                    spc.ReportDiagnostic(d.ToDiagnostic(input.Right));
+                }
             });
         }
 
-        private static List<INamedTypeSymbol> CollectTypes(Compilation compilation)
+        /// <summary>One output per type (a partial type marked twice, or a type both marked and listed, counts once), in a stable order.</summary>
+        private static EquatableArray<ExportedType> Distinct(IEnumerable<ExportedType> types)
         {
-            var found = new List<INamedTypeSymbol>();
-            var seen = new HashSet<INamedTypeSymbol>(SymbolEqualityComparer.Default);
-            foreach (AttributeData a in compilation.Assembly.GetAttributes())
-            {
-                if (a.AttributeClass?.ToDisplayString() == EXPORT_TYPE && a.ConstructorArguments.Length == 1
-                    && a.ConstructorArguments[0].Value is INamedTypeSymbol t && IsExportable(t) && seen.Add(t))
-                {
-                    found.Add(t);
-                }
-            }
-            var stack = new Stack<INamespaceOrTypeSymbol>();
-            stack.Push(compilation.Assembly.GlobalNamespace);
-            while (stack.Count > 0)
-            {
-                INamespaceOrTypeSymbol current = stack.Pop();
-                foreach (ISymbol member in current.GetMembers())
-                {
-                    if (member is INamespaceSymbol ns)
-                    {
-                        stack.Push(ns);
-                    }
-                    else if (member is INamedTypeSymbol t)
-                    {
-                        stack.Push(t);
-                        if (t.GetAttributes().Any(x => x.AttributeClass?.ToDisplayString() == EXPORT) && IsExportable(t) && seen.Add(t))
-                        {
-                            found.Add(t);
-                        }
-                    }
-                }
-            }
-            found.Sort((a, b) => string.CompareOrdinal(a.ToDisplayString(), b.ToDisplayString()));
-            return found;
+            var seen = new HashSet<string>();
+            return new EquatableArray<ExportedType>(types.OrderBy(t => t.ClassName, System.StringComparer.Ordinal).Where(t => seen.Add(t.ClassName)).ToImmutableArray());
         }
 
-        private static bool IsExportable(INamedTypeSymbol t)
+        private static ExportedType Export(INamedTypeSymbol type, Compilation compilation, AttributeData attribute, CancellationToken ct)
         {
-            if (t.IsGenericType || t.IsUnboundGenericType || t.TypeKind == TypeKind.Delegate)
+            ct.ThrowIfCancellationRequested();
+            string fullName = type.ToDisplayString();
+            string className = "LuaBinding_" + Sanitize(fullName) + "_" + StableHash(fullName);
+            Location? site = attribute.ApplicationSyntaxReference?.GetSyntax(ct).GetLocation();
+            if (WhyNotExportable(type) is string why)
             {
-                return false;
+                return new ExportedType(className, null, new EquatableArray<DiagnosticInfo>(
+                    ImmutableArray.Create(new DiagnosticInfo(BindingDiagnostics.TypeLeftOut, site, fullName, why))));
+            }
+            var hidden = attribute.NamedArguments.Where(a => a.Key == "Hide" && !a.Value.IsNull).SelectMany(a => a.Value.Values).Select(v => v.Value as string).Where(v => v != null);
+            var emitter = new TypeEmitter(type, className, ScriptForms.For(compilation), site, hidden!);
+            string source = emitter.Emit();
+            return new ExportedType(className, source, new EquatableArray<DiagnosticInfo>(emitter.Diagnostics.ToImmutableArray()));
+        }
+
+        private static string? WhyNotExportable(INamedTypeSymbol t)
+        {
+            if (t.IsGenericType || t.IsUnboundGenericType)
+            {
+                return "generic types have no script form";
+            }
+            if (t.TypeKind == TypeKind.Delegate)
+            {
+                return "delegates travel as script functions, not as types";
             }
             for (INamedTypeSymbol? c = t; c != null; c = c.ContainingType)
             {
                 if (c.DeclaredAccessibility != Accessibility.Public)
                 {
-                    return false;
+                    return "only public types can be exported";
                 }
             }
-            return t.TypeKind != TypeKind.Struct || t.IsUnmanagedType;
+            if (t.TypeKind == TypeKind.Struct && t.SpecialType != SpecialType.None)
+            {
+                return "the runtime's own value types have no binding";
+            }
+            return t.TypeKind == TypeKind.Struct && !t.IsUnmanagedType ? "a struct that holds references cannot travel by value" : null;
         }
 
         private static string EmitInitializer(string assemblyName, List<string> classes)
@@ -124,6 +140,17 @@ namespace LuaBridge.Generators
                 sb.Append(char.IsLetterOrDigit(c) ? c : '_');
             }
             return sb.ToString();
+        }
+
+        /// <summary>FNV-1a of the full name: keeps "A.B_C" and "A_B.C" apart after sanitizing, the same in every build.</summary>
+        private static string StableHash(string text)
+        {
+            uint h = 2166136261;
+            foreach (char c in text)
+            {
+                h = unchecked((h ^ c) * 16777619);
+            }
+            return h.ToString("x8");
         }
     }
 }

@@ -18,19 +18,31 @@ namespace LuaBridge.Generators
         private readonly string mClassName;
         private readonly string mTypeName;
         private readonly bool mIsStruct;
+        private readonly ScriptForms mForms;
+        private readonly Location? mExportSite;
+        private readonly HashSet<string> mHidden;
+        private readonly List<DiagnosticInfo> mDiagnostics = new List<DiagnosticInfo>();
         private readonly StringBuilder mEntries = new StringBuilder();
         private readonly StringBuilder mRegister = new StringBuilder();
         private int mEntryCount;
 
-        public TypeEmitter(INamedTypeSymbol type, string className)
+        /// <param name="exportSite">Where the type was asked for; diagnostics about members outside this assembly's sources point there.</param>
+        /// <param name="hidden">Names of members left out on purpose (for types the assembly cannot mark itself).</param>
+        public TypeEmitter(INamedTypeSymbol type, string className, ScriptForms forms, Location? exportSite, IEnumerable<string> hidden)
         {
             mType = type;
             mClassName = className;
             mTypeName = TypeMapping.Name(type);
             mIsStruct = TypeMapping.IsStruct(type);
+            mForms = forms;
+            mExportSite = exportSite;
+            mHidden = new HashSet<string>(hidden);
         }
 
-        public string? Emit()
+        /// <summary>The members left out, with why, once <see cref="Emit"/> ran.</summary>
+        public IReadOnlyList<DiagnosticInfo> Diagnostics => mDiagnostics;
+
+        public string Emit()
         {
             string fullName = mType.ToDisplayString();
             mRegister.AppendLine($"            var b = new global::LuaBridge.LuaTypeBinding(typeof({mTypeName}), \"{fullName}\");");
@@ -44,6 +56,10 @@ namespace LuaBridge.Generators
             else
             {
                 EmitMembers();
+            }
+            foreach (string name in mHidden.Where(h => !Hierarchy().Any(t => t.GetMembers(h).Length > 0) && h != ".ctor"))
+            {
+                mDiagnostics.Add(new DiagnosticInfo(BindingDiagnostics.UnknownHidden, mExportSite, mType.Name + "." + name, "the type has no member of that name"));
             }
             mRegister.AppendLine(mIsStruct
                 ? $"            global::LuaBridge.LuaBindingRegistry.RegisterStruct<{mTypeName}>(b);"
@@ -67,10 +83,36 @@ namespace LuaBridge.Generators
             return sb.ToString();
         }
 
+        /// <summary>Records that scripts will not see <paramref name="m"/>, unless the code already says so.</summary>
+        /// <remarks>
+        /// A warning where the project can act: the member is in its own sources (give the type a script form or
+        /// mark the member [LuaHide]) or it needs a value type nobody exported. Members of other assemblies that
+        /// can never cross (spans, tasks, generic methods) are reported for information only.
+        /// </remarks>
+        private void LeaveOut(ISymbol m, string reason)
+        {
+            if (mHidden.Contains(m.Name))
+            {
+                return;
+            }
+            Location? own = m.Locations.FirstOrDefault(l => l.IsInSource);
+            DiagnosticDescriptor descriptor = own != null || reason.Contains(TypeMapping.NOT_EXPORTED)
+                ? BindingDiagnostics.MemberLeftOut
+                : BindingDiagnostics.ForeignMemberLeftOut;
+            mDiagnostics.Add(new DiagnosticInfo(descriptor, own ?? mExportSite, Describe(m), reason));
+        }
+
+        private string Describe(ISymbol m) => m is IMethodSymbol method && method.MethodKind == MethodKind.Constructor
+            ? mType.Name + "(" + string.Join(", ", method.Parameters.Select(p => p.Type.ToDisplayString(SymbolDisplayFormat.MinimallyQualifiedFormat))) + ")"
+            : m is IMethodSymbol om
+                ? mType.Name + "." + om.Name + "(" + string.Join(", ", om.Parameters.Select(p => p.Type.ToDisplayString(SymbolDisplayFormat.MinimallyQualifiedFormat))) + ")"
+                : mType.Name + "." + m.Name;
+
         private void EmitMembers()
         {
             var methods = new Dictionary<string, List<IMethodSymbol>>();
             var staticMethods = new Dictionary<string, List<IMethodSymbol>>();
+            var operators = new Dictionary<string, List<IMethodSymbol>>();
             var signatures = new HashSet<string>();
             var names = new HashSet<string>();
             var ctors = new List<IMethodSymbol>();
@@ -78,17 +120,33 @@ namespace LuaBridge.Generators
 
             foreach (ITypeSymbol declaring in Hierarchy())
             {
+                bool own = SymbolEqualityComparer.Default.Equals(declaring, mType);
                 foreach (ISymbol m in declaring.GetMembers())
                 {
-                    if (m.DeclaredAccessibility != Accessibility.Public || IsHidden(m) || m.IsImplicitlyDeclared && !(m is IMethodSymbol { MethodKind: MethodKind.Constructor }))
+                    if (m.DeclaredAccessibility != Accessibility.Public || IsHidden(m) || !m.CanBeReferencedByName && !(m is IMethodSymbol { MethodKind: MethodKind.Constructor or MethodKind.UserDefinedOperator or MethodKind.Conversion } || m is IPropertySymbol { IsIndexer: true })
+                        || m.IsImplicitlyDeclared && !(m is IMethodSymbol { MethodKind: MethodKind.Constructor }))
+                    {
+                        continue;
+                    }
+                    // Static members belong to the class table of the type that declares them.
+                    if ((m.IsStatic || m is IFieldSymbol { IsConst: true }) && !own)
                     {
                         continue;
                     }
                     switch (m)
                     {
-                        case IMethodSymbol method when method.MethodKind == MethodKind.Ordinary && !method.IsGenericMethod && Supported(method):
+                        case IMethodSymbol method when method.MethodKind == MethodKind.Ordinary:
+                            // An override shares its signature with the member it overrides: bound or reported once.
                             string sig = (method.IsStatic ? "s:" : "i:") + method.Name + "(" + string.Join(",", method.Parameters.Select(p => p.Type.ToDisplayString())) + ")";
-                            if (signatures.Add(sig) && (!method.IsStatic || SymbolEqualityComparer.Default.Equals(declaring, mType)))
+                            if (!signatures.Add(sig))
+                            {
+                                break;
+                            }
+                            if (Unsupported(method) is string whyNot)
+                            {
+                                LeaveOut(method, whyNot);
+                            }
+                            else
                             {
                                 Dictionary<string, List<IMethodSymbol>> group = method.IsStatic ? staticMethods : methods;
                                 if (!group.TryGetValue(method.Name, out List<IMethodSymbol>? list))
@@ -98,31 +156,76 @@ namespace LuaBridge.Generators
                                 list.Add(method);
                             }
                             break;
-                        case IMethodSymbol ctor when ctor.MethodKind == MethodKind.Constructor && !ctor.IsStatic
-                            && SymbolEqualityComparer.Default.Equals(declaring, mType) && !mType.IsAbstract && Supported(ctor):
-                            ctors.Add(ctor);
+                        case IMethodSymbol op when op.MethodKind == MethodKind.UserDefinedOperator:
+                            if (Operators.Covered(op.Name))
+                            {
+                                break;
+                            }
+                            string? metamethod = Operators.Metamethod(op.Name);
+                            string? opWhy = metamethod == null ? "Lua has no such operator" : Unsupported(op);
+                            if (opWhy != null)
+                            {
+                                LeaveOut(op, opWhy);
+                                break;
+                            }
+                            if (!operators.TryGetValue(metamethod!, out List<IMethodSymbol>? ops))
+                            {
+                                operators[metamethod!] = ops = new List<IMethodSymbol>();
+                            }
+                            ops.Add(op);
+                            break;
+                        case IMethodSymbol conversion when conversion.MethodKind == MethodKind.Conversion:
+                            LeaveOut(conversion, "scripts have no conversions; use a constructor or a method");
+                            break;
+                        case IMethodSymbol ctor when ctor.MethodKind == MethodKind.Constructor && !ctor.IsStatic && own && !mType.IsAbstract:
+                            if (Unsupported(ctor) is string ctorWhy)
+                            {
+                                LeaveOut(ctor, ctorWhy);
+                            }
+                            else
+                            {
+                                ctors.Add(ctor);
+                            }
                             break;
                         case IPropertySymbol p when p.IsIndexer:
-                            if (!p.IsStatic && p.Parameters.Length == 1 && TypeMapping.IsSupported(p.Type) && TypeMapping.IsSupported(p.Parameters[0].Type)
-                                && signatures.Add("this[" + p.Parameters[0].Type.ToDisplayString() + "]"))
+                            string? indexWhy = p.Parameters.Length != 1 ? "indexers with more than one key have no script form"
+                                : TypeMapping.Unsupported(p.Type, mForms) ?? TypeMapping.Unsupported(p.Parameters[0].Type, mForms);
+                            if (indexWhy != null)
+                            {
+                                LeaveOut(p, indexWhy);
+                            }
+                            else if (signatures.Add("this[" + p.Parameters[0].Type.ToDisplayString() + "]"))
                             {
                                 indexers.Add(p);
                             }
                             break;
-                        case IPropertySymbol p when TypeMapping.IsSupported(p.Type) && !p.ReturnsByRef && !p.ReturnsByRefReadonly:
-                            if (names.Add((p.IsStatic ? "s:" : "i:") + p.Name) && (!p.IsStatic || SymbolEqualityComparer.Default.Equals(declaring, mType)))
+                        case IPropertySymbol p:
+                            string? propWhy = p.ReturnsByRef || p.ReturnsByRefReadonly ? "it returns by reference" : TypeMapping.Unsupported(p.Type, mForms);
+                            if (propWhy != null)
+                            {
+                                LeaveOut(p, propWhy);
+                            }
+                            else if (names.Add((p.IsStatic ? "s:" : "i:") + p.Name))
                             {
                                 EmitProperty(p);
                             }
                             break;
-                        case IFieldSymbol f when TypeMapping.IsSupported(f.Type):
-                            if (names.Add((f.IsStatic || f.IsConst ? "s:" : "i:") + f.Name) && (!(f.IsStatic || f.IsConst) || SymbolEqualityComparer.Default.Equals(declaring, mType)))
+                        case IFieldSymbol f:
+                            if (TypeMapping.Unsupported(f.Type, mForms) is string fieldWhy)
+                            {
+                                LeaveOut(f, fieldWhy);
+                            }
+                            else if (names.Add((f.IsStatic || f.IsConst ? "s:" : "i:") + f.Name))
                             {
                                 EmitField(f);
                             }
                             break;
-                        case IEventSymbol e when TypeMapping.IsSupported(e.Type):
-                            if (names.Add((e.IsStatic ? "s:" : "i:") + e.Name) && (!e.IsStatic || SymbolEqualityComparer.Default.Equals(declaring, mType)))
+                        case IEventSymbol e:
+                            if (TypeMapping.Unsupported(e.Type, mForms) is string eventWhy)
+                            {
+                                LeaveOut(e, eventWhy);
+                            }
+                            else if (names.Add((e.IsStatic ? "s:" : "i:") + e.Name))
                             {
                                 EmitEvent(e);
                             }
@@ -138,13 +241,24 @@ namespace LuaBridge.Generators
             {
                 EmitMethodGroup(g.Key, g.Value, isStatic: true);
             }
+            foreach (KeyValuePair<string, List<IMethodSymbol>> g in operators)
+            {
+                EmitOperator(g.Key, g.Value);
+            }
             if (mIsStruct && !ctors.Any(c => c.Parameters.Length == 0))
             {
                 ctors.Insert(0, null!);
             }
             // "new T()" does not compile while required members are unset.
             bool hasRequired = Hierarchy().SelectMany(t => t.GetMembers()).Any(m => m is IPropertySymbol { IsRequired: true } || m is IFieldSymbol { IsRequired: true });
-            if (ctors.Count > 0 && !hasRequired && !mType.IsStatic && mType.TypeKind != TypeKind.Interface)
+            if (ctors.Count > 0 && hasRequired)
+            {
+                foreach (IMethodSymbol c in ctors.Where(c => c != null))
+                {
+                    LeaveOut(c, "the type has required members, which scripts cannot set at construction");
+                }
+            }
+            else if (ctors.Count > 0 && !mType.IsStatic && mType.TypeKind != TypeKind.Interface)
             {
                 EmitConstructor(ctors);
             }
@@ -152,6 +266,35 @@ namespace LuaBridge.Generators
             {
                 EmitIndexers(indexers);
             }
+        }
+
+        /// <summary>Why a method or constructor cannot be bound, or null.</summary>
+        private string? Unsupported(IMethodSymbol m)
+        {
+            if (m.IsGenericMethod)
+            {
+                return "generic methods have no script form";
+            }
+            if (m.ReturnsByRef || m.ReturnsByRefReadonly)
+            {
+                return "it returns by reference";
+            }
+            if (!m.ReturnsVoid && TypeMapping.Unsupported(m.ReturnType, mForms) is string ret)
+            {
+                return "its result: " + ret;
+            }
+            foreach (IParameterSymbol p in m.Parameters)
+            {
+                if (p.RefKind == RefKind.RefReadOnlyParameter)
+                {
+                    return $"parameter '{p.Name}' is passed by read-only reference";
+                }
+                if (TypeMapping.Unsupported(p.Type, mForms) is string why)
+                {
+                    return $"parameter '{p.Name}': {why}";
+                }
+            }
+            return null;
         }
 
         private IEnumerable<ITypeSymbol> Hierarchy()
@@ -171,15 +314,18 @@ namespace LuaBridge.Generators
             }
         }
 
-        private static bool IsHidden(ISymbol m) => m.GetAttributes().Any(a =>
+        /// <summary>Marked [LuaHide] or obsolete, itself or in the member it overrides.</summary>
+        private static bool IsHidden(ISymbol m)
         {
-            string? n = a.AttributeClass?.ToDisplayString();
-            return n == "LuaBridge.LuaHideAttribute" || n == "System.ObsoleteAttribute";
-        });
-
-        private static bool Supported(IMethodSymbol m) =>
-            !m.ReturnsByRef && !m.ReturnsByRefReadonly && (m.ReturnsVoid || TypeMapping.IsSupported(m.ReturnType))
-            && m.Parameters.All(p => TypeMapping.IsSupported(p.Type) && p.RefKind != RefKind.RefReadOnlyParameter);
+            for (ISymbol? s = m; s != null; s = (s as IMethodSymbol)?.OverriddenMethod ?? (ISymbol?)(s as IPropertySymbol)?.OverriddenProperty ?? (s as IEventSymbol)?.OverriddenEvent)
+            {
+                if (s.GetAttributes().Any(a => a.AttributeClass?.ToDisplayString() is "LuaBridge.LuaHideAttribute" or "System.ObsoleteAttribute"))
+                {
+                    return true;
+                }
+            }
+            return false;
+        }
 
         /// <summary>One native entry point; its errors name <paramref name="member"/>, arguments counted from slot <paramref name="firstArgument"/>.</summary>
         private string NewEntry(string name, StringBuilder body, string member, int firstArgument, int valueSlot = 0)
@@ -325,7 +471,7 @@ namespace LuaBridge.Generators
             body.AppendLine("                int n = s.Top;");
             EmitDispatch(body, variants, offset: 0, (v, args) =>
             {
-                string create = $"new {mTypeName}({args})";
+                string create = $"new {mTypeName}({string.Join(", ", args)})";
                 return mIsStruct ? $"s.PushStruct<{mTypeName}>({create}); return 1;" : $"s.PushValue({create}); return 1;";
             });
             body.AppendLine($"                throw global::LuaBridge.LuaCallbacks.NoOverload(s, \"{mType.Name}\", 1, \"{Accepted(mType.Name, variants)}\");");
@@ -347,7 +493,7 @@ namespace LuaBridge.Generators
             {
                 IMethodSymbol m = v.Method!;
                 var sb = new StringBuilder();
-                string call = $"{Owner(isStatic)}{Id(m.Name)}({args})";
+                string call = $"{Owner(isStatic)}{Id(m.Name)}({string.Join(", ", args)})";
                 int results = 0;
                 if (m.ReturnsVoid)
                 {
@@ -375,6 +521,30 @@ namespace LuaBridge.Generators
             bool single = variants.All(v => v.Method == null || v.Method.Parameters.All(p => p.RefKind != RefKind.Ref && p.RefKind != RefKind.Out));
             int arity = single ? Arity(variants, offset) : VARIADIC;
             mRegister.AppendLine($"            b.AddMethod(\"{name}\", &{entry}, {Bool(isStatic)}, {ArityText(arity)});");
+        }
+
+        /// <summary>
+        /// An operator as its metamethod, picking the overload by the operands' types (<c>v * 2</c> and <c>2 * v</c>
+        /// both reach <c>__mul</c>). Equality with a value of another type is false, not an error.
+        /// </summary>
+        private void EmitOperator(string metamethod, List<IMethodSymbol> overloads)
+        {
+            bool unary = Operators.IsUnary(metamethod);
+            bool eq = metamethod == "__eq";
+            var variants = overloads.Select(m => new Variant(m, m.Parameters.Length)).ToList();
+            string member = $"operator {Operators.Symbol(metamethod)} of {mType.Name}";
+            var body = new StringBuilder();
+            body.AppendLine("                int n = s.Top;");
+            EmitDispatch(body, variants, 0, (v, args) =>
+            {
+                string expr = Operators.Apply(metamethod, args[0], unary ? "" : args[1]);
+                return TypeMapping.Push(v.Method!.ReturnType, expr) + " return 1;";
+            }, alwaysTest: eq);
+            body.AppendLine(eq
+                ? "                s.Push(false); return 1;"
+                : $"                throw global::LuaBridge.LuaCallbacks.NoOverload(s, \"{member}\", 1, \"{Accepted(Operators.Symbol(metamethod), variants)}\");");
+            string entry = NewEntry(metamethod, body, member, 1);
+            mRegister.AppendLine($"            b.AddOperator(\"{metamethod}\", &{entry}, {(unary ? 1 : 2)});");
         }
 
         /// <summary>One callable shape: a method with its first <see cref="Count"/> parameters given (the rest optional).</summary>
@@ -410,11 +580,11 @@ namespace LuaBridge.Generators
             return variants.All(v => v.LuaArgs == first) ? first + offset : VARIADIC;
         }
 
-        private static void EmitDispatch(StringBuilder body, List<Variant> variants, int offset, System.Func<Variant, string, string> call)
+        private static void EmitDispatch(StringBuilder body, List<Variant> variants, int offset, System.Func<Variant, IReadOnlyList<string>, string> call, bool alwaysTest = false)
         {
             foreach (Variant v in variants)
             {
-                bool ambiguous = variants.Count(o => o.LuaArgs == v.LuaArgs) > 1;
+                bool ambiguous = alwaysTest || variants.Count(o => o.LuaArgs == v.LuaArgs) > 1;
                 var tests = new List<string> { $"n == {v.LuaArgs + offset}" };
                 var args = new List<string>();
                 var prelude = new StringBuilder();
@@ -451,7 +621,7 @@ namespace LuaBridge.Generators
                         }
                     }
                 }
-                body.AppendLine($"                if ({string.Join(" && ", tests)}) {{ {prelude}{call(v, string.Join(", ", args))} }}");
+                body.AppendLine($"                if ({string.Join(" && ", tests)}) {{ {prelude}{call(v, args)} }}");
             }
         }
 

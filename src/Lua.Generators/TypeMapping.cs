@@ -14,7 +14,7 @@ namespace LuaBridge.Generators
         /// <summary>True for value types carried by value in userdata (marked unmanaged structs).</summary>
         public static bool IsStruct(ITypeSymbol t) =>
             t.TypeKind == TypeKind.Struct && t.IsUnmanagedType && t.SpecialType == SpecialType.None
-            && !(t is INamedTypeSymbol n && n.IsGenericType) && t.ContainingNamespace?.ToDisplayString() != "System";
+            && !(t is INamedTypeSymbol n && n.IsGenericType);
 
         private static bool IsInteger(ITypeSymbol t) => t.SpecialType switch
         {
@@ -33,41 +33,78 @@ namespace LuaBridge.Generators
 
         private static bool IsLuaRef(ITypeSymbol t, string name) => t.ToDisplayString() == "LuaBridge." + name;
 
-        public static bool IsSupported(ITypeSymbol t, int depth = 0)
+        /// <summary>The reason a type could cross if someone exported it (with LuaExportType or [LuaExport]).</summary>
+        public const string NOT_EXPORTED = "is a value type with no script form (nobody exported it)";
+
+        public static bool IsSupported(ITypeSymbol t, ScriptForms forms) => Unsupported(t, forms) == null;
+
+        /// <summary>Why <paramref name="t"/> cannot cross the boundary, or null when it can.</summary>
+        public static string? Unsupported(ITypeSymbol t, ScriptForms forms, int depth = 0)
         {
-            if (depth > 2 || t.IsRefLikeType || t.TypeKind is TypeKind.Pointer or TypeKind.FunctionPointer or TypeKind.TypeParameter or TypeKind.Dynamic or TypeKind.Error)
+            string name = t.ToDisplayString();
+            if (depth > 2)
             {
-                return false;
+                return $"'{name}' nests too deep";
+            }
+            if (t.IsRefLikeType)
+            {
+                return $"'{name}' is a ref struct";
+            }
+            switch (t.TypeKind)
+            {
+                case TypeKind.Pointer:
+                case TypeKind.FunctionPointer:
+                    return $"'{name}' is a pointer";
+                case TypeKind.TypeParameter:
+                    return $"'{name}' is a type parameter";
+                case TypeKind.Dynamic:
+                case TypeKind.Error:
+                    return $"'{name}' has no script form";
             }
             if (t is IArrayTypeSymbol a)
             {
-                return a.Rank == 1 && IsSupported(a.ElementType, depth + 1);
+                return a.Rank != 1 ? $"'{name}' has more than one dimension" : Unsupported(a.ElementType, forms, depth + 1);
             }
             if (t is INamedTypeSymbol n && n.IsGenericType)
             {
                 if (n.OriginalDefinition.SpecialType == SpecialType.System_Nullable_T)
                 {
                     ITypeSymbol u = n.TypeArguments[0];
-                    return IsInteger(u) || IsFloat(u) || u.SpecialType == SpecialType.System_Boolean || u.TypeKind == TypeKind.Enum || IsStruct(u);
+                    return IsInteger(u) || IsFloat(u) || u.SpecialType == SpecialType.System_Boolean || u.TypeKind == TypeKind.Enum
+                        ? null
+                        : IsStruct(u) ? Unsupported(u, forms, depth + 1) : $"'{name}' has no script form";
                 }
-                if (n.TypeArguments.Any(x => !IsSupported(x, depth + 1)))
+                foreach (ITypeSymbol x in n.TypeArguments)
                 {
-                    return false;
+                    if (Unsupported(x, forms, depth + 1) is string why)
+                    {
+                        return why;
+                    }
                 }
             }
             if (t.TypeKind == TypeKind.Delegate)
             {
                 IMethodSymbol? invoke = ((INamedTypeSymbol)t).DelegateInvokeMethod;
-                return invoke != null && invoke.Parameters.All(p => p.RefKind == RefKind.None && IsSupported(p.Type, depth + 1))
-                    && (invoke.ReturnsVoid || IsSupported(invoke.ReturnType, depth + 1));
+                if (invoke == null || invoke.Parameters.Any(p => p.RefKind != RefKind.None))
+                {
+                    return $"delegate '{name}' takes ref or out parameters";
+                }
+                foreach (IParameterSymbol p in invoke.Parameters)
+                {
+                    if (Unsupported(p.Type, forms, depth + 1) is string why)
+                    {
+                        return why;
+                    }
+                }
+                return invoke.ReturnsVoid ? null : Unsupported(invoke.ReturnType, forms, depth + 1);
             }
-            // Other value types (DateTime, IntPtr, structs holding references) have no script form.
-            if (t.TypeKind == TypeKind.Struct && !IsInteger(t) && !IsFloat(t) && t.SpecialType != SpecialType.System_Boolean
-                && !IsStruct(t))
+            if (t.TypeKind == TypeKind.Struct && !IsInteger(t) && !IsFloat(t) && t.SpecialType != SpecialType.System_Boolean)
             {
-                return false;
+                // Other value types (DateTime, IntPtr, structs holding references) have no script form; marked or
+                // listed unmanaged structs travel by value.
+                return !IsStruct(t) ? $"'{name}' has no script form" : forms.Has(t) ? null : $"'{name}' {NOT_EXPORTED}";
             }
-            return true;
+            return null;
         }
 
         /// <summary>The expression reading stack slot <paramref name="i"/> as <paramref name="t"/>.</summary>

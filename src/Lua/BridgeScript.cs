@@ -53,8 +53,9 @@ H.path = function(t, p)
   return t
 end
 
-H.makeMeta = function(name, methods, getters, setters, gc, eq, iget, iset, len, skeys)
+H.makeMeta = function(name, methods, getters, setters, gc, eq, iget, iset, len, skeys, ops)
   local mt = { __name = name, __gc = gc, __eq = eq, __len = len, __metatable = false }
+  for k, f in next, ops do mt[k] = f end
   mt.__index = function(o, k)
     local g = getters[k]
     if g ~= nil then
@@ -80,7 +81,8 @@ H.makeMeta = function(name, methods, getters, setters, gc, eq, iget, iset, len, 
     local r, e = s(o, v)
     if r == M then error(e, 2) end
   end
-  mt.__tostring = function(o) return name end
+  local str = methods.ToString
+  mt.__tostring = str and function(o) return str(o) end or function(o) return name end
   return mt
 end
 

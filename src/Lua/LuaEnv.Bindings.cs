@@ -34,7 +34,14 @@ public sealed unsafe partial class LuaEnv
             lua_pushnil(L);
         }
         lua_pushboolean(L, binding.IndexByString ? 1 : 0);
-        CallHelper(L, top, 10, 1);
+        lua_createtable(L, 0, binding.Operators.Count);
+        foreach (LuaTypeBinding.Member m in binding.Operators)
+        {
+            LuaState.PushString(L, m.Name);
+            PushWrapped(L, m.Entry, m.Arity);
+            lua_rawset(L, -3);
+        }
+        CallHelper(L, top, 11, 1);
         return luaL_ref(L, LUA_REGISTRYINDEX);
     }
 

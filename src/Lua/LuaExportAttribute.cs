@@ -11,6 +11,9 @@ public sealed class LuaExportTypeAttribute : Attribute
     public LuaExportTypeAttribute(Type type) => Type = type;
 
     public Type Type { get; }
+
+    /// <summary>Names of members scripts are not meant to see; the generator reports every other member it cannot bind.</summary>
+    public string[] Hide { get; set; } = [];
 }
 
 /// <summary>Keeps a public member of an exported type away from scripts.</summary>

@@ -393,6 +393,10 @@ public readonly unsafe struct LuaState
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void PushStruct<T>(in T value) where T : unmanaged
     {
+        if (StructBinding<T>.TypeId < 0)
+        {
+            throw new InvalidOperationException($"{typeof(T).Name} has no script form: no loaded assembly exports it");
+        }
         Room();
         var h = (UserDataHeader*)lua_newuserdatauv(Handle, (nuint)(UserDataHeader.OBJECT_PAYLOAD_OFFSET + sizeof(T)), 0);
         h->Magic = UserDataHeader.MAGIC;

@@ -16,6 +16,7 @@ public sealed unsafe class LuaTypeBinding
     internal readonly List<Member> StaticGetters = [];
     internal readonly List<Member> StaticSetters = [];
     internal readonly List<KeyValuePair<string, object>> Constants = [];
+    internal readonly List<Member> Operators = [];
 
     public LuaTypeBinding(Type type, string fullName)
     {
@@ -60,6 +61,10 @@ public sealed unsafe class LuaTypeBinding
 
     public void AddSetter(string name, delegate* unmanaged[Cdecl]<IntPtr, int> entry, bool isStatic) =>
         (isStatic ? StaticSetters : InstanceSetters).Add(new Member(name, (nint)entry, isStatic ? 1 : 2));
+
+    /// <summary>An operator as the metamethod <paramref name="metamethod"/> ("__add", "__eq"...) of the type's userdata.</summary>
+    public void AddOperator(string metamethod, delegate* unmanaged[Cdecl]<IntPtr, int> entry, int arity) =>
+        Operators.Add(new Member(metamethod, (nint)entry, arity));
 
     /// <summary>A value placed in the class table as it is (enum members, constants).</summary>
     public void AddConstant(string name, object value) => Constants.Add(new(name, value));

@@ -1,3 +1,4 @@
+using LuaBridge;
 using Quill.Logging;
 using Quill.Pooling;
 
@@ -83,6 +84,8 @@ public abstract class AssetLoaderBase : IAssetLoader, IPoolable
         mFinishCallbacks.Add((callback, callback));
     }
 
+    // Generic forms have no script form; scripts use the forms without a type argument.
+    [LuaHide]
     public void AddFinishCallback<T>(AssetLoaderCallback<T> callback) where T : AssetLoaderBase
     {
         ArgumentNullException.ThrowIfNull(callback);
@@ -91,6 +94,7 @@ public abstract class AssetLoaderBase : IAssetLoader, IPoolable
 
     public void RemoveFinishCallback(AssetLoaderCallback callback) => RemoveFirst(callback);
 
+    [LuaHide]
     public void RemoveFinishCallback<T>(AssetLoaderCallback<T> callback) where T : AssetLoaderBase => RemoveFirst(callback);
 
     /// <summary>Disposes the loader once; a loader still held is disposed too, with a warning unless forced.</summary>

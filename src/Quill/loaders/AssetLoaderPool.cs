@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Engine;
+using LuaBridge;
 using Quill.Logging;
 
 namespace Quill.Loaders;
@@ -57,6 +58,8 @@ public sealed partial class AssetLoaderPool : Behaviour
         return loader;
     }
 
+    // Generic forms have no script form; scripts use the forms that take a Type.
+    [LuaHide]
     public static T Get<T>(string uri) where T : AssetLoaderBase => (T)Get(typeof(T), uri);
 
     /// <summary>A new loader of its own, in no cache, holding one reference.</summary>
@@ -69,6 +72,7 @@ public sealed partial class AssetLoaderPool : Behaviour
         return loader;
     }
 
+    [LuaHide]
     public static T Create<T>(string uri) where T : AssetLoaderBase => (T)Create(typeof(T), uri);
 
     /// <summary>Releases one reference; the last one queues the loader for the next cleanup pass.</summary>

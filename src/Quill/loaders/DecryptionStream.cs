@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
+using LuaBridge;
 
 namespace Quill.Security;
 
@@ -70,6 +71,8 @@ public sealed class DecryptionStream : Stream
 
     public override int Read(byte[] buffer, int offset, int count) => mBaseStream.Read(buffer, offset, count);
 
+    // Spans cannot reach scripts, which read through Read(byte[], int, int).
+    [LuaHide]
     public override int Read(Span<byte> buffer) => mBaseStream.Read(buffer);
 
     public override void Flush()

@@ -1,3 +1,5 @@
+using LuaBridge;
+
 namespace Quill.Security;
 
 /// <summary>
@@ -41,6 +43,8 @@ public sealed class OutputStream : Stream
 
     public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
 
+    // Spans cannot reach scripts, which read through Read(byte[], int, int).
+    [LuaHide]
     public override int Read(Span<byte> buffer)
     {
         var start = mBaseStream.Position - mStartPosition;

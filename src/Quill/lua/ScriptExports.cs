@@ -11,6 +11,23 @@ using LuaBridge;
 [assembly: LuaExportType(typeof(Engine.Screen))]
 [assembly: LuaExportType(typeof(Engine.Application))]
 [assembly: LuaExportType(typeof(Engine.Rect))]
+
+// The engine's value types travel by value, with their members and operators: scripts move, turn, scale and
+// colour objects all the time.
+[assembly: LuaExportType(typeof(System.Numerics.Vector2))]
+[assembly: LuaExportType(typeof(System.Numerics.Vector3))]
+[assembly: LuaExportType(typeof(System.Numerics.Vector4))]
+[assembly: LuaExportType(typeof(System.Numerics.Quaternion))]
+[assembly: LuaExportType(typeof(System.Numerics.Matrix3x2))]
+[assembly: LuaExportType(typeof(System.Numerics.Matrix4x4))]
+[assembly: LuaExportType(typeof(System.Numerics.Plane))]
+[assembly: LuaExportType(typeof(Engine.Color))]
+[assembly: LuaExportType(typeof(Engine.Color32))]
+[assembly: LuaExportType(typeof(Engine.RectInt))]
+[assembly: LuaExportType(typeof(Engine.Bounds))]
+[assembly: LuaExportType(typeof(Engine.Ray))]
+[assembly: LuaExportType(typeof(Engine.Touch))]
+[assembly: LuaExportType(typeof(Engine.UI.ColorBlock))]
 [assembly: LuaExportType(typeof(Quill.FileSystems.FileSystem))]
 
 // The shell's own script interface: host services, configuration, the store's formats and extraction,

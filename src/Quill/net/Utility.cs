@@ -4,6 +4,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.RegularExpressions;
 using InOutStream;
+using LuaBridge;
 
 namespace Marlow.Platform;
 
@@ -17,10 +18,14 @@ public static partial class Utility
     [GeneratedRegex("\uFFFD[\uFFFD-\uFFFD]|\uFFFD[\uFFFD-\uFFFD]")]
     private static partial Regex mEmojiStrippingRegex();
 
+    // Dates have no script form: the three date helpers serve host code only.
+    [LuaHide]
     public static long ConvertToTimestamp(DateTime dateTime) => (dateTime - mTimeStampBeginTime).Ticks / TimeSpan.TicksPerSecond;
 
+    [LuaHide]
     public static DateTime ParseTimestamp(long ts) => mTimeStampBeginTime.AddSeconds(ts);
 
+    [LuaHide]
     public static DateTime ParseDateTime(string input, string format) =>
         DateTime.TryParseExact(input, format, CultureInfo.CurrentCulture, DateTimeStyles.None, out var result) ? result : DateTime.MinValue;
 

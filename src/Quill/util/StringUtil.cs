@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.RegularExpressions;
+using LuaBridge;
 
 namespace Quill.Utilities;
 
@@ -15,6 +16,8 @@ public static partial class StringUtil
         Hour = 3,
     }
 
+    // Dates have no script form; scripts count time with CurrentTime.
+    [LuaHide]
     public static readonly DateTime Jan1st1970 = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 
     /// <summary>The clock behind the epoch-time helpers; tests replace it.</summary>
@@ -88,6 +91,7 @@ public static partial class StringUtil
     /// <summary>Whole units elapsed since <see cref="Jan1st1970"/> until now.</summary>
     public static long CurrentTime(DateDefine date) => (Clock.GetUtcNow().UtcDateTime - Jan1st1970).Ticks / UnitTicks(date);
 
+    [LuaHide]
     public static DateTime GetDateTime(long value, DateDefine date) => Jan1st1970.AddTicks(value * UnitTicks(date));
 
     public static long GetCurrentTimeTick(long value, DateDefine date) => CurrentTime(date) - value;

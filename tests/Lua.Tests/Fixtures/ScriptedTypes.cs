@@ -124,6 +124,8 @@ public class SpecialCounter : Counter
     public string Kind => "special";
 }
 
+// Required members keep the constructor from scripts; the generator says so, and here that is the point.
+#pragma warning disable LUA001
 [LuaExport]
 public class Keywords
 {
@@ -133,6 +135,7 @@ public class Keywords
 
     public static string @event() => "event";
 }
+#pragma warning restore LUA001
 
 [LuaExport]
 public class Registry

@@ -139,6 +139,43 @@ public sealed class ScriptExportTests : IDisposable
     public void Scripts_reach_the_shell_types_by_full_name(string script, object? expected) =>
         Assert.Equal(expected, mModule.DoString(script)[0]);
 
+    public static TheoryData<string, object?> ValueTypeScripts => new()
+    {
+        { "local t = Engine.GameObject('a').Transform t.LocalPosition = V3(1, 2, 3) + V3.One return t.LocalPosition.Y", 3.0 },
+        { "local t = Engine.GameObject('a').Transform t.Position = V3(4, 5, 6) local p = t.Position p.X = 0 return t.Position.X + p.X", 4.0 },
+        { "local v = V3(1, 2, 3) * 2 return v.X + (3 * v).Z + (-v).Y + V3.Dot(v, V3.UnitX) + (v / 2).Z", 2.0 + 18.0 - 4.0 + 2.0 + 3.0 },
+        { "local v = V3(3, 4, 0) return v:Length() + V3.Distance(v, V3.Zero) + V3.Normalize(v).X + v[1]", 5.0 + 5.0 + 0.6 + 4.0 },
+        { "return tostring(V3(1, 2, 3)) .. tostring(V3(1, 2, 3) == V3(1, 2, 3)) .. tostring(V3(1, 2, 3) == System.Numerics.Vector2(1, 2)) .. tostring(V3(1, 2, 3) ~= V3(1, 2, 4))", "<1, 2, 3>truefalsetrue" },
+        { "local q = System.Numerics.Quaternion.CreateFromAxisAngle(V3.UnitZ, math.pi / 2) local t = Engine.GameObject('a').Transform t.Rotation = q return math.floor(t:TransformDirection(V3.UnitX).Y * 1000 + 0.5)", 1000L },
+        { "local r = Engine.Rect(1, 2, 3, 4) return r.Position.X + r.Size.Y + r.Center.X + (r:Contains(System.Numerics.Vector2(2, 3)) and 100 or 0)", 1.0 + 4.0 + 2.5 + 100.0 },
+        { "local c = (Engine.Color.Red + Engine.Color.Blue) * 0.5 return c.R + c.B + c.A + Engine.Color.Lerp(Engine.Color.Black, Engine.Color.White, 0.25).G", 0.5 + 0.5 + 1.0 + 0.25 },
+        { "return System.Numerics.Matrix4x4.CreateTranslation(1, 2, 3).Translation.Z + V3.Transform(V3.One, System.Numerics.Matrix4x4.CreateScale(2)).X", 5.0 },
+        { "return Engine.Bounds(V3.Zero, V3(2, 4, 6)).Max.Y + Engine.Ray(V3.Zero, V3(0, 0, 5)):GetPoint(2).Z", 4.0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(ValueTypeScripts))]
+    public void Scripts_use_the_engine_value_types_with_their_members_and_operators(string script, object? expected)
+    {
+        object? r = mModule.DoString("local V3 = System.Numerics.Vector3 " + script)[0];
+        if (expected is double d)
+        {
+            Assert.Equal(d, Assert.IsType<double>(r), 5);
+        }
+        else
+        {
+            Assert.Equal(expected, r);
+        }
+    }
+
+    [Fact]
+    public void A_bad_operand_names_the_operator_and_the_expected_type()
+    {
+        object?[] r = mModule.DoString("return pcall(function() return System.Numerics.Vector3.One + 1 end)");
+        Assert.Equal(false, r[0]);
+        Assert.Contains("bad argument #2 to 'operator + of Vector3' (expected Vector3, got integer 1)", (string)r[1]!);
+    }
+
     [Fact]
     public void Path_keys_with_the_top_bit_set_go_back_into_the_host_exactly()
     {

@@ -1,6 +1,7 @@
 using System.Reflection;
 using System.Text;
 using System.Text.Json;
+using LuaBridge;
 using Quill.FileSystems;
 using Quill.Utilities;
 
@@ -16,6 +17,8 @@ public static class AppConfigManager
     static readonly object mLock = new();
     static readonly Dictionary<Type, IAppConfig> mCache = [];
 
+    // Generic forms have no script form; scripts use the forms that take a Type.
+    [LuaHide]
     public static T Get<T>() where T : class, IAppConfig, new() => (T)Get(typeof(T));
 
     public static IAppConfig Get(Type type)
@@ -56,6 +59,7 @@ public static class AppConfigManager
         }
     }
 
+    [LuaHide]
     public static T? LoadFromStreamingAssets<T>() where T : class, IAppConfig, new() => (T?)LoadFromStreamingAssets(typeof(T));
 
     /// <summary>A new instance overlaid with the built-in copy only, or null when the package has none.</summary>
@@ -81,6 +85,7 @@ public static class AppConfigManager
         return config;
     }
 
+    [LuaHide]
     public static T? LoadFromPersistent<T>() where T : class, IAppConfig, new() => (T?)LoadFromPersistent(typeof(T));
 
     /// <summary>A new instance overlaid with the persisted copy only, or null when there is none; parse errors escape.</summary>
@@ -97,6 +102,7 @@ public static class AppConfigManager
         return config;
     }
 
+    [LuaHide]
     public static void Reset<T>() where T : class, IAppConfig, new() => Reset(typeof(T));
 
     /// <summary>Drops the cached instance and deletes the persisted copy, back to the built-in state.</summary>

@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Buffers.Binary;
 using System.Text;
+using LuaBridge;
 using Quill.Utilities;
 
 namespace EProto;
@@ -107,6 +108,8 @@ public class EProtoInStreamBase : MemoryStream
         }
     }
 
+    // Spans cannot reach scripts, which write through Write(byte[], int, int).
+    [LuaHide]
     public override void Write(ReadOnlySpan<byte> buffer)
     {
         if (buffer.Length > mSpanScratch.Length)

@@ -23,6 +23,7 @@ public abstract class ReceiveFilterBase
 
     public ReceiveFilterState State { get; private set; }
 
+    // Sequences cannot reach scripts, which filter byte arrays.
     /// <summary>
     /// Where the bodies of resolved packets are put. None gives every body an array of its own, as a
     /// consumer that keeps its packets needs; a server that is done with each packet once it has
@@ -35,6 +36,7 @@ public abstract class ReceiveFilterBase
     /// Looks at the first <see cref="NeededLength"/> buffered bytes; <paramref name="rest"/> is the
     /// number of buffered bytes beyond them.
     /// </summary>
+    [LuaHide]
     public abstract PackageInfo? Filter(ReadOnlySequence<byte> data, out int rest);
 
     public PackageInfo? Filter(byte[] data, out int rest) => Filter(new ReadOnlySequence<byte>(data), out rest);
