@@ -1,12 +1,14 @@
 using Engine;
+using Engine.EventSystems;
+using Engine.UI;
 using Engine.Raylib;
 
 namespace Quill.Desktop;
 
 /// <summary>
 /// Opens the hall window and runs the engine in it. Until the hall's bootstrap arrives it shows a
-/// small demo scene (sprites, a trail and Chinese text), which proves the window, renderer and
-/// fonts on this machine. "--frames N" stops after N frames; "--screenshot FILE" saves the last one.
+/// hall-like first screen built with the UI system (the list of games, a playable five-in-a-row
+/// board against the engine) and the in-app console on F1. "--frames N" stops after N frames; "--screenshot FILE" saves the last one.
 /// </summary>
 static class Program
 {
@@ -39,7 +41,9 @@ static class Program
             var host = new RaylibHost(window, engine);
             Screen.TargetFrameRate = 60;
             Screen.SleepTimeout = SleepTimeout.NEVER_SLEEP;
-            DemoScene.Build();
+            Text.DefaultFont = BuiltinFonts.Default;
+            new GameObject("EventSystem").AddComponent<EventSystem>();
+            DemoConsole.Install(HallScreen.Build());
             if (options.Frames is { } frames)
             {
                 for (var frame = 1; frame <= frames && !window.CloseRequested; frame++)
