@@ -9,7 +9,7 @@ namespace Quill.Engines.Weiqi;
 /// score, showboard. Answers are "= ..." or "? message" followed by a blank line; a numeric id before a
 /// command is echoed.
 /// </summary>
-public sealed class GtpFrontEnd
+public sealed class GtpFrontEnd : TextProtocolFrontEnd
 {
     static readonly string[] Commands =
     [
@@ -17,38 +17,18 @@ public sealed class GtpFrontEnd
         "komi", "play", "genmove", "undo", "final_score", "final_status_list", "showboard", "time_settings", "time_left",
     ];
 
-    readonly TextWriter mOutput;
-    readonly SearchLimits mLimits;
-    readonly TimeProvider? mTime;
     WeiqiGame mGame = new();
     int mSize = 9;
     double mKomi = 7.5;
 
     /// <param name="limits">How long genmove thinks (a level or a time per move).</param>
     public GtpFrontEnd(TextWriter output, SearchLimits limits, TimeProvider? time = null)
+        : base(output, limits, time)
     {
-        ArgumentNullException.ThrowIfNull(output);
-        limits.Validate();
-        mOutput = output;
-        mLimits = limits;
-        mTime = time;
-    }
-
-    /// <summary>Answers commands until "quit" or the end of the input.</summary>
-    public void Run(TextReader input)
-    {
-        ArgumentNullException.ThrowIfNull(input);
-        while (input.ReadLine() is { } line)
-        {
-            if (!Handle(line))
-            {
-                break;
-            }
-        }
     }
 
     /// <summary>Answers one command line; false after "quit".</summary>
-    public bool Handle(string line)
+    public override bool Handle(string line)
     {
         ArgumentNullException.ThrowIfNull(line);
         string text = line.Split('#')[0].Trim();
@@ -85,8 +65,8 @@ public sealed class GtpFrontEnd
 
     void Answer(bool ok, string id, string text)
     {
-        mOutput.Write((ok ? "=" : "?") + id + (text.Length > 0 ? " " + text : "") + "\n\n");
-        mOutput.Flush();
+        Output.Write((ok ? "=" : "?") + id + (text.Length > 0 ? " " + text : "") + "\n\n");
+        Output.Flush();
     }
 
     string Execute(string command, string[] args)
@@ -135,7 +115,7 @@ public sealed class GtpFrontEnd
             case "genmove":
                 Need(args, 1, "genmove COLOUR");
                 Colour(args[0], mGame.Turn);
-                SearchResult result = mGame.StartSearch(mLimits, mTime).Wait();
+                SearchResult result = mGame.StartSearch(Defaults, Time).Wait();
                 mGame.Play(result.Move!);
                 return result.Move!;
             case "undo":

@@ -7,38 +7,19 @@ namespace Quill.Engines.Wuziqi;
 /// TAKEBACK x,y, INFO (rule, timeout_turn), ABOUT, END. Points are "x,y" from 0; only the 15 x 15 board is
 /// played. Errors answer "ERROR message".
 /// </summary>
-public sealed class GomocupFrontEnd
+public sealed class GomocupFrontEnd : TextProtocolFrontEnd
 {
-    readonly TextWriter mOutput;
-    readonly SearchLimits mDefaults;
-    readonly TimeProvider? mTime;
     WuziqiGame? mGame;
     Rule mRule = Rule.Freestyle;
     double mTurnSeconds;
     List<(int X, int Y, int Who)>? mBoardLines;
 
     public GomocupFrontEnd(TextWriter output, SearchLimits defaults, TimeProvider? time = null)
+        : base(output, defaults, time)
     {
-        ArgumentNullException.ThrowIfNull(output);
-        defaults.Validate();
-        mOutput = output;
-        mDefaults = defaults;
-        mTime = time;
     }
 
-    public void Run(TextReader input)
-    {
-        ArgumentNullException.ThrowIfNull(input);
-        while (input.ReadLine() is { } line)
-        {
-            if (!Handle(line))
-            {
-                break;
-            }
-        }
-    }
-
-    public bool Handle(string line)
+    public override bool Handle(string line)
     {
         ArgumentNullException.ThrowIfNull(line);
         string text = line.Trim();
@@ -169,8 +150,8 @@ public sealed class GomocupFrontEnd
     void Reply()
     {
         WuziqiGame game = Game();
-        SearchLimits limits = mTurnSeconds > 0 ? new SearchLimits(Seconds: mTurnSeconds) : mDefaults;
-        SearchResult r = game.StartSearch(limits, mTime).Wait();
+        SearchLimits limits = mTurnSeconds > 0 ? new SearchLimits(Seconds: mTurnSeconds) : Defaults;
+        SearchResult r = game.StartSearch(limits, Time).Wait();
         game.Play(r.Move!);
         int p = MoveText.Parse(r.Move!);
         Say($"{Wuziqi.Board.X(p)},{Wuziqi.Board.Y(p)}");
@@ -201,7 +182,7 @@ public sealed class GomocupFrontEnd
 
     void Say(string line)
     {
-        mOutput.Write(line + "\n");
-        mOutput.Flush();
+        Output.Write(line + "\n");
+        Output.Flush();
     }
 }

@@ -7,12 +7,9 @@ namespace Quill.Engines.Xiangqi;
 /// xiangqi), over text streams. "go" searches in the background and answers "bestmove" when done, so
 /// "stop" and "isready" are served meanwhile.
 /// </summary>
-public sealed class UcciFrontEnd
+public sealed class UcciFrontEnd : TextProtocolFrontEnd
 {
-    readonly TextWriter mOutput;
     readonly object mWriteLock = new();
-    readonly SearchLimits mDefaults;
-    readonly TimeProvider? mTime;
     XiangqiGame mGame = new();
     BackgroundSearch? mSearch;
     Task? mReporter;
@@ -20,31 +17,16 @@ public sealed class UcciFrontEnd
 
     /// <param name="defaults">How long a plain "go" thinks.</param>
     public UcciFrontEnd(TextWriter output, SearchLimits defaults, TimeProvider? time = null)
+        : base(output, defaults, time)
     {
-        ArgumentNullException.ThrowIfNull(output);
-        defaults.Validate();
-        mOutput = output;
-        mDefaults = defaults;
-        mTime = time;
     }
 
-    public void Run(TextReader input)
-    {
-        ArgumentNullException.ThrowIfNull(input);
-        while (input.ReadLine() is { } line)
-        {
-            if (!Handle(line))
-            {
-                break;
-            }
-        }
-        Finish();
-    }
+    protected override void OnInputEnded() => Finish();
 
     /// <summary>Waits for a running "go" to report (end of input, tests).</summary>
     public void Finish() => mReporter?.Wait();
 
-    public bool Handle(string line)
+    public override bool Handle(string line)
     {
         ArgumentNullException.ThrowIfNull(line);
         string[] words = line.Trim().Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
@@ -140,7 +122,7 @@ public sealed class UcciFrontEnd
         {
             throw new InvalidOperationException("already searching; send stop first");
         }
-        SearchLimits limits = mDefaults;
+        SearchLimits limits = Defaults;
         bool infinite = false;
         for (int i = 1; i < words.Length; i++)
         {
@@ -170,7 +152,7 @@ public sealed class UcciFrontEnd
         {
             limits = new SearchLimits(Seconds: 24 * 3600);
         }
-        BackgroundSearch search = mGame.StartSearch(limits, mTime);
+        BackgroundSearch search = mGame.StartSearch(limits, Time);
         mSearch = search;
         mReporter = Task.Run(() =>
         {
@@ -197,9 +179,9 @@ public sealed class UcciFrontEnd
         {
             foreach (string l in lines)
             {
-                mOutput.Write(l + "\n");
+                Output.Write(l + "\n");
             }
-            mOutput.Flush();
+            Output.Flush();
         }
     }
 }
