@@ -59,6 +59,8 @@ public sealed class EngineLoop : IDisposable
 
     internal AnimatorRunner Animators { get; } = new();
 
+    internal GUIPass Gui { get; } = new();
+
     internal static EngineLoop Require() => mCurrent ?? throw new InvalidOperationException("No engine is running; create an EngineLoop first.");
 
     /// <summary>
@@ -98,6 +100,7 @@ public sealed class EngineLoop : IDisposable
         Animators.Update(Time.DeltaTime, Time.UnscaledDeltaTime);
         Walk(Hook.LateUpdate);
         BeforeRender?.Invoke();
+        Gui.Run(Hooks[Hook.GUI]);
         RenderPipeline?.Render();
         Routines.RunEndOfFrame();
         RunDestroys();
