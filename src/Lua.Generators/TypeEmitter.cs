@@ -521,6 +521,16 @@ namespace LuaBridge.Generators
             bool single = variants.All(v => v.Method == null || v.Method.Parameters.All(p => p.RefKind != RefKind.Ref && p.RefKind != RefKind.Out));
             int arity = single ? Arity(variants, offset) : VARIADIC;
             mRegister.AppendLine($"            b.AddMethod(\"{name}\", &{entry}, {Bool(isStatic)}, {ArityText(arity)});");
+            // Extension methods are also methods of what they extend: obj:Stretch() as well as TransformExtension.Stretch(obj).
+            var targets = new HashSet<string>();
+            foreach (IMethodSymbol m in overloads.Where(m => isStatic && m.IsExtensionMethod))
+            {
+                string target = TypeMapping.Name(m.Parameters[0].Type);
+                if (targets.Add(target))
+                {
+                    mRegister.AppendLine($"            global::LuaBridge.LuaBindingRegistry.AddExtensionMethod(typeof({target}), \"{name}\", &{entry}, {ArityText(arity)});");
+                }
+            }
         }
 
         /// <summary>

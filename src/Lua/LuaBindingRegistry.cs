@@ -14,6 +14,7 @@ public static unsafe class LuaBindingRegistry
     private static readonly Dictionary<Type, LuaTypeBinding> mByType = [];
     private static readonly HashSet<string> mNamespaces = new(StringComparer.Ordinal);
     private static readonly ConcurrentDictionary<Type, LuaTypeBinding?> mFound = new();
+    private static readonly List<Extension> mExtensions = [];
     private static LuaTypeBinding[] mById = [];
 
     static LuaBindingRegistry()
@@ -52,6 +53,41 @@ public static unsafe class LuaBindingRegistry
         binding.PushBoxed = static (s, o) => s.PushStruct((T)o);
         AddInternal(binding, publishName: true);
         StructBinding<T>.TypeId = binding.TypeId;
+    }
+
+    /// <summary>
+    /// Offers a static extension method as an instance method of every binding of <paramref name="target"/> and
+    /// of the types that derive from or implement it, registered before or after: <c>obj:GetOrAddComponent(T)</c>
+    /// reaches <c>GameObjectExtension.GetOrAddComponent(obj, T)</c>. A member the type has of its own keeps the
+    /// name. Metatables already built keep what they had, so extensions register with their assembly's bindings.
+    /// </summary>
+    public static void AddExtensionMethod(Type target, string name, delegate* unmanaged[Cdecl]<IntPtr, int> entry, int arity)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        ArgumentNullException.ThrowIfNull(name);
+        var extension = new Extension(target, new LuaTypeBinding.Member(name, (nint)entry, arity));
+        lock (mLock)
+        {
+            mExtensions.Add(extension);
+            foreach (LuaTypeBinding binding in mById)
+            {
+                Apply(binding, extension);
+            }
+        }
+    }
+
+    private static void Apply(LuaTypeBinding binding, Extension extension)
+    {
+        if (!extension.Target.IsAssignableFrom(binding.Type) || binding.IsValueType && !extension.Target.IsValueType)
+        {
+            return;
+        }
+        string name = extension.Method.Name;
+        if (binding.InstanceMethods.Exists(m => m.Name == name) || binding.InstanceGetters.Exists(m => m.Name == name))
+        {
+            return;
+        }
+        binding.InstanceMethods.Add(extension.Method);
     }
 
     internal static LuaTypeBinding ById(int id) => mById[id];
@@ -114,6 +150,10 @@ public static unsafe class LuaBindingRegistry
             grown[^1] = binding;
             mById = grown;
             mByType[binding.Type] = binding;
+            foreach (Extension extension in mExtensions)
+            {
+                Apply(binding, extension);
+            }
             if (publishName)
             {
                 mByName[binding.FullName] = binding;
@@ -130,4 +170,6 @@ public static unsafe class LuaBindingRegistry
             mFound.Clear();
         }
     }
+
+    private readonly record struct Extension(Type Target, LuaTypeBinding.Member Method);
 }
