@@ -102,6 +102,13 @@ public static unsafe class LuaBindingRegistry
     /// <summary>The .NET name of the type bound under <paramref name="id"/>, or null for an id nobody registered.</summary>
     internal static string? TypeName(int id) => TryById(id)?.Type.Name;
 
+    /// <summary>The exported type scripts reach under <paramref name="fullName"/>, or null when no binding has that name.</summary>
+    public static Type? TypeByName(string fullName)
+    {
+        ArgumentNullException.ThrowIfNull(fullName);
+        return ByName(fullName)?.Type;
+    }
+
     internal static LuaTypeBinding? ByName(string fullName)
     {
         lock (mLock)
