@@ -57,6 +57,8 @@ public sealed class EngineLoop : IDisposable
 
     internal TweenRunner Tweens { get; } = new();
 
+    internal PhysicsSimulation Simulation { get; } = new();
+
     internal static EngineLoop Require() => mCurrent ?? throw new InvalidOperationException("No engine is running; create an EngineLoop first.");
 
     /// <summary>
@@ -90,6 +92,7 @@ public sealed class EngineLoop : IDisposable
         EnsureInitializers();
         RunStarts();
         RunFixedSteps();
+        Simulation.UpdatePointer();
         Walk(Hook.Update);
         Routines.RunFrame();
         Tweens.Update(Time.DeltaTime, Time.UnscaledDeltaTime);
@@ -126,6 +129,7 @@ public sealed class EngineLoop : IDisposable
             Time.DeltaTime = step;
             Time.FixedTime += step;
             Walk(Hook.FixedUpdate);
+            Simulation.FixedStep(step);
             Routines.RunFixedStep();
         }
         Time.InFixedTimeStep = false;
