@@ -15,6 +15,7 @@ internal abstract class PhysicsWorldBase
     readonly SweepAndPrune mBroadPhase = new();
     readonly List<ColliderProxy> mProxies = [];
     readonly List<BodyState> mBodies = [];
+    readonly List<ColliderProxy> mMovers = [];
     readonly List<(ColliderProxy A, ColliderProxy B)> mCandidates = [];
     readonly Dictionary<long, ContactPair> mPairsByKey = [];
     readonly List<ContactPair> mPairs = [];
@@ -107,7 +108,11 @@ internal abstract class PhysicsWorldBase
             mStep++;
             Sync();
             Integrate(deltaTime);
-            Sync();
+            // Only colliders on bodies moved since the first pass.
+            foreach (var mover in mMovers)
+            {
+                Sync(mover);
+            }
             FindContacts();
             CollectEvents();
             DispatchEvents();
@@ -122,9 +127,14 @@ internal abstract class PhysicsWorldBase
     /// <summary>Brings every shape up to date with its transform and fields; queries call it first, so they see the scene as it is.</summary>
     public void Sync()
     {
+        mMovers.Clear();
         foreach (var proxy in mProxies)
         {
             Sync(proxy);
+            if (proxy.Kind != BodyKind.Static)
+            {
+                mMovers.Add(proxy);
+            }
         }
     }
 
