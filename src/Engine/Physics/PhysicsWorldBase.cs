@@ -248,10 +248,11 @@ internal abstract class PhysicsWorldBase
                 continue;
             }
             var key = ContactPair.KeyOf(a, b);
-            if (!mPairsByKey.TryGetValue(key, out var pair))
+            // A pair whose trigger flag changed is a new contact of the other kind; the old one ends with its exit.
+            if (!mPairsByKey.TryGetValue(key, out var pair) || pair.IsTrigger != isTrigger)
             {
                 pair = new ContactPair(a, b, isTrigger);
-                mPairsByKey.Add(key, pair);
+                mPairsByKey[key] = pair;
                 mPairs.Add(pair);
             }
             pair.LastStep = mStep;
@@ -330,7 +331,11 @@ internal abstract class PhysicsWorldBase
             if (pair.LastStep != mStep)
             {
                 mEvents.Add((pair, ContactPhase.Exit));
-                mPairsByKey.Remove(ContactPair.KeyOf(pair.A, pair.B));
+                var key = ContactPair.KeyOf(pair.A, pair.B);
+                if (mPairsByKey.TryGetValue(key, out var current) && current == pair)
+                {
+                    mPairsByKey.Remove(key);
+                }
                 continue;
             }
             mEvents.Add((pair, pair.IsNew ? ContactPhase.Enter : ContactPhase.Stay));

@@ -148,6 +148,34 @@ public sealed class ContactTests : IDisposable
         Assert.Equal(1, mWorld.Count("zone.TriggerExit(mover)"));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_trigger_turned_solid_under_a_body_ends_the_trigger_contact_and_begins_a_collision(bool flat)
+    {
+        var zone = mWorld.Object("zone", Vector3.Zero);
+        var collider = PhysicsFixture.AddBox(zone, flat, new Vector3(2f), isTrigger: true);
+        var body = mWorld.Object("body", new Vector3(0f, 0.5f, 0f));
+        PhysicsFixture.AddBox(body, flat, Vector3.One);
+        PhysicsFixture.AddBody(body, flat, kinematic: false);
+        mWorld.Step(2);
+        mWorld.Journal.Clear();
+
+        if (collider is Collider solid)
+        {
+            solid.IsTrigger = false;
+        }
+        else
+        {
+            ((Collider2D)collider).IsTrigger = false;
+        }
+        mWorld.Step();
+
+        Assert.Equal(["zone.TriggerExit(body)", "body.TriggerExit(zone)", "zone.CollisionEnter(body)", "body.CollisionEnter(zone)"],
+            mWorld.Journal.Order(StringComparer.Ordinal).OrderBy(e => e.Contains("Collision", StringComparison.Ordinal)).ThenBy(e => e.StartsWith("body", StringComparison.Ordinal)));
+        Assert.True(body.Transform.Position.Y >= 1f - 1e-3f);
+    }
+
     [Fact]
     public void A_failing_receiver_is_logged_and_the_others_on_its_object_still_hear()
     {
