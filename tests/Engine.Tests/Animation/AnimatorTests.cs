@@ -314,6 +314,11 @@ public sealed class AnimatorTests : IDisposable
         animator.SetLayerWeight(1, 1f);
         animator.Update(0f);
         Assert.Equal(new Vector3(10f, 4f, 0f), mTarget.Transform.LocalPosition);
+
+        animator.SetLayerWeight(1, 0f);
+        mTarget.Transform.LocalPosition = new Vector3(1f, 1f, 1f);
+        animator.Update(0f);
+        Assert.Equal(new Vector3(0f, 4f, 1f), mTarget.Transform.LocalPosition);
     }
 
     [Fact]
