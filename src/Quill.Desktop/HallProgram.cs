@@ -16,11 +16,13 @@ sealed class HallProgram : IDisposable
 
     readonly EngineLoop mEngine;
     readonly RaylibHost? mHost;
+    bool mFirstFrameShown;
 
     /// <param name="window">The window to draw in, or null for the headless graphics device.</param>
     public HallProgram(CommandLine options, RaylibWindow? window)
     {
         Window = window;
+        Text.DefaultFont = StartupClock.OpenFont();
         mEngine = new EngineLoop();
         if (window is null)
         {
@@ -32,7 +34,6 @@ sealed class HallProgram : IDisposable
         {
             mHost = new RaylibHost(window, mEngine);
         }
-        Text.DefaultFont = BuiltinFonts.Default;
         Screen.SetSafeArea(options.SafeArea);
         HallResources.Register();
         HallScenes.Register();
@@ -53,6 +54,11 @@ sealed class HallProgram : IDisposable
         else
         {
             mEngine.Step(FRAME);
+        }
+        if (!mFirstFrameShown)
+        {
+            mFirstFrameShown = true;
+            StartupClock.FirstFramePresented();
         }
     }
 
