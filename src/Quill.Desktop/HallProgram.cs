@@ -19,10 +19,11 @@ sealed class HallProgram : IDisposable
     bool mFirstFrameShown;
 
     /// <param name="window">The window to draw in, or null for the headless graphics device.</param>
-    public HallProgram(CommandLine options, RaylibWindow? window)
+    /// <param name="font">The text font when already open, else the shipped one is opened now.</param>
+    public HallProgram(CommandLine options, RaylibWindow? window, Font? font = null)
     {
         Window = window;
-        Text.DefaultFont = StartupClock.OpenFont();
+        Text.DefaultFont = font ?? StartupClock.OpenFont();
         mEngine = new EngineLoop();
         if (window is null)
         {
@@ -65,6 +66,7 @@ sealed class HallProgram : IDisposable
     /// <summary>Runs the program as the command line asks and returns its exit code.</summary>
     public static int Run(CommandLine options)
     {
+        var preload = StartupPreload.Start();
         RaylibWindow? window = null;
         if (!options.Headless)
         {
@@ -79,7 +81,7 @@ sealed class HallProgram : IDisposable
             }
         }
         using (window)
-        using (var program = new HallProgram(options, window))
+        using (var program = new HallProgram(options, window, preload.Result))
         {
             return options.Frames is { } frames ? program.RunFrames(frames, options.Screenshot) : program.RunUntilQuit();
         }
