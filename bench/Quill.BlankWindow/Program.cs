@@ -13,5 +13,6 @@ if (!Raylib.IsWindowReady())
 Raylib.BeginDrawing();
 Raylib.ClearBackground(Color.Black);
 Raylib.EndDrawing();
+Console.Error.WriteLine("frame presented");
 Raylib.CloseWindow();
 return 0;
