@@ -23,6 +23,7 @@ sealed class HallProgram : IDisposable
     public HallProgram(CommandLine options, RaylibWindow? window, Font? font = null)
     {
         Window = window;
+        options.ApplyLogLevel();
         Text.DefaultFont = font ?? StartupClock.OpenFont();
         mEngine = new EngineLoop();
         if (window is null)
@@ -64,9 +65,8 @@ sealed class HallProgram : IDisposable
     }
 
     /// <summary>Runs the program as the command line asks and returns its exit code.</summary>
-    public static int Run(CommandLine options)
+    public static int Run(CommandLine options, StartupPreload preload)
     {
-        var preload = StartupPreload.Start();
         RaylibWindow? window = null;
         if (!options.Headless)
         {
@@ -81,7 +81,7 @@ sealed class HallProgram : IDisposable
             }
         }
         using (window)
-        using (var program = new HallProgram(options, window, preload.Result))
+        using (var program = new HallProgram(options, window, preload.Wait()))
         {
             return options.Frames is { } frames ? program.RunFrames(frames, options.Screenshot) : program.RunUntilQuit();
         }
