@@ -57,7 +57,11 @@ public sealed class EngineLoop : IDisposable
 
     internal TweenRunner Tweens { get; } = new();
 
+    internal AnimatorRunner Animators { get; } = new();
+
     internal GUIPass Gui { get; } = new();
+
+    internal PhysicsSimulation Simulation { get; } = new();
 
     internal static EngineLoop Require() => mCurrent ?? throw new InvalidOperationException("No engine is running; create an EngineLoop first.");
 
@@ -92,9 +96,11 @@ public sealed class EngineLoop : IDisposable
         EnsureInitializers();
         RunStarts();
         RunFixedSteps();
+        Simulation.UpdatePointer();
         Walk(Hook.Update);
         Routines.RunFrame();
         Tweens.Update(Time.DeltaTime, Time.UnscaledDeltaTime);
+        Animators.Update(Time.DeltaTime, Time.UnscaledDeltaTime);
         Walk(Hook.LateUpdate);
         BeforeRender?.Invoke();
         Gui.Run(Hooks[Hook.GUI]);
@@ -129,6 +135,7 @@ public sealed class EngineLoop : IDisposable
             Time.DeltaTime = step;
             Time.FixedTime += step;
             Walk(Hook.FixedUpdate);
+            Simulation.FixedStep(step);
             Routines.RunFixedStep();
         }
         Time.InFixedTimeStep = false;

@@ -30,6 +30,54 @@ using LuaBridge;
 [assembly: LuaExportType(typeof(Engine.UI.ColorBlock))]
 [assembly: LuaExportType(typeof(Quill.FileSystems.FileSystem))]
 
+// Animation: curves and gradients that scripts sample, clips and controllers read from data, and the
+// animators that scripts drive by parameters, with the state machine behaviours that script tables bind to.
+[assembly: LuaExportType(typeof(Engine.Keyframe))]
+[assembly: LuaExportType(typeof(Engine.WrapMode))]
+[assembly: LuaExportType(typeof(Engine.AnimationCurve))]
+[assembly: LuaExportType(typeof(Engine.GradientColorKey))]
+[assembly: LuaExportType(typeof(Engine.GradientAlphaKey))]
+[assembly: LuaExportType(typeof(Engine.GradientMode))]
+[assembly: LuaExportType(typeof(Engine.Gradient))]
+[assembly: LuaExportType(typeof(Engine.AnimationEvent))]
+[assembly: LuaExportType(typeof(Engine.SpriteKeyframe))]
+[assembly: LuaExportType(typeof(Engine.AnimationClip))]
+[assembly: LuaExportType(typeof(Engine.AnimatorControllerParameterType))]
+[assembly: LuaExportType(typeof(Engine.AnimatorControllerParameter))]
+[assembly: LuaExportType(typeof(Engine.AnimatorConditionMode))]
+[assembly: LuaExportType(typeof(Engine.AnimatorStateTransition))]
+[assembly: LuaExportType(typeof(Engine.AnimatorState))]
+[assembly: LuaExportType(typeof(Engine.AnimatorControllerLayer))]
+[assembly: LuaExportType(typeof(Engine.AnimatorController))]
+[assembly: LuaExportType(typeof(Engine.AnimatorStateInfo))]
+[assembly: LuaExportType(typeof(Engine.AnimatorControllerPlayable))]
+[assembly: LuaExportType(typeof(Engine.AnimatorUpdateMode))]
+[assembly: LuaExportType(typeof(Engine.Animator))]
+[assembly: LuaExportType(typeof(Engine.StateMachineBehaviour))]
+
+// The engine's physics: colliders and bodies that scripts add and drive, the contact data their
+// notifications carry, and the ray and overlap queries.
+[assembly: LuaExportType(typeof(Engine.Collider))]
+[assembly: LuaExportType(typeof(Engine.BoxCollider))]
+[assembly: LuaExportType(typeof(Engine.SphereCollider))]
+[assembly: LuaExportType(typeof(Engine.Rigidbody))]
+[assembly: LuaExportType(typeof(Engine.ForceMode))]
+[assembly: LuaExportType(typeof(Engine.Collision))]
+[assembly: LuaExportType(typeof(Engine.ContactPoint))]
+[assembly: LuaExportType(typeof(Engine.RaycastHit))]
+[assembly: LuaExportType(typeof(Engine.QueryTriggerInteraction))]
+[assembly: LuaExportType(typeof(Engine.Physics))]
+[assembly: LuaExportType(typeof(Engine.Collider2D))]
+[assembly: LuaExportType(typeof(Engine.BoxCollider2D))]
+[assembly: LuaExportType(typeof(Engine.CircleCollider2D))]
+[assembly: LuaExportType(typeof(Engine.Rigidbody2D))]
+[assembly: LuaExportType(typeof(Engine.RigidbodyType2D))]
+[assembly: LuaExportType(typeof(Engine.ForceMode2D))]
+[assembly: LuaExportType(typeof(Engine.Collision2D))]
+[assembly: LuaExportType(typeof(Engine.ContactPoint2D))]
+[assembly: LuaExportType(typeof(Engine.RaycastHit2D))]
+[assembly: LuaExportType(typeof(Engine.Physics2D))]
+
 // The shell's own script interface: host services, configuration, the store's formats and extraction,
 // the network transport and serializers, and the text and random utilities.
 [assembly: LuaExportType(typeof(Quill.CoroutineManager))]
@@ -166,3 +214,15 @@ using LuaBridge;
 [assembly: LuaExportType(typeof(Engine.UI.RecyclingListView))]
 [assembly: LuaExportType(typeof(Engine.UI.DebugConsole))]
 [assembly: LuaExportType(typeof(Engine.UI.ConsoleOption))]
+
+// Prefabs and scenes as data: scripts read a document, build a template and instantiate it, or make a scene
+// loadable by name; the engine's scenes they then load, unload and look up.
+[assembly: LuaExportType(typeof(Engine.ObjectDocument))]
+[assembly: LuaExportType(typeof(Engine.ObjectDocumentKind))]
+[assembly: LuaExportType(typeof(Engine.IAssetResolver))]
+[assembly: LuaExportType(typeof(Engine.AssetTable))]
+[assembly: LuaExportType(typeof(Engine.Scene))]
+[assembly: LuaExportType(typeof(Engine.SceneManager))]
+[assembly: LuaExportType(typeof(Engine.SceneDescription))]
+[assembly: LuaExportType(typeof(Engine.SceneOperation))]
+[assembly: LuaExportType(typeof(Engine.LoadSceneMode))]
