@@ -141,7 +141,7 @@ internal abstract class PhysicsWorldBase
     /// <summary>Brings one registered collider up to date.</summary>
     public void Sync(ColliderProxy proxy)
     {
-        var matrix = proxy.Owner.Transform.LocalToWorldMatrix;
+        var matrix = proxy.Transform.LocalToWorldMatrix;
         var moved = matrix != proxy.SyncedMatrix;
         if (moved || proxy.BodyVersion != mBodyVersion)
         {
