@@ -182,7 +182,9 @@ internal sealed class PoseBinder
 
     object? ResolveTarget(AnimationClip clip, CurveBinding binding)
     {
-        var type = ComponentTypes.Find(binding.ComponentType, out var problem);
+        string? problem = null;
+        // Curves on a scene object's own flags (its active state) name the object itself.
+        var type = binding.ComponentType == nameof(GameObject) ? typeof(GameObject) : ComponentTypes.Find(binding.ComponentType, out problem);
         if (type is null)
         {
             Reject(clip, binding, problem!);
