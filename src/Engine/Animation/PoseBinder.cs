@@ -183,11 +183,10 @@ internal sealed class PoseBinder
     object? ResolveTarget(AnimationClip clip, CurveBinding binding)
     {
         string? problem = null;
-        // Curves on a scene object's own flags (its active state) name the object itself.
         var type = binding.ComponentType == nameof(GameObject) ? typeof(GameObject) : ComponentTypes.Find(binding.ComponentType, out problem);
         if (type is null)
         {
-            Reject(clip, binding, problem!);
+            Reject(clip, binding, problem ?? $"unknown component '{binding.ComponentType}'");
             return null;
         }
         var transform = binding.Path.Length == 0 ? mRoot.Transform : mRoot.Transform.Find(binding.Path);

@@ -3,8 +3,8 @@ using System.Reflection;
 namespace Engine;
 
 /// <summary>
-/// Finds component types by the names documents and animation data use: the full name ("Engine.UI.Image")
-/// or the short name ("Image") when only one loaded component type has it. Every assembly loaded in the process is
+/// Finds component types by the names documents use: the full name ("Engine.UI.Image") or the short
+/// name ("Image") when only one loaded component type has it. Every assembly loaded in the process is
 /// searched, so components of the shell and of tests are found without registering; an assembly that
 /// nothing has touched yet is not loaded, and <see cref="Include"/> makes it known ahead of use.
 /// </summary>
@@ -61,7 +61,7 @@ public static class ComponentTypes
                 return null;
             }
         }
-        problem = $"there is no component type named '{name}'";
+        problem = $"unknown component '{name}'";
         return null;
     }
 
@@ -84,7 +84,7 @@ public static class ComponentTypes
             {
                 continue;
             }
-            foreach (var type in TypesOf(assembly))
+            foreach (var type in ExportedTypes(assembly))
             {
                 if (type.IsAbstract || type.IsGenericTypeDefinition || !typeof(Component).IsAssignableFrom(type) || type.FullName is null)
                 {
@@ -102,15 +102,19 @@ public static class ComponentTypes
         mByShortName = byShortName;
     }
 
-    static Type[] TypesOf(Assembly assembly)
+    static Type[] ExportedTypes(Assembly assembly)
     {
         try
         {
-            return assembly.GetTypes();
+            return assembly.GetExportedTypes();
         }
         catch (ReflectionTypeLoadException exception)
         {
-            return [.. exception.Types.Where(static t => t is not null)!];
+            return [.. exception.Types.Where(static t => t is not null && t.IsVisible)!];
+        }
+        catch (NotSupportedException)
+        {
+            return [];
         }
     }
 }

@@ -22,7 +22,7 @@ public sealed class DocumentErrorTests : IDisposable
         { "{ \"prefab\": { \"rect\": { \"size\": [1, 2] } } }", "$.prefab.rect.size", "unexpected 'size'" },
         { "{ \"prefab\": { \"transform\": { \"position\": [1, 2] } } }", "$.prefab.transform.position", "expected 3 numbers, got 2" },
         { Prefab("{ \"Count\": 1 }"), "$.prefab.components[0]", "needs \"$type\"" },
-        { Prefab("{ \"$type\": \"NoSuchThing\" }"), "$.prefab.components[0].$type", "there is no component type named 'NoSuchThing'" },
+        { Prefab("{ \"$type\": \"NoSuchThing\" }"), "$.prefab.components[0].$type", "unknown component 'NoSuchThing'" },
         { Prefab("{ \"$type\": \"Transform\" }"), "$.prefab.components[0].$type", "given by \"transform\" or \"rect\"" },
         { Prefab("{ \"$type\": \"Sample\", \"Cuont\": 1 }"), "$.prefab.components[0].Cuont", "Sample has no field 'Cuont' (fields: Anything" },
         { Prefab("{ \"$type\": \"Sample\", \"Unreadable\": 1 }"), "$.prefab.components[0].Unreadable", "Sample has no field 'Unreadable'" },
