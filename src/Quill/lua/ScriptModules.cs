@@ -1,10 +1,7 @@
 namespace Quill.LuaExtensions;
 
-/// <summary>The script module that behaviours and the developer tools work in.</summary>
+/// <summary>The script module that behaviours and the developer tools work in: the boot component's.</summary>
 static class ScriptModules
 {
-    /// <summary>The module set by the host that runs the scripts (the boot component), or null before one runs.</summary>
-    internal static ILuaModule? Installed { get; set; }
-
-    public static ILuaModule? Current() => Installed;
+    public static ILuaModule? Current() => Bootstrap.Instance?.LuaModule;
 }

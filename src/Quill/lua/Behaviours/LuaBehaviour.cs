@@ -11,15 +11,17 @@ namespace Quill.LuaExtensions;
 /// reload of its script module destroys the whole object.
 /// </summary>
 [LuaExport]
-public class LuaBehaviour : Behaviour
+public class LuaBehaviour : Behaviour, ISerializationCallbackReceiver
 {
     static readonly PoolableObjectPool<FunctionCache> mFunctionCachePool = new();
 
     List<LuaFieldPair>? mFieldList;
     Dictionary<string, LuaFieldPair>? mFields;
+    List<LuaFieldPair>? mFieldsSource;
     FunctionCache? mFunctionCache;
     bool mIsInitialized;
     ILuaModule? mSubscribed;
+    int mBoundInstanceId;
 
     [ThreadStatic]
     static string? mPathOfNext;
@@ -78,11 +80,13 @@ public class LuaBehaviour : Behaviour
     /// <summary>Binds once; true when a table is bound. A failed binding is not retried.</summary>
     public bool Initialize()
     {
+        ForgetCopiedBinding();
         if (mIsInitialized)
         {
             return LuaTable is not null;
         }
         mIsInitialized = true;
+        mBoundInstanceId = InstanceId;
         if (LuaTable is null && !CreateTable())
         {
             return false;
@@ -207,7 +211,13 @@ public class LuaBehaviour : Behaviour
     }
 
     /// <summary>Rebuilds the name lookup from <see cref="Fields"/>.</summary>
-    public void OnAfterDeserialize() => mFields = BuildLookup(mFieldList);
+    public void OnAfterDeserialize()
+    {
+        mFields = BuildLookup(mFieldList);
+        mFieldsSource = mFieldList;
+    }
+
+    protected override void Awake() => ForgetCopiedBinding();
 
     protected override void OnEnable()
     {
@@ -300,6 +310,20 @@ public class LuaBehaviour : Behaviour
         return true;
     }
 
+    /// <summary>A copy of a bound object starts with the original's binding in its fields; it binds on its own instead.</summary>
+    void ForgetCopiedBinding()
+    {
+        // Copies redirect references to copied objects, so the binding's owner is remembered by its identifier.
+        if (mBoundInstanceId != 0 && mBoundInstanceId != InstanceId)
+        {
+            mBoundInstanceId = 0;
+            mFunctionCache = null;
+            LuaTable = null;
+            mIsInitialized = false;
+            mSubscribed = null;
+        }
+    }
+
     void Unbind()
     {
         if (mFunctionCache is { } cache)
@@ -344,7 +368,12 @@ public class LuaBehaviour : Behaviour
         {
             return null;
         }
-        mFields ??= BuildLookup(mFieldList);
+        // Rebuilt for a list it was not built from: set by a script, or the copy a prefab instance got.
+        if (mFields is null || !ReferenceEquals(mFieldsSource, mFieldList))
+        {
+            mFields = BuildLookup(mFieldList);
+            mFieldsSource = mFieldList;
+        }
         return mFields.GetValueOrDefault(name);
     }
 

@@ -5,7 +5,7 @@ namespace Quill.LuaExtensions;
 
 /// <summary>A named bag of values and object references from scene data that scripts query; every failed lookup is logged.</summary>
 [LuaExport]
-public class LuaData : Behaviour
+public class LuaData : Behaviour, ISerializationCallbackReceiver
 {
     public List<LuaFieldPair>? Fields { get; set; }
 

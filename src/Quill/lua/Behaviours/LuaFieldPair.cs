@@ -3,8 +3,9 @@ using LuaBridge;
 
 namespace Quill.LuaExtensions;
 
-/// <summary>One named value of a script component's scene data.</summary>
+/// <summary>One named value of a script component's scene data (a record: copies of a prefab get their own, pointing into the copy).</summary>
 [LuaExport]
+[Serializable]
 public sealed class LuaFieldPair
 {
     /// <summary>The field name.</summary>

@@ -22,19 +22,17 @@ public sealed class LuaRemoteCmdList : IEnumerable<ConsoleOption>
     readonly List<ConsoleOption> mDefs = [];
     readonly string? mServer;
     readonly RemoteText mRemote;
-    readonly Func<ILuaModule?> mModule;
     volatile bool mReady;
 
     /// <summary>Starts reading the tree of <paramref name="server"/> (the configured `res_server` when null) on a worker task.</summary>
     public LuaRemoteCmdList(string? server = null)
-        : this(server, HttpTransport.Default, TimeProvider.System, ScriptModules.Current)
+        : this(server, HttpTransport.Default, TimeProvider.System)
     {
     }
 
-    internal LuaRemoteCmdList(string? server, HttpTransport transport, TimeProvider clock, Func<ILuaModule?> module)
+    internal LuaRemoteCmdList(string? server, HttpTransport transport, TimeProvider clock)
     {
         mRemote = new RemoteText(transport, clock);
-        mModule = module;
         mServer = RemoteSource.Allowed(server, mLog, nameof(LuaRemoteCmdList));
         Reading = mServer is null ? Task.CompletedTask : Task.Run(ReadTreeAsync);
     }
@@ -155,7 +153,7 @@ public sealed class LuaRemoteCmdList : IEnumerable<ConsoleOption>
 
     void Execute(string url, string text, string[] args)
     {
-        if (mModule() is not LuaModule { Env: { } env })
+        if (ScriptModules.Current() is not LuaModule { Env: { } env })
         {
             mLog.Error("[DevConsole]没有运行中的脚本环境，无法执行：" + url);
             return;

@@ -16,11 +16,10 @@ public sealed class LuaBehaviourTests : IDisposable
         ("ui/nonew.lua", BehaviourScripts.NO_NEW),
         ("ui/number.lua", BehaviourScripts.NOT_A_TABLE));
 
-    public LuaBehaviourTests() => ScriptModules.Installed = mHost.Module;
+    public LuaBehaviourTests() => ModuleBoot.Install(mHost.Module);
 
     public void Dispose()
     {
-        ScriptModules.Installed = null;
         mHost.Dispose();
     }
 
@@ -117,5 +116,19 @@ public sealed class LuaBehaviourTests : IDisposable
         go.SetActive(false);
         Assert.Contains(mHost.Console.Entries, e => e.Message.Contains("disable broke", StringComparison.Ordinal));
         Assert.Same(table, go.GetLuaTable());
+    }
+
+    [Fact]
+    public void A_copy_of_a_bound_object_binds_a_table_of_its_own()
+    {
+        var go = new GameObject("original");
+        var original = go.AddLuaBehaviour("ui.panel");
+        var copy = EngineObject.Instantiate(go).GetComponent<LuaBehaviour>()!;
+        Assert.NotNull(copy.LuaTable);
+        Assert.NotEqual(original.LuaTable, copy.LuaTable);
+        EngineObject.Destroy(copy.GameObject);
+        mHost.Step();
+        Assert.NotNull(original.LuaTable);
+        Assert.Equal(2, Log().Count(l => l == "new"));
     }
 }

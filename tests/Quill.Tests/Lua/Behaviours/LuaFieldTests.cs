@@ -26,11 +26,10 @@ public sealed class LuaFieldTests : IDisposable
 
     readonly ScriptHost mHost = new(("ui/recorder.lua", RECORDER), ("ui/peer.lua", BehaviourScripts.PANEL));
 
-    public LuaFieldTests() => ScriptModules.Installed = mHost.Module;
+    public LuaFieldTests() => ModuleBoot.Install(mHost.Module);
 
     public void Dispose()
     {
-        ScriptModules.Installed = null;
         mHost.Dispose();
     }
 

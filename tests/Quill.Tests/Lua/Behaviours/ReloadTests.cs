@@ -18,12 +18,11 @@ public sealed class ReloadTests : IDisposable
         LuaModule.Reset();
         FileSystem.Default = ScriptStore.Create(("main.lua", "destroyed = destroyed or 0"), ("ui/panel.lua", BehaviourScripts.PANEL));
         mHall.Initialize();
-        ScriptModules.Installed = mHall;
+        ModuleBoot.Install(mHall);
     }
 
     public void Dispose()
     {
-        ScriptModules.Installed = null;
         mHall.Unload();
         FileSystem.Default = null!;
         mConsole.Dispose();

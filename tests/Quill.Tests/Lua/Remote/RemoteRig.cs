@@ -41,7 +41,7 @@ sealed class RemoteRig : IAsyncDisposable
         var rig = new RemoteRig(tree, server, scripts);
         rig.Configure(debugMode);
         MainThreadFiber.Initialize();
-        ScriptModules.Installed = scripts.Module;
+        ModuleBoot.Install(scripts.Module);
         return rig;
     }
 
@@ -56,7 +56,7 @@ sealed class RemoteRig : IAsyncDisposable
 
     public LuaRemoteCmdList CommandList(string? server = null)
     {
-        var list = new LuaRemoteCmdList(server, Transport, Clock, ScriptModules.Current);
+        var list = new LuaRemoteCmdList(server, Transport, Clock);
         mLists.Add(list);
         return list;
     }
@@ -79,7 +79,6 @@ sealed class RemoteRig : IAsyncDisposable
         {
             Engine.UI.DebugConsole.RemoveOption(option);
         }
-        ScriptModules.Installed = null;
         Scripts.Dispose();
         Transport.Dispose();
         await Server.DisposeAsync();
