@@ -87,7 +87,8 @@ public class LuaBehaviour : Behaviour, ISerializationCallbackReceiver
         }
         mIsInitialized = true;
         mBoundInstanceId = InstanceId;
-        if (LuaTable is null && !CreateTable())
+        LuaTable ??= BehaviourTables.Create(ScriptModule, LuaFilePath, this);
+        if (LuaTable is null)
         {
             return false;
         }
@@ -269,45 +270,6 @@ public class LuaBehaviour : Behaviour, ISerializationCallbackReceiver
             }
         }
         Unsubscribe();
-    }
-
-    /// <summary>Requires the script and makes the instance; false (logged) when the module, "new" or its result is unusable.</summary>
-    bool CreateTable()
-    {
-        var module = ScriptModule;
-        if (module is null)
-        {
-            Debug.LogError("Lua table not found -> " + LuaFilePath, this);
-            return false;
-        }
-        using var script = module.Require(LuaFilePath);
-        if (script is null)
-        {
-            Debug.LogError("Lua table not found -> " + LuaFilePath, this);
-            return false;
-        }
-        using var create = Functions.Field(script, ScriptNames.NEW);
-        if (create is null)
-        {
-            Debug.LogError(LuaFilePath + ".new() function required", this);
-            return false;
-        }
-        var results = create.Call();
-        var instance = results.Length > 0 ? results[0] as LuaTable : null;
-        foreach (var value in results)
-        {
-            if (value is LuaReference r && !ReferenceEquals(r, instance))
-            {
-                r.Dispose();
-            }
-        }
-        if (instance is null)
-        {
-            Debug.LogError(LuaFilePath + " Invalid new() function", this);
-            return false;
-        }
-        LuaTable = instance;
-        return true;
     }
 
     /// <summary>A copy of a bound object starts with the original's binding in its fields; it binds on its own instead.</summary>
