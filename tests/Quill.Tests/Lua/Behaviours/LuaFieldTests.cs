@@ -111,6 +111,9 @@ public sealed class LuaFieldTests : IDisposable
         Assert.IsType<Texture2D>(behaviour.GetField("texture", typeof(Texture)));
         Assert.Same(peer.LuaTable ?? (peer.Initialize() ? peer.LuaTable : null), behaviour.GetTableField("peer"));
         Assert.Null(behaviour.GetField("unknown", typeof(Camera)));
+        mHost.Env.SetGlobal("b", behaviour);
+        Assert.Equal(["cam", "cam", "target", "peer"], mHost.Module.DoString(
+            "return b:GetField('camera', Engine.Camera).Name, b:GetField('camera', { 'Camera' }).Name, b:GetField('obj').Name, b:GetTableField('peer').gameObject.Name"));
         Assert.Empty(mHost.Console.Messages(LogType.Error));
 
         Assert.Null(behaviour.GetTableField("obj"));
