@@ -182,10 +182,11 @@ internal sealed class PoseBinder
 
     object? ResolveTarget(AnimationClip clip, CurveBinding binding)
     {
-        var type = ComponentTypes.Find(binding.ComponentType, out var problem);
+        string? problem = null;
+        var type = binding.ComponentType == nameof(GameObject) ? typeof(GameObject) : ComponentTypes.Find(binding.ComponentType, out problem);
         if (type is null)
         {
-            Reject(clip, binding, problem!);
+            Reject(clip, binding, problem ?? $"unknown component '{binding.ComponentType}'");
             return null;
         }
         var transform = binding.Path.Length == 0 ? mRoot.Transform : mRoot.Transform.Find(binding.Path);

@@ -139,7 +139,7 @@ public sealed class AnimationClipTests : IDisposable
         { "", "Transform", "LocalPositon.x", "Transform has no float, vector or colour member 'LocalPositon'" },
         { "", "Transform", "LocalPosition", "Transform.LocalPosition has 3 parts; name one (.x, .y or .z)" },
         { "", "Transform", "LocalPosition.q", "has no part 'q'" },
-        { "", "Imagee", "Color.a", "there is no component type named 'Imagee'" },
+        { "", "Imagee", "Color.a", "unknown component 'Imagee'" },
         { "", "Image", "Color.a", "'piece' has no Image" },
         { "Arm", "Transform", "LocalPosition.x", "'piece' has no descendant at 'Arm'" },
         { "", "Transform", "Parent", "Transform has no float, vector or colour member 'Parent'" },
