@@ -1,4 +1,5 @@
 using System.Reflection;
+using Engine.Networking;
 using Engine.Tweening;
 
 namespace Engine;
@@ -63,6 +64,8 @@ public sealed class EngineLoop : IDisposable
 
     internal PhysicsSimulation Simulation { get; } = new();
 
+    internal WebRequestPoller WebRequests { get; } = new();
+
     internal static EngineLoop Require() => mCurrent ?? throw new InvalidOperationException("No engine is running; create an EngineLoop first.");
 
     /// <summary>
@@ -93,6 +96,7 @@ public sealed class EngineLoop : IDisposable
         Input.BeginFrame();
         InputSource?.Poll();
         RunSceneOperations();
+        WebRequests.Poll();
         EnsureInitializers();
         RunStarts();
         RunFixedSteps();
@@ -362,6 +366,7 @@ public sealed class EngineLoop : IDisposable
             return;
         }
         mIsDisposed = true;
+        WebRequests.DisposeAll();
         foreach (var scene in Scenes.Loaded.ToArray())
         {
             Scenes.Unload(scene);

@@ -131,6 +131,14 @@ using LuaBridge;
 [assembly: LuaExportType(typeof(Quill.Loaders.LoadAssetMode))]
 [assembly: LuaExportType(typeof(Quill.Loaders.AssetLoaderBase))]
 [assembly: LuaExportType(typeof(Quill.Loaders.AssetLoaderPool))]
+[assembly: LuaExportType(typeof(Quill.Loaders.WebRequestLoader))]
+[assembly: LuaExportType(typeof(Quill.Loaders.WebRequestTextureLoader))]
+[assembly: LuaExportType(typeof(Quill.Loaders.WebImageLoader))]
+[assembly: LuaExportType(typeof(Quill.Loaders.AcceptAll))]
+[assembly: LuaExportType(typeof(Quill.Loaders.AcceptAllWithSpecificKeys))]
+[assembly: LuaExportType(typeof(Engine.Networking.WebRequest))]
+[assembly: LuaExportType(typeof(Engine.Networking.WebRequestResult))]
+[assembly: LuaExportType(typeof(Engine.Networking.CertificateHandler))]
 
 // The UI rectangles, canvases, graphics, masks and layouts that scripts build screens from.
 [assembly: LuaExportType(typeof(Engine.UI.UIBehaviour))]
