@@ -25,6 +25,7 @@ public sealed class RaylibHost
         engine.InputSource = Input;
         Clipboard.Source = new RaylibClipboard();
         Engine.UI.Text.DefaultFont ??= BuiltinFonts.Default;
+        Font.FileRasterizer ??= face => new RaylibGlyphRasterizer(face);
     }
 
     public RaylibInput Input { get; }

@@ -1,0 +1,148 @@
+using System.Numerics;
+
+namespace Engine;
+
+public sealed partial class AssetBundle
+{
+    // Textures also serve as whole-texture sprites, cached beside the texture under this suffix.
+    const string SPRITE_SUFFIX = "\0sprite";
+
+    /// <summary>The type an asset of each kind is built as.</summary>
+    static Type BuiltType(AssetKind kind) => kind switch
+    {
+        AssetKind.Texture => typeof(Texture2D),
+        AssetKind.Sprite => typeof(Sprite),
+        AssetKind.Material => typeof(Material),
+        AssetKind.Shader => typeof(Shader),
+        AssetKind.Font => typeof(Font),
+        AssetKind.Mesh => typeof(Mesh),
+        AssetKind.Data => typeof(DataAsset),
+        AssetKind.Manifest => typeof(AssetBundleManifest),
+        _ => typeof(TextAsset),
+    };
+
+    static bool Serves(AssetKind kind, Type type)
+    {
+        var built = BuiltType(kind);
+        return type.IsAssignableFrom(built)
+            || (kind == AssetKind.Data && built.IsAssignableFrom(type))
+            || (kind == AssetKind.Texture && type == typeof(Sprite))
+            || (built == typeof(TextAsset) && (type == typeof(byte[]) || type == typeof(string)));
+    }
+
+    static object? Convert(object built, Type type) => built switch
+    {
+        TextAsset text when type == typeof(byte[]) => text.Bytes,
+        TextAsset text when type == typeof(string) => text.Text,
+        _ => type.IsInstanceOfType(built) ? built : null,
+    };
+
+    /// <summary>The part of a load that may run on a worker thread: reading the block, decoding an image.</summary>
+    object Prepare(AssetBundleEntry entry, Type type)
+    {
+        var content = Read(entry);
+        return entry.Kind == AssetKind.Texture ? Decode(entry, content) : content;
+    }
+
+    /// <summary>Builds (or finds already built) the object of an entry, on the main thread.</summary>
+    object Build(AssetBundleEntry entry, Type type, object? prepared)
+    {
+        var asSprite = entry.Kind == AssetKind.Texture && type == typeof(Sprite);
+        var key = asSprite ? entry.Name + SPRITE_SUFFIX : entry.Name;
+        if (mLoadedObjects.TryGetValue(key, out var loaded))
+        {
+            return loaded;
+        }
+        object built;
+        try
+        {
+            built = asSprite
+                ? WholeSprite((Texture2D)Build(entry, typeof(Texture2D), prepared), entry.Name)
+                : BuildKind(entry, prepared ?? Prepare(entry, type));
+        }
+        catch (AssetDescriptionException e)
+        {
+            throw new AssetBundleException(Name, entry.Name, e.Message, e);
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException)
+        {
+            throw new AssetBundleException(Name, entry.Name, "its block cannot be read: " + e.Message, e);
+        }
+        mLoadedObjects[key] = built;
+        return built;
+    }
+
+    object BuildKind(AssetBundleEntry entry, object prepared)
+    {
+        if (prepared is DecodedImage image)
+        {
+            return new Texture2D(image) { Name = entry.Name };
+        }
+        var content = (ReadOnlyMemory<byte>)prepared;
+        switch (entry.Kind)
+        {
+            case AssetKind.Sprite:
+                var sprite = SpriteDescription.Parse(content);
+                var texture = FindAsset(sprite.Texture, typeof(Texture2D)) as Texture2D
+                    ?? throw new AssetDescriptionException("texture", $"no texture named \"{sprite.Texture}\" in the bundle or its dependencies");
+                return sprite.Create(texture, entry.Name);
+            case AssetKind.Material:
+                var material = MaterialDescription.Parse(content);
+                var shader = FindAsset(material.Shader, typeof(Shader)) as Shader ?? Shader.Find(material.Shader)
+                    ?? throw new AssetDescriptionException("shader", $"no shader named \"{material.Shader}\" in the bundle, its dependencies or the built-in shaders");
+                return material.Create(shader, entry.Name, name => FindAsset(name, typeof(Texture2D)) as Texture2D);
+            case AssetKind.Shader:
+                try
+                {
+                    return Shader.Register(entry.Name, System.Text.Encoding.UTF8.GetString(content.Span));
+                }
+                catch (ArgumentException e)
+                {
+                    throw new AssetDescriptionException("(document)", e.Message, e);
+                }
+            case AssetKind.Font:
+                try
+                {
+                    return Font.FromFile(entry.Name, content.ToArray());
+                }
+                catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+                {
+                    throw new AssetDescriptionException("(document)", "not a usable font: " + e.Message, e);
+                }
+            case AssetKind.Mesh:
+                return MeshDescription.Parse(content).Create(entry.Name);
+            case AssetKind.Data:
+                return DataAsset.Create(content, entry.Name);
+            case AssetKind.Manifest:
+                return AssetBundleManifest.Parse(content);
+            default:
+                return new TextAsset(entry.Name, content.ToArray());
+        }
+    }
+
+    ReadOnlyMemory<byte> Read(AssetBundleEntry entry)
+    {
+        try
+        {
+            return mArchive.TryRead(AssetBundleContents.PathKey(entry.Name), out var content)
+                ? content
+                : throw new AssetBundleException(Name, entry.Name, "its block is missing");
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException)
+        {
+            throw new AssetBundleException(Name, entry.Name, "its block cannot be read: " + e.Message, e);
+        }
+    }
+
+    DecodedImage Decode(AssetBundleEntry entry, ReadOnlyMemory<byte> content) =>
+        ImageCodec.TryDecode(content.Span, out var image)
+            ? image
+            : throw new AssetBundleException(Name, entry.Name, "not a PNG or JPEG image");
+
+    static Sprite WholeSprite(Texture2D texture, string name)
+    {
+        var sprite = Sprite.Create(texture, new Rect(0, 0, texture.Width, texture.Height), new Vector2(0.5f));
+        sprite.Name = name;
+        return sprite;
+    }
+}
