@@ -83,14 +83,12 @@ public sealed partial class AssetBundle
         {
             case AssetKind.Sprite:
                 var sprite = SpriteDescription.Parse(content);
-                var texture = FindAsset(sprite.Texture, typeof(Texture2D)) as Texture2D
-                    ?? throw new AssetDescriptionException("texture", $"no texture named \"{sprite.Texture}\" in the bundle or its dependencies");
-                return sprite.Create(texture, entry.Name);
+                return sprite.Create(Reference<Texture2D>(sprite.Texture, "texture", "texture"), entry.Name);
             case AssetKind.Material:
                 var material = MaterialDescription.Parse(content);
-                var shader = FindAsset(material.Shader, typeof(Shader)) as Shader ?? Shader.Find(material.Shader)
-                    ?? throw new AssetDescriptionException("shader", $"no shader named \"{material.Shader}\" in the bundle, its dependencies or the built-in shaders");
-                return material.Create(shader, entry.Name, name => FindAsset(name, typeof(Texture2D)) as Texture2D);
+                var shader = Lookup(material.Shader, typeof(Shader), out _) as Shader ?? Shader.Find(material.Shader)
+                    ?? Reference<Shader>(material.Shader, "shader", "shader (nor a built-in one)");
+                return material.Create(shader, entry.Name, (name, field) => Reference<Texture2D>(name, field, "texture"));
             case AssetKind.Shader:
                 try
                 {
@@ -119,6 +117,12 @@ public sealed partial class AssetBundle
                 return new TextAsset(entry.Name, content.ToArray());
         }
     }
+
+    /// <summary>An asset a description refers to, or a field error that tells where it might have been.</summary>
+    T Reference<T>(string name, string field, string what) where T : class =>
+        Lookup(name, typeof(T), out var unloaded) as T ?? throw new AssetDescriptionException(field, unloaded is null
+            ? $"no {what} named \"{name}\" in the bundle or its dependencies"
+            : $"no {what} named \"{name}\" in the bundle; it may lie in bundle '{unloaded}', which is not loaded");
 
     ReadOnlyMemory<byte> Read(AssetBundleEntry entry)
     {

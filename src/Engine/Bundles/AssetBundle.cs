@@ -129,26 +129,32 @@ public sealed partial class AssetBundle : EngineObject
     {
         ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(type);
+        return Lookup(name, type, out var unloaded) ?? (unloaded is null
+            ? null
+            : throw new AssetBundleException(Name, name, $"may lie in bundle '{unloaded}', which is not loaded"));
+    }
+
+    /// <summary>This bundle's asset, else the first loaded dependency's; the first dependency not loaded is told.</summary>
+    object? Lookup(string name, Type type, out string? unloadedDependency)
+    {
+        unloadedDependency = null;
         if (LoadAsset(name, type) is { } own)
         {
             return own;
         }
-        string? missing = null;
         foreach (var dependency in mContents.Dependencies)
         {
             var bundle = FindLoaded(dependency);
             if (bundle is null)
             {
-                missing ??= dependency;
+                unloadedDependency ??= dependency;
             }
             else if (bundle.LoadAsset(name, type) is { } found)
             {
                 return found;
             }
         }
-        return missing is null
-            ? null
-            : throw new AssetBundleException(Name, name, $"may lie in bundle '{missing}', which is not loaded");
+        return null;
     }
 
     /// <summary>Closes the bundle; with <paramref name="unloadAllLoadedObjects"/> the objects built from it are destroyed too.</summary>

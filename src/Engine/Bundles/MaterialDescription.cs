@@ -43,8 +43,8 @@ public sealed record MaterialDescription(string Shader, string[] Keywords, int R
         return new MaterialDescription(AssetJson.RequiredText(root, "shader"), keywords, queue, properties);
     }
 
-    /// <summary>Fills a new material; <paramref name="texture"/> resolves texture names (null: not found).</summary>
-    public Material Create(Shader shader, string name, Func<string, Texture2D?> texture)
+    /// <summary>Fills a new material; <paramref name="texture"/> resolves a texture name given with its field, or throws.</summary>
+    public Material Create(Shader shader, string name, Func<string, string, Texture2D> texture)
     {
         ArgumentNullException.ThrowIfNull(shader);
         ArgumentNullException.ThrowIfNull(texture);
@@ -69,9 +69,7 @@ public sealed record MaterialDescription(string Shader, string[] Keywords, int R
             }
             else
             {
-                var found = texture(property.Texture!)
-                    ?? throw new AssetDescriptionException("properties." + property.Name, $"no texture named \"{property.Texture}\" in the bundle or its dependencies");
-                material.SetTexture(property.Name, found);
+                material.SetTexture(property.Name, texture(property.Texture!, "properties." + property.Name));
                 material.SetTextureScale(property.Name, property.Scale);
                 material.SetTextureOffset(property.Name, property.Offset);
             }
