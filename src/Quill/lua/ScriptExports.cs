@@ -33,6 +33,9 @@ using LuaBridge;
 // The shell's own script interface: host services, configuration, the store's formats and extraction,
 // the network transport and serializers, and the text and random utilities.
 [assembly: LuaExportType(typeof(Quill.CoroutineManager))]
+[assembly: LuaExportType(typeof(Quill.Logging.LogManager))]
+[assembly: LuaExportType(typeof(Quill.Logging.Log))]
+[assembly: LuaExportType(typeof(Quill.Logging.LogLevel))]
 [assembly: LuaExportType(typeof(Quill.YielderFactory))]
 [assembly: LuaExportType(typeof(Quill.AppConfig))]
 [assembly: LuaExportType(typeof(Quill.AppConfigManager))]
