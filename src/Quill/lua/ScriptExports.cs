@@ -175,3 +175,15 @@ using LuaBridge;
 [assembly: LuaExportType(typeof(Engine.UI.RecyclingListView))]
 [assembly: LuaExportType(typeof(Engine.UI.DebugConsole))]
 [assembly: LuaExportType(typeof(Engine.UI.ConsoleOption))]
+
+// Prefabs and scenes as data: scripts read a document, build a template and instantiate it, or make a scene
+// loadable by name; the engine's scenes they then load, unload and look up.
+[assembly: LuaExportType(typeof(Engine.ObjectDocument))]
+[assembly: LuaExportType(typeof(Engine.ObjectDocumentKind))]
+[assembly: LuaExportType(typeof(Engine.IAssetResolver))]
+[assembly: LuaExportType(typeof(Engine.AssetTable))]
+[assembly: LuaExportType(typeof(Engine.Scene))]
+[assembly: LuaExportType(typeof(Engine.SceneManager))]
+[assembly: LuaExportType(typeof(Engine.SceneDescription))]
+[assembly: LuaExportType(typeof(Engine.SceneOperation))]
+[assembly: LuaExportType(typeof(Engine.LoadSceneMode))]
