@@ -7,6 +7,9 @@ public sealed partial class AssetBundle
     // Textures also serve as whole-texture sprites, cached beside the texture under this suffix.
     const string SPRITE_SUFFIX = "\0sprite";
 
+    // Prefabs also serve as their JSON text.
+    const string TEXT_SUFFIX = "\0text";
+
     /// <summary>The type an asset of each kind is built as.</summary>
     static Type BuiltType(AssetKind kind) => kind switch
     {
@@ -18,16 +21,20 @@ public sealed partial class AssetBundle
         AssetKind.Mesh => typeof(Mesh),
         AssetKind.Data => typeof(DataAsset),
         AssetKind.Manifest => typeof(AssetBundleManifest),
+        AssetKind.Prefab => typeof(GameObject),
         _ => typeof(TextAsset),
     };
 
-    static bool Serves(AssetKind kind, Type type)
+    /// <summary>Whether an asset of the kind can be loaded as <paramref name="type"/>.</summary>
+    public static bool Serves(AssetKind kind, Type type)
     {
+        ArgumentNullException.ThrowIfNull(type);
         var built = BuiltType(kind);
         return type.IsAssignableFrom(built)
             || (kind == AssetKind.Data && built.IsAssignableFrom(type))
             || (kind == AssetKind.Texture && type == typeof(Sprite))
-            || (built == typeof(TextAsset) && (type == typeof(byte[]) || type == typeof(string)));
+            || (built == typeof(TextAsset) && (type == typeof(byte[]) || type == typeof(string)))
+            || (kind == AssetKind.Prefab && type == typeof(TextAsset));
     }
 
     static object? Convert(object built, Type type) => built switch
@@ -48,7 +55,8 @@ public sealed partial class AssetBundle
     object Build(AssetBundleEntry entry, Type type, object? prepared)
     {
         var asSprite = entry.Kind == AssetKind.Texture && type == typeof(Sprite);
-        var key = asSprite ? entry.Name + SPRITE_SUFFIX : entry.Name;
+        var asText = entry.Kind == AssetKind.Prefab && type == typeof(TextAsset);
+        var key = asSprite ? entry.Name + SPRITE_SUFFIX : asText ? entry.Name + TEXT_SUFFIX : entry.Name;
         if (mLoadedObjects.TryGetValue(key, out var loaded))
         {
             return loaded;
@@ -56,9 +64,13 @@ public sealed partial class AssetBundle
         object built;
         try
         {
-            built = asSprite
-                ? WholeSprite((Texture2D)Build(entry, typeof(Texture2D), prepared), entry.Name)
+            built = asSprite ? WholeSprite((Texture2D)Build(entry, typeof(Texture2D), prepared), entry.Name)
+                : asText ? new TextAsset(entry.Name, ((ReadOnlyMemory<byte>)(prepared ?? Prepare(entry, type))).ToArray())
                 : BuildKind(entry, prepared ?? Prepare(entry, type));
+        }
+        catch (ObjectDocumentException e)
+        {
+            throw new AssetBundleException(Name, entry.Name, e.Message, e);
         }
         catch (AssetDescriptionException e)
         {
@@ -113,9 +125,27 @@ public sealed partial class AssetBundle
                 return DataAsset.Create(content, entry.Name);
             case AssetKind.Manifest:
                 return AssetBundleManifest.Parse(content);
+            case AssetKind.Prefab:
+                return ObjectDocument.Parse(entry.Name, content).CreateTemplate(this);
             default:
                 return new TextAsset(entry.Name, content.ToArray());
         }
+    }
+
+    /// <summary>Builds a scene of this bundle into <paramref name="target"/>; the bundle must still be open.</summary>
+    void BuildScene(AssetBundleEntry entry, Scene target)
+    {
+        CheckOpen();
+        ObjectDocument document;
+        try
+        {
+            document = ObjectDocument.Parse(entry.Name, Read(entry));
+        }
+        catch (ObjectDocumentException e)
+        {
+            throw new AssetBundleException(Name, entry.Name, e.Message, e);
+        }
+        document.CreateSceneDescription(entry.Name, this).Build(target);
     }
 
     /// <summary>An asset a description refers to, or a field error that tells where it might have been.</summary>

@@ -5,9 +5,10 @@ namespace Engine;
 /// table of contents listing every asset and its kind. Assets are built on first load and kept,
 /// so loading a name again gives the same object; references between assets resolve in this
 /// bundle, then in the loaded bundles it depends on. Opening and loading either happen at once or
-/// as requests whose work runs on a worker thread and completes on the main thread.
+/// as requests whose work runs on a worker thread and completes on the main thread. The scenes
+/// of an open bundle can be loaded by their asset names through <see cref="SceneManager"/>.
 /// </summary>
-public sealed partial class AssetBundle : EngineObject
+public sealed partial class AssetBundle : EngineObject, IAssetResolver
 {
     static readonly Lock mRegistryLock = new();
     static readonly List<AssetBundle> mLoaded = [];
@@ -157,6 +158,9 @@ public sealed partial class AssetBundle : EngineObject
         return null;
     }
 
+    /// <summary>Answers the assets a prefab or scene of this bundle names, as <see cref="FindAsset"/> does.</summary>
+    public object? ResolveAsset(string name, Type type) => FindAsset(name, type);
+
     /// <summary>Closes the bundle; with <paramref name="unloadAllLoadedObjects"/> the objects built from it are destroyed too.</summary>
     public void Unload(bool unloadAllLoadedObjects)
     {
@@ -170,6 +174,13 @@ public sealed partial class AssetBundle : EngineObject
             mLoaded.Remove(this);
         }
         mArchive.Dispose();
+        if (EngineLoop.Current is not null)
+        {
+            foreach (var scene in mContents.Entries.Where(entry => entry.Kind == AssetKind.Scene))
+            {
+                SceneManager.Unregister(scene.Name);
+            }
+        }
         if (unloadAllLoadedObjects)
         {
             foreach (var loaded in mLoadedObjects.Values)
@@ -188,11 +199,19 @@ public sealed partial class AssetBundle : EngineObject
 
     internal override void DestroyNow() => Unload(false);
 
+    /// <summary>Lists an opened bundle as loaded and makes its scenes loadable; on the main thread.</summary>
     internal static AssetBundle Register(AssetBundle bundle)
     {
         lock (mRegistryLock)
         {
             mLoaded.Add(bundle);
+        }
+        if (EngineLoop.Current is not null)
+        {
+            foreach (var scene in bundle.mContents.Entries.Where(entry => entry.Kind == AssetKind.Scene))
+            {
+                SceneManager.Register(new SceneDescription(scene.Name, target => bundle.BuildScene(scene, target), bundle.Name + "/" + scene.Name));
+            }
         }
         return bundle;
     }

@@ -1,10 +1,4 @@
-using Engine;
-
 namespace Quill.Content.Bundles;
 
-/// <summary>A name an asset's source refers to, the field that holds it, and the kinds that can answer it.</summary>
-sealed record AssetReference(string Field, string Name, AssetKind[] Kinds)
-{
-    public static readonly AssetKind[] TEXTURE = [AssetKind.Texture];
-    public static readonly AssetKind[] SHADER = [AssetKind.Shader];
-}
+/// <summary>A name an asset's source refers to, the field that holds it, and the type it must be loadable as.</summary>
+sealed record AssetReference(string Field, string Name, Type Type);

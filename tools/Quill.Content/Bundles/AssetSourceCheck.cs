@@ -1,5 +1,4 @@
 using System.Text;
-using System.Text.Json;
 using Engine;
 using Quill.Content.Build;
 
@@ -35,13 +34,13 @@ static class AssetSourceCheck
                 return [];
             case AssetKind.Sprite:
                 var sprite = SpriteDescription.Parse(asset.Bytes);
-                return [new AssetReference("texture", sprite.Texture, AssetReference.TEXTURE)];
+                return [new AssetReference("texture", sprite.Texture, typeof(Texture2D))];
             case AssetKind.Material:
                 var material = MaterialDescription.Parse(asset.Bytes);
                 return
                 [
-                    new AssetReference("shader", material.Shader, AssetReference.SHADER),
-                    .. material.TextureReferences.Select(r => new AssetReference(r.Field, r.Name, AssetReference.TEXTURE)),
+                    new AssetReference("shader", material.Shader, typeof(Shader)),
+                    .. material.TextureReferences.Select(r => new AssetReference(r.Field, r.Name, typeof(Texture2D))),
                 ];
             case AssetKind.Mesh:
                 MeshDescription.Parse(asset.Bytes);
@@ -63,22 +62,27 @@ static class AssetSourceCheck
                 }
                 return [];
             case AssetKind.Prefab or AssetKind.Scene:
-                CheckJson(asset);
-                return [];
+                return [.. Document(asset).AssetReferences.Select(r => new AssetReference(r.JsonPath, r.Name, r.Type))];
             default:
                 return [];
         }
     }
 
-    static void CheckJson(BundleAssetSource asset)
+    static ObjectDocument Document(BundleAssetSource asset)
     {
+        // The shell's components are named in documents before anything else of the shell has run.
+        ComponentTypes.Include(typeof(Quill.Loaders.AssetLoaderPool).Assembly);
         try
         {
-            using var document = JsonDocument.Parse(asset.Bytes);
+            var document = ObjectDocument.Parse(asset.LogicalPath, asset.Bytes);
+            var expected = asset.Kind == AssetKind.Prefab ? ObjectDocumentKind.Prefab : ObjectDocumentKind.Scene;
+            return document.Kind == expected
+                ? document
+                : throw new ContentBuildException($"'{asset.LogicalPath}' holds a {document.Kind.ToString().ToLowerInvariant()}, but its name ends as a {expected.ToString().ToLowerInvariant()}'s");
         }
-        catch (JsonException e)
+        catch (ObjectDocumentException e)
         {
-            throw new ContentBuildException($"'{asset.LogicalPath}' is not valid JSON: {e.Message}", e);
+            throw new ContentBuildException(e.Message, e);
         }
     }
 }

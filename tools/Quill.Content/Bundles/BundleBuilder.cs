@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Engine;
 using Quill.Content.Build;
 using Quill.FileSystems;
@@ -131,10 +130,10 @@ sealed class BundleBuilder
                     case 1:
                         dependencies.TryAdd(holders[0], where);
                         break;
-                    case 0 when reference.Kinds == AssetReference.SHADER && Shader.Find(reference.Name) is not null:
+                    case 0 when reference.Type == typeof(Shader) && Shader.Find(reference.Name) is not null:
                         break;
                     case 0:
-                        throw new ContentBuildException($"missing dependency: {where}, which no bundle holds as {string.Join(" or ", reference.Kinds.Select(AssetBundleContents.KindName))}");
+                        throw new ContentBuildException($"missing dependency: {where}, which no bundle holds as a {reference.Type.Name}");
                     default:
                         throw new ContentBuildException($"ambiguous reference: {where}, which bundles {string.Join(" and ", holders.Select(h => "'" + h + "'"))} all hold");
                 }
@@ -144,7 +143,7 @@ sealed class BundleBuilder
     }
 
     static bool Holds(SortedDictionary<string, BundleAssetSource> assets, AssetReference reference) =>
-        assets.TryGetValue(reference.Name, out var asset) && reference.Kinds.Contains(asset.Kind);
+        assets.TryGetValue(reference.Name, out var asset) && AssetBundle.Serves(asset.Kind, reference.Type);
 
     static void CheckCycles(SortedDictionary<string, SortedDictionary<string, string>> dependencies)
     {
