@@ -30,6 +30,31 @@ using LuaBridge;
 [assembly: LuaExportType(typeof(Engine.UI.ColorBlock))]
 [assembly: LuaExportType(typeof(Quill.FileSystems.FileSystem))]
 
+// Animation: curves and gradients that scripts sample, clips and controllers read from data, and the
+// animators that scripts drive by parameters, with the state machine behaviours that script tables bind to.
+[assembly: LuaExportType(typeof(Engine.Keyframe))]
+[assembly: LuaExportType(typeof(Engine.WrapMode))]
+[assembly: LuaExportType(typeof(Engine.AnimationCurve))]
+[assembly: LuaExportType(typeof(Engine.GradientColorKey))]
+[assembly: LuaExportType(typeof(Engine.GradientAlphaKey))]
+[assembly: LuaExportType(typeof(Engine.GradientMode))]
+[assembly: LuaExportType(typeof(Engine.Gradient))]
+[assembly: LuaExportType(typeof(Engine.AnimationEvent))]
+[assembly: LuaExportType(typeof(Engine.SpriteKeyframe))]
+[assembly: LuaExportType(typeof(Engine.AnimationClip))]
+[assembly: LuaExportType(typeof(Engine.AnimatorControllerParameterType))]
+[assembly: LuaExportType(typeof(Engine.AnimatorControllerParameter))]
+[assembly: LuaExportType(typeof(Engine.AnimatorConditionMode))]
+[assembly: LuaExportType(typeof(Engine.AnimatorStateTransition))]
+[assembly: LuaExportType(typeof(Engine.AnimatorState))]
+[assembly: LuaExportType(typeof(Engine.AnimatorControllerLayer))]
+[assembly: LuaExportType(typeof(Engine.AnimatorController))]
+[assembly: LuaExportType(typeof(Engine.AnimatorStateInfo))]
+[assembly: LuaExportType(typeof(Engine.AnimatorControllerPlayable))]
+[assembly: LuaExportType(typeof(Engine.AnimatorUpdateMode))]
+[assembly: LuaExportType(typeof(Engine.Animator))]
+[assembly: LuaExportType(typeof(Engine.StateMachineBehaviour))]
+
 // The shell's own script interface: host services, configuration, the store's formats and extraction,
 // the network transport and serializers, and the text and random utilities.
 [assembly: LuaExportType(typeof(Quill.CoroutineManager))]
