@@ -24,7 +24,10 @@ public sealed class AssetBundleTests : IDisposable
         .With("bundles/ui/strings/zh.txt", "你好")
         .With("bundles/ui/click.bytes", [1, 2, 3])
         .With("bundles/ui/scores.asset.json", """{"type":"Engine.Tests.Bundles.ScoreTable","Scores":[3,1,2]}""")
-        .With("bundles/ui/login.prefab.json", """{"name":"Login"}""");
+        .With("bundles/ui/login.prefab.json", LOGIN)
+        .With("bundles/ui/lobby.scene.json", """{"scene":[{"name":"Lobby","components":[{"$type":"Engine.UI.Image","Sprite":"button"}]}]}""");
+
+    const string LOGIN = """{"prefab":{"name":"Login","components":[{"$type":"Engine.UI.Image","Sprite":"coin"}]}}""";
 
     readonly List<AssetBundle> mOpened = [];
 
@@ -53,7 +56,7 @@ public sealed class AssetBundleTests : IDisposable
 
         Assert.Equal("ui", ui.Name);
         Assert.Equal(["common"], ui.Dependencies);
-        Assert.Equal(["button", "click", "fan", "glow", "login", "panel", "quad", "scores", "strings/zh"], ui.GetAllAssetNames());
+        Assert.Equal(["button", "click", "fan", "glow", "lobby", "login", "panel", "quad", "scores", "strings/zh"], ui.GetAllAssetNames());
 
         var button = ui.LoadAsset<Sprite>("button")!;
         Assert.Equal((new Rect(2, 2, 4, 4), new Vector2(0, 4), new Vector4(1), 2f), (button.Rect, button.Pivot, button.Border, button.PixelsPerUnit));
@@ -75,7 +78,32 @@ public sealed class AssetBundleTests : IDisposable
         var scores = ui.LoadAsset<ScoreTable>("scores")!;
         Assert.Equal([3, 1, 2], scores.Scores);
         Assert.Equal(("untitled", "scores"), (scores.Title, scores.Name));
-        Assert.Equal("""{"name":"Login"}""", ui.LoadAsset<TextAsset>("login")!.Text);
+        Assert.Equal(LOGIN, ui.LoadAsset<TextAsset>("login")!.Text);
+    }
+
+    [Fact]
+    public void Prefabs_become_templates_and_scenes_load_by_name_with_assets_from_dependencies()
+    {
+        using var engine = new EngineLoop();
+        SceneManager.CreateScene("main");
+        var built = mSources.Build();
+        var common = Open(built, "common");
+        var ui = Open(built, "ui");
+
+        var template = ui.LoadAsset<GameObject>("login")!;
+        Assert.Same(template, ui.LoadAsset<GameObject>("login"));
+        Assert.Same(common.LoadAsset<Sprite>("coin"), template.GetComponent<Engine.UI.Image>()!.Sprite);
+        var copy = EngineObject.Instantiate(template);
+        Assert.NotSame(template, copy);
+        Assert.Same(template.GetComponent<Engine.UI.Image>()!.Sprite, copy.GetComponent<Engine.UI.Image>()!.Sprite);
+
+        Assert.True(SceneManager.CanLoad("lobby"));
+        var lobby = SceneManager.LoadScene("lobby", LoadSceneMode.Additive);
+        Assert.Same(ui.LoadAsset<Sprite>("button"), lobby.GetRootGameObjects()[0].GetComponent<Engine.UI.Image>()!.Sprite);
+
+        ui.Unload(true);
+        Assert.False(template.IsAlive);
+        Assert.False(SceneManager.CanLoad("lobby"));
     }
 
     [Fact]
