@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Numerics;
 
 namespace Engine;
@@ -6,6 +7,9 @@ public sealed partial class AssetBundle
 {
     // Textures also serve as whole-texture sprites, cached beside the texture under this suffix.
     const string SPRITE_SUFFIX = "\0sprite";
+
+    // One-bit images inflate at most 1032 bytes per stored byte, 8 pixels each.
+    const long MAX_PIXELS_PER_BYTE = 8256;
 
     // Prefabs also serve as their JSON text.
     const string TEXT_SUFFIX = "\0text";
@@ -168,10 +172,68 @@ public sealed partial class AssetBundle
         }
     }
 
-    DecodedImage Decode(AssetBundleEntry entry, ReadOnlyMemory<byte> content) =>
-        ImageCodec.TryDecode(content.Span, out var image)
+    DecodedImage Decode(AssetBundleEntry entry, ReadOnlyMemory<byte> content)
+    {
+        // A damaged header could ask for any size; no image packs more pixels per stored byte than this.
+        var size = ImageSize(content, out var fits);
+        if (!fits)
+        {
+            throw new AssetBundleException(Name, entry.Name, "a PNG chunk runs past the end of the image");
+        }
+        if (size is { } pixels && pixels > content.Length * MAX_PIXELS_PER_BYTE)
+        {
+            throw new AssetBundleException(Name, entry.Name, $"the image claims {pixels} pixels, more than its {content.Length} bytes can hold");
+        }
+        return size is not null && ImageCodec.TryDecode(content.Span, out var image)
             ? image
             : throw new AssetBundleException(Name, entry.Name, "not a PNG or JPEG image");
+    }
+
+    /// <summary>
+    /// The pixel count an image's header claims, or null when it has none. A PNG's size is read
+    /// from its header chunk, and <paramref name="fits"/> is false when a chunk's length runs past
+    /// the end (the decoder would allocate what the length claims); other formats ask the decoder.
+    /// </summary>
+    static long? ImageSize(ReadOnlyMemory<byte> content, out bool fits)
+    {
+        fits = true;
+        var data = content.Span;
+        ReadOnlySpan<byte> signature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
+        if (data.StartsWith(signature))
+        {
+            fits = PngChunksFit(data, signature.Length);
+            return data.Length < 24 || !data.Slice(12, 4).SequenceEqual("IHDR"u8)
+                ? null
+                : (long)BinaryPrimitives.ReadUInt32BigEndian(data[16..]) * BinaryPrimitives.ReadUInt32BigEndian(data[20..]);
+        }
+        try
+        {
+            using var stream = new MemoryStream(content.ToArray(), writable: false);
+            return StbImageSharp.ImageInfo.FromStream(stream) is { Width: > 0, Height: > 0 } info ? (long)info.Width * info.Height : null;
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or NotSupportedException or IOException)
+        {
+            return null;
+        }
+    }
+
+    static bool PngChunksFit(ReadOnlySpan<byte> data, long position)
+    {
+        while (position + 8 <= data.Length)
+        {
+            var end = position + 12 + BinaryPrimitives.ReadUInt32BigEndian(data[(int)position..]);
+            if (end > data.Length)
+            {
+                return false;
+            }
+            if (data.Slice((int)position + 4, 4).SequenceEqual("IEND"u8))
+            {
+                return true;
+            }
+            position = end;
+        }
+        return true;
+    }
 
     static Sprite WholeSprite(Texture2D texture, string name)
     {

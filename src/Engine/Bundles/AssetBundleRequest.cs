@@ -26,13 +26,19 @@ public sealed class AssetBundleRequest : WorkerOperation
 
     private protected override void Complete(Exception? failure)
     {
+        if (!mBundle.IsAlive)
+        {
+            Error = $"bundle '{mBundle.Name}' was unloaded before asset '{Name}' was read";
+            return;
+        }
+        if (failure is not null)
+        {
+            Error = failure is AssetBundleException ? failure.Message : new AssetBundleException(mBundle.Name, Name, failure.Message).Message;
+            return;
+        }
         try
         {
-            if (failure is not null)
-            {
-                throw failure;
-            }
-            Asset = mBundle.IsAlive ? mBuild(mPrepared) : null;
+            Asset = mBuild(mPrepared);
         }
         catch (AssetBundleException e)
         {

@@ -8,6 +8,11 @@ internal static class AssetJson
 {
     public static JsonDocument Parse(ReadOnlyMemory<byte> json)
     {
+        // The reader leaves string contents unchecked until they are read; damaged text is refused up front.
+        if (!System.Text.Unicode.Utf8.IsValid(json.Span))
+        {
+            throw new AssetDescriptionException("(document)", "not valid UTF-8 text");
+        }
         try
         {
             return JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });

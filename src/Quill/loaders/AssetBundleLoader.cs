@@ -54,13 +54,20 @@ public class AssetBundleLoader : AssetLoaderBase
             }
             mDependencyLoaders = null;
         }
-        CoroutineManager.Stop(mRunCoroutine);
-        mRunCoroutine = null;
-        CoroutineManager.Stop(mLoadDependencyCoroutine);
-        mLoadDependencyCoroutine = null;
+        StopRoutine(ref mRunCoroutine);
+        StopRoutine(ref mLoadDependencyCoroutine);
         AssetLoaderPool.Put(mStreamAssetBundleLoader);
         mStreamAssetBundleLoader = null;
         base.OnDispose();
+    }
+
+    static void StopRoutine(ref Coroutine? routine)
+    {
+        if (routine is not null)
+        {
+            CoroutineManager.Stop(routine);
+            routine = null;
+        }
     }
 
     IEnumerator Run()

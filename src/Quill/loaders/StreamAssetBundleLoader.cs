@@ -67,8 +67,11 @@ public class StreamAssetBundleLoader : AssetLoaderBase
 
     protected override void OnDispose()
     {
-        CoroutineManager.Stop(mRunner);
-        mRunner = null;
+        if (mRunner is not null)
+        {
+            CoroutineManager.Stop(mRunner);
+            mRunner = null;
+        }
         AssetBundleOpening.Abandon(mCreateRequest);
         mCreateRequest = null;
         AssetBundleOpening.Unload(AssetBundle, mLog, "StreamAssetBundleLoader");
