@@ -14,7 +14,7 @@ public sealed class Canvas : Behaviour, IRenderCanvas
     static int mHierarchyVersion;
     static event Action? mWillRenderCanvases;
 
-    readonly CanvasDrawList mDrawList = new();
+    CanvasDrawList mDrawList = new();
     RenderMode mRenderMode;
     Camera? mWorldCamera;
     float mScaleFactor = 1f;
@@ -204,8 +204,13 @@ public sealed class Canvas : Behaviour, IRenderCanvas
     /// <summary>Something drawn by this canvas moved, resized or changed its mesh or colour.</summary>
     internal void SetGeometryDirty() => DrawingCanvas.mDirty = true;
 
-    /// <summary>The set or order of graphics below this canvas changed.</summary>
-    internal void SetOrderDirty() => DrawingCanvas.mDirty = true;
+    /// <summary>The set or order of graphics below this canvas changed: the next rebuild walks the hierarchy again.</summary>
+    internal void SetOrderDirty()
+    {
+        var drawing = DrawingCanvas;
+        drawing.mDirty = true;
+        drawing.mDrawList.SetStructureDirty();
+    }
 
     protected internal override void Awake()
     {
@@ -222,6 +227,7 @@ public sealed class Canvas : Behaviour, IRenderCanvas
             RenderRegistry.Current.AddCanvas(this);
         }
         mDirty = true;
+        mDrawList.SetStructureDirty();
         ParentCanvas?.SetOrderDirty();
         NotifyHierarchy();
     }
@@ -251,6 +257,8 @@ public sealed class Canvas : Behaviour, IRenderCanvas
         mCachedVersion = -1;
         mParentCanvas = null;
         mDirty = true;
+        // A copy draws its own graphics: sharing the draw list would let the two overwrite each other's batches.
+        mDrawList = new CanvasDrawList();
     }
 
     void NotifyHierarchy()

@@ -60,7 +60,7 @@ public sealed class CanvasRenderer : Component
 
     internal ReadOnlySpan<ushort> Indices => CollectionsMarshal.AsSpan(mIndices);
 
-    internal List<(Texture? Texture, int Start, int Count)> Sections => mSections;
+    internal ReadOnlySpan<(Texture? Texture, int Start, int Count)> Sections => CollectionsMarshal.AsSpan(mSections);
 
     public void SetColor(Color color)
     {
@@ -130,9 +130,17 @@ public sealed class CanvasRenderer : Component
     /// Takes the lists a mesh was built in, giving back its old ones (emptied) to build the next
     /// mesh in: a rebuilt graphic's vertices are not copied.
     /// </summary>
-    internal void TakeMesh(ref List<BatchVertex> vertices, ref List<ushort> indices, ReadOnlySpan<(Texture? Texture, int Start, int Count)> sections)
+    internal void TakeMesh(ref List<BatchVertex> vertices, ref List<ushort> indices, ReadOnlySpan<(Texture? Texture, int Start, int Count)> sections,
+        bool indicesChecked)
     {
-        Validate(CollectionsMarshal.AsSpan(vertices), CollectionsMarshal.AsSpan(indices));
+        if (indicesChecked)
+        {
+            CheckVertexCount(vertices.Count);
+        }
+        else
+        {
+            Validate(CollectionsMarshal.AsSpan(vertices), CollectionsMarshal.AsSpan(indices));
+        }
         foreach (var section in sections)
         {
             if (section.Start < 0 || section.Count < 0 || section.Start + section.Count > indices.Count)
@@ -202,16 +210,21 @@ public sealed class CanvasRenderer : Component
 
     static void Validate(ReadOnlySpan<BatchVertex> vertices, ReadOnlySpan<ushort> indices)
     {
-        if (vertices.Length > Mesh.MAX_VERTICES)
-        {
-            throw new ArgumentException($"a UI mesh holds at most {Mesh.MAX_VERTICES} vertices, got {vertices.Length}", nameof(vertices));
-        }
+        CheckVertexCount(vertices.Length);
         foreach (var index in indices)
         {
             if (index >= vertices.Length)
             {
                 throw new ArgumentOutOfRangeException(nameof(indices), $"index {index} is past the {vertices.Length} vertices");
             }
+        }
+    }
+
+    static void CheckVertexCount(int count)
+    {
+        if (count > Mesh.MAX_VERTICES)
+        {
+            throw new ArgumentException($"a UI mesh holds at most {Mesh.MAX_VERTICES} vertices, got {count}", "vertices");
         }
     }
 

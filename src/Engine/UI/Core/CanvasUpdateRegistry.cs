@@ -19,9 +19,10 @@ public sealed class CanvasUpdateRegistry
 
     readonly List<ICanvasElement> mLayoutQueue = [];
     readonly HashSet<ICanvasElement> mLayoutSet = new(ReferenceEqualityComparer.Instance);
-    List<ICanvasElement> mGraphicQueue = [];
+    // Graphics carry their own queued mark; the set holds only the other elements. Unregistered graphics leave a null behind.
+    List<ICanvasElement?> mGraphicQueue = [];
     readonly HashSet<ICanvasElement> mGraphicSet = new(ReferenceEqualityComparer.Instance);
-    List<ICanvasElement> mRunning = [];
+    List<ICanvasElement?> mRunning = [];
     readonly List<Canvas> mCanvases = [];
 
     CanvasUpdateRegistry()
@@ -93,17 +94,40 @@ public sealed class CanvasUpdateRegistry
     public static bool TryRegisterCanvasElementForGraphicRebuild(ICanvasElement element)
     {
         ArgumentNullException.ThrowIfNull(element);
-        var registry = Instance;
-        if (registry.IsRebuildingGraphics)
+        if (element is Graphic graphic)
         {
-            Debug.LogError($"[CanvasUpdateRegistry] {element} asked for a graphic rebuild while graphics were being rebuilt; ignored.");
-            return false;
+            return QueueGraphic(graphic);
         }
-        if (!registry.mGraphicSet.Add(element))
+        var registry = Instance;
+        if (registry.RefusesGraphic(element) || !registry.mGraphicSet.Add(element))
         {
             return false;
         }
         registry.mGraphicQueue.Add(element);
+        return true;
+    }
+
+    /// <summary>Queues a graphic's rebuild (see <see cref="TryRegisterCanvasElementForGraphicRebuild"/>), marking the graphic rather than looking it up in a set.</summary>
+    internal static bool QueueGraphic(Graphic graphic)
+    {
+        var registry = Instance;
+        if (registry.RefusesGraphic(graphic) || ReferenceEquals(graphic.QueuedIn, registry))
+        {
+            return false;
+        }
+        graphic.QueuedIn = registry;
+        graphic.QueueSlot = registry.mGraphicQueue.Count;
+        registry.mGraphicQueue.Add(graphic);
+        return true;
+    }
+
+    bool RefusesGraphic(ICanvasElement element)
+    {
+        if (!IsRebuildingGraphics)
+        {
+            return false;
+        }
+        Debug.LogError($"[CanvasUpdateRegistry] {element} asked for a graphic rebuild while graphics were being rebuilt; ignored.");
         return true;
     }
 
@@ -114,7 +138,15 @@ public sealed class CanvasUpdateRegistry
         {
             registry.mLayoutQueue.Remove(element);
         }
-        if (registry.mGraphicSet.Remove(element))
+        if (element is Graphic graphic)
+        {
+            if (ReferenceEquals(graphic.QueuedIn, registry))
+            {
+                registry.mGraphicQueue[graphic.QueueSlot] = null;
+                graphic.QueuedIn = null;
+            }
+        }
+        else if (registry.mGraphicSet.Remove(element))
         {
             registry.mGraphicQueue.Remove(element);
         }
@@ -122,7 +154,9 @@ public sealed class CanvasUpdateRegistry
 
     public static bool IsQueuedForLayout(ICanvasElement element) => Instance.mLayoutSet.Contains(element);
 
-    public static bool IsQueuedForGraphic(ICanvasElement element) => Instance.mGraphicSet.Contains(element);
+    public static bool IsQueuedForGraphic(ICanvasElement element) => element is Graphic graphic
+        ? ReferenceEquals(graphic.QueuedIn, Instance)
+        : Instance.mGraphicSet.Contains(element);
 
     /// <summary>Runs the whole canvas update now.</summary>
     public void PerformUpdate()
@@ -158,18 +192,18 @@ public sealed class CanvasUpdateRegistry
                 mRunning.AddRange(mLayoutQueue);
                 mLayoutQueue.Clear();
                 mLayoutSet.Clear();
-                mRunning.RemoveAll(static e => e.IsDestroyed());
-                mRunning.Sort(static (a, b) => Depth(a.Transform).CompareTo(Depth(b.Transform)));
+                mRunning.RemoveAll(static e => e!.IsDestroyed());
+                mRunning.Sort(static (a, b) => Depth(a!.Transform).CompareTo(Depth(b!.Transform)));
                 for (var stage = CanvasUpdate.Prelayout; stage <= CanvasUpdate.PostLayout; stage++)
                 {
                     foreach (var element in mRunning)
                     {
-                        Rebuild(element, stage);
+                        Rebuild(element!, stage);
                     }
                 }
                 foreach (var element in mRunning)
                 {
-                    element.LayoutComplete();
+                    element!.LayoutComplete();
                 }
             }
         }
@@ -189,11 +223,18 @@ public sealed class CanvasUpdateRegistry
             (mRunning, mGraphicQueue) = (mGraphicQueue, mRunning);
             mGraphicQueue.Clear();
             mGraphicSet.Clear();
+            foreach (var element in mRunning)
+            {
+                if (element is Graphic graphic)
+                {
+                    graphic.QueuedIn = null;
+                }
+            }
             for (var stage = CanvasUpdate.PreRender; stage <= CanvasUpdate.LatePreRender; stage++)
             {
                 foreach (var element in mRunning)
                 {
-                    if (!element.IsDestroyed())
+                    if (element is not null && !element.IsDestroyed())
                     {
                         Rebuild(element, stage);
                     }
@@ -201,7 +242,7 @@ public sealed class CanvasUpdateRegistry
             }
             foreach (var element in mRunning)
             {
-                element.GraphicUpdateComplete();
+                element?.GraphicUpdateComplete();
             }
         }
         finally

@@ -23,6 +23,9 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
     bool mMaterialDirty = true;
     bool mWarnedSize;
     bool mQueued;
+    // Where the rebuild queue holds this graphic, while it does.
+    internal CanvasUpdateRegistry? QueuedIn;
+    internal int QueueSlot;
     Coroutine? mColorTween;
 
     /// <summary>Raised after the graphic rebuilt its mesh.</summary>
@@ -168,7 +171,7 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
     {
         if (!mQueued && IsActiveAndEnabled)
         {
-            mQueued = CanvasUpdateRegistry.TryRegisterCanvasElementForGraphicRebuild(this);
+            mQueued = CanvasUpdateRegistry.QueueGraphic(this);
         }
     }
 
@@ -373,9 +376,6 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
     {
     }
 
-    /// <summary>Extra clip rectangle from masks that clip this graphic without being above it.</summary>
-    internal virtual RectInt? ExtraClip(CanvasDrawList drawList) => null;
-
     protected internal override void Awake()
     {
         _ = RectTransform;
@@ -441,6 +441,7 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
         base.ResetForCopy();
         mRenderer = null;
         mQueued = false;
+        QueuedIn = null;
         mVerticesDirty = true;
         mMaterialDirty = true;
         mColorTween = null;

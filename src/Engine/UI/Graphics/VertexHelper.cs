@@ -12,6 +12,8 @@ public sealed class VertexHelper
     List<BatchVertex> mVertices = [];
     List<ushort> mIndices = [];
     readonly List<(Texture? Texture, int Start, int Count)> mSections = [];
+    // Quads and streams only point at vertices that exist; triangles added by index may not, and are checked on hand-over.
+    bool mIndicesChecked = true;
 
     public int CurrentVertCount => mVertices.Count;
 
@@ -22,6 +24,7 @@ public sealed class VertexHelper
         mVertices.Clear();
         mIndices.Clear();
         mSections.Clear();
+        mIndicesChecked = true;
     }
 
     public void AddVert(Vector3 position, Color32 color, Vector2 uv0, Vector2 uv1 = default) => mVertices.Add(new BatchVertex(position, color, uv0, uv1));
@@ -83,6 +86,7 @@ public sealed class VertexHelper
 
     public void AddTriangle(int index0, int index1, int index2)
     {
+        mIndicesChecked = false;
         mIndices.Add(CheckIndex(index0));
         mIndices.Add(CheckIndex(index1));
         mIndices.Add(CheckIndex(index2));
@@ -231,8 +235,9 @@ public sealed class VertexHelper
     internal void MoveMeshTo(CanvasRenderer renderer)
     {
         EndSection();
-        renderer.TakeMesh(ref mVertices, ref mIndices, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(mSections));
+        renderer.TakeMesh(ref mVertices, ref mIndices, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(mSections), mIndicesChecked);
         mSections.Clear();
+        mIndicesChecked = true;
     }
 
     static ushort CheckIndex(int index)
