@@ -24,6 +24,7 @@ public sealed class Canvas : Behaviour, IRenderCanvas
     bool mOverrideSorting;
     int mCachedVersion = -1;
     Canvas? mParentCanvas;
+    Canvas? mDrawingCanvas;
     bool mDirty = true;
     bool mRegistered;
 
@@ -155,12 +156,8 @@ public sealed class Canvas : Behaviour, IRenderCanvas
     {
         get
         {
-            var current = this;
-            while (!current.mOverrideSorting && current.ParentCanvas is { } parent)
-            {
-                current = parent;
-            }
-            return current;
+            Refresh();
+            return mDrawingCanvas ?? this;
         }
     }
 
@@ -242,6 +239,7 @@ public sealed class Canvas : Behaviour, IRenderCanvas
             RenderRegistry.Current.RemoveCanvas(this);
         }
         mParentCanvas = null;
+        mDrawingCanvas = null;
         mCachedVersion = -1;
         if (Transform.Parent?.GameObject.GetComponentInParent<Canvas>() is { } above)
         {
@@ -256,6 +254,7 @@ public sealed class Canvas : Behaviour, IRenderCanvas
         mRegistered = false;
         mCachedVersion = -1;
         mParentCanvas = null;
+        mDrawingCanvas = null;
         mDirty = true;
         // A copy draws its own graphics: sharing the draw list would let the two overwrite each other's batches.
         mDrawList = new CanvasDrawList();
@@ -285,6 +284,7 @@ public sealed class Canvas : Behaviour, IRenderCanvas
                 break;
             }
         }
+        mDrawingCanvas = mOverrideSorting || mParentCanvas is null ? this : mParentCanvas.DrawingCanvas;
     }
 
     /// <summary>Gives a root canvas the screen's (or camera's) size and placement; changes nothing when they are the same.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Engine.UI;
 
@@ -25,12 +26,16 @@ internal sealed class CanvasDrawList
         public int VertexCount;
         public int IndexStart;
         public int IndexCount;
+        // Holds only whole meshes meant for the plain white texture, so it can move to a texture with a white spot.
+        public bool PlainWhite;
     }
 
     /// <summary>One graphic of the flat list: the clip and group nodes it lies under (-1: none), whether a mask hides it.</summary>
     struct Entry
     {
         public Graphic Graphic;
+        public CanvasRenderer Renderer;
+        public Transform Transform;
         public MaskableGraphic? Clippable;
         public int Clip;
         public int Group;
@@ -68,6 +73,7 @@ internal sealed class CanvasDrawList
     int mVertexCount;
     int mIndexCount;
     Canvas? mCanvas;
+    Texture2D? mWhite;
 
     public List<Graphic> Graphics => mGraphics;
 
@@ -79,6 +85,7 @@ internal sealed class CanvasDrawList
     public void Rebuild(Canvas canvas)
     {
         mCanvas = canvas;
+        mWhite = Graphic.WhiteTexture;
         (mVertices, mPrevious) = (mPrevious, mVertices);
         mBuild++;
         Array.Clear(mBatches, 0, mBatchCount);
@@ -179,6 +186,8 @@ internal sealed class CanvasDrawList
             mEntries.Add(new Entry
             {
                 Graphic = graphic,
+                Renderer = graphic.CanvasRenderer,
+                Transform = transform,
                 Clippable = maskable ? graphic as MaskableGraphic : null,
                 Clip = maskable ? innerClip : -1,
                 Group = group,
@@ -209,7 +218,7 @@ internal sealed class CanvasDrawList
         foreach (ref readonly var entry in CollectionsMarshal.AsSpan(mEntries))
         {
             var graphic = entry.Graphic;
-            if (!graphic.IsActiveAndEnabled)
+            if (!graphic.IsActiveAndEnabled || !entry.Renderer.IsAlive)
             {
                 return false;
             }
@@ -222,19 +231,20 @@ internal sealed class CanvasDrawList
             {
                 clip = Intersect(clip, extra);
             }
-            Add(graphic, clip, entry.Group < 0 ? rootAlpha : mGroups[entry.Group].Alpha, overlay);
+            Add(entry, clip, entry.Group < 0 ? rootAlpha : mGroups[entry.Group].Alpha, overlay);
         }
         return true;
     }
 
-    void Add(Graphic graphic, RectInt? clip, float alpha, bool overlay)
+    void Add(in Entry entry, RectInt? clip, float alpha, bool overlay)
     {
-        var renderer = graphic.CanvasRenderer;
+        var renderer = entry.Renderer;
         if (renderer.Cull || renderer.IndexCount == 0)
         {
             return;
         }
-        var matrix = graphic.Transform.LocalToWorldMatrix;
+        var graphic = entry.Graphic;
+        var matrix = entry.Transform.LocalToWorldMatrix;
         var tint = renderer.Tint(alpha);
         var start = mVertexCount;
         var count = renderer.VertexCount;
@@ -264,14 +274,15 @@ internal sealed class CanvasDrawList
         var material = renderer.Material is { IsAlive: true } set ? set : graphic.MaterialForRendering;
         var indices = renderer.Indices;
         var first = true;
-        foreach (var (sectionTexture, sectionStart, sectionCount) in renderer.Sections)
+        var sections = renderer.Sections;
+        foreach (var (sectionTexture, sectionStart, sectionCount) in sections)
         {
             if (sectionCount == 0)
             {
                 continue;
             }
             var texture = sectionTexture ?? renderer.Texture ?? graphic.MainTexture;
-            Append(material, texture, clip, start, count, indices.Slice(sectionStart, sectionCount), first);
+            Append(material, texture, clip, start, count, indices.Slice(sectionStart, sectionCount), first, sections.Length == 1);
             first = false;
         }
         if (first)
@@ -283,22 +294,38 @@ internal sealed class CanvasDrawList
     /// <summary>Moves a mesh into canvas space and tints it; most UI is only moved, so a vertex is then its local position plus the translation.</summary>
     static void ToCanvasSpace(ReadOnlySpan<BatchVertex> source, in Matrix4x4 matrix, Color32 tint, Span<BatchVertex> target)
     {
-        source.CopyTo(target);
         var translationOnly = matrix.M11 == 1f && matrix.M22 == 1f && matrix.M33 == 1f && matrix.M12 == 0f && matrix.M13 == 0f
             && matrix.M21 == 0f && matrix.M23 == 0f && matrix.M31 == 0f && matrix.M32 == 0f;
-        if (translationOnly)
+        if (!translationOnly)
         {
-            var translation = matrix.Translation;
-            for (var i = 0; i < target.Length; i++)
+            for (var i = 0; i < source.Length; i++)
             {
-                target[i].Position += translation;
+                var v = source[i];
+                v.Position = Vector3.Transform(v.Position, matrix);
+                target[i] = v;
+            }
+        }
+        else if (Vector256.IsHardwareAccelerated)
+        {
+            // A vertex is one 32-byte vector: add the translation to its position, keep the other bytes as they are.
+            var translation = Vector256.Create(matrix.M41, matrix.M42, matrix.M43, 0f, 0f, 0f, 0f, 0f);
+            var position = Vector256.Create(-1, -1, -1, 0, 0, 0, 0, 0).AsSingle();
+            var from = MemoryMarshal.Cast<BatchVertex, float>(source);
+            var to = MemoryMarshal.Cast<BatchVertex, float>(target);
+            for (var i = 0; i < from.Length; i += 8)
+            {
+                var v = Vector256.Create(from.Slice(i, 8));
+                Vector256.ConditionalSelect(position, v + translation, v).CopyTo(to.Slice(i, 8));
             }
         }
         else
         {
-            for (var i = 0; i < target.Length; i++)
+            var translation = matrix.Translation;
+            for (var i = 0; i < source.Length; i++)
             {
-                target[i].Position = Vector3.Transform(target[i].Position, matrix);
+                var v = source[i];
+                v.Position += translation;
+                target[i] = v;
             }
         }
         if (tint != Color32.White)
@@ -330,14 +357,38 @@ internal sealed class CanvasDrawList
 
     /// <summary>
     /// Adds triangles over the vertices written at <paramref name="start"/>; the first part of a mesh
-    /// keeps them in place, a further part that needs a batch of its own draws over a copy.
+    /// keeps them in place, a further part that needs a batch of its own draws over a copy. A whole
+    /// mesh meant for the plain white texture joins a neighbour whose texture has a white spot (a
+    /// glyph atlas page), its UVs moved there, so panels and their text draw as one batch.
     /// </summary>
-    void Append(Material material, Texture? texture, RectInt? clip, int start, int count, ReadOnlySpan<ushort> indices, bool first)
+    void Append(Material material, Texture? texture, RectInt? clip, int start, int count, ReadOnlySpan<ushort> indices, bool first, bool wholeMesh)
     {
         var last = mBatchCount - 1;
         var placed = first ? start : mVertexCount;
-        var fits = last >= 0 && ReferenceEquals(mBatches[last].Material, material) && ReferenceEquals(mBatches[last].Texture, texture)
-            && mBatches[last].Clip == clip;
+        var plainWhite = first && wholeMesh && ReferenceEquals(texture, mWhite);
+        var fits = false;
+        if (last >= 0 && ReferenceEquals(mBatches[last].Material, material) && mBatches[last].Clip == clip)
+        {
+            ref var previous = ref mBatches[last];
+            if (ReferenceEquals(previous.Texture, texture))
+            {
+                fits = true;
+            }
+            else if (plainWhite && previous.Texture?.SolidWhiteUV is { } uv)
+            {
+                SetUV(mVertices.AsSpan(start, count), uv);
+                texture = previous.Texture;
+                plainWhite = false;
+                fits = true;
+            }
+            else if (previous.PlainWhite && texture?.SolidWhiteUV is { } joined)
+            {
+                SetUV(mVertices.AsSpan(previous.VertexStart, previous.VertexCount), joined);
+                previous.Texture = texture;
+                previous.PlainWhite = false;
+                fits = true;
+            }
+        }
         // A later part drawn in the same batch as the first reuses its vertices.
         var shared = !first && fits && mBatches[last].VertexStart <= start;
         if (!shared && (!fits || mBatches[last].VertexCount + count > Mesh.MAX_VERTICES))
@@ -346,16 +397,20 @@ internal sealed class CanvasDrawList
             {
                 Array.Resize(ref mBatches, mBatches.Length * 2);
             }
-            mBatches[mBatchCount] = new Batch { Material = material, Texture = texture, Clip = clip, VertexStart = placed, IndexStart = mIndexCount };
+            mBatches[mBatchCount] = new Batch
+            {
+                Material = material, Texture = texture, Clip = clip, VertexStart = placed, IndexStart = mIndexCount, PlainWhite = plainWhite,
+            };
             last = mBatchCount++;
         }
         ref var batch = ref mBatches[last];
+        batch.PlainWhite &= plainWhite;
         EnsureRoom(shared ? 0 : count, indices.Length);
         if (!first && !shared)
         {
             Array.Copy(mVertices, start, mVertices, placed, count);
         }
-        OffsetIndices(indices, (ushort)((shared ? start : placed) - batch.VertexStart), mIndices.AsSpan(mIndexCount, indices.Length));
+        QuadIndices.Offset(indices, (ushort)((shared ? start : placed) - batch.VertexStart), mIndices.AsSpan(mIndexCount, indices.Length));
         if (!shared)
         {
             mVertexCount = placed + count;
@@ -365,20 +420,11 @@ internal sealed class CanvasDrawList
         batch.IndexCount += indices.Length;
     }
 
-    static void OffsetIndices(ReadOnlySpan<ushort> indices, ushort offset, Span<ushort> target)
+    static void SetUV(Span<BatchVertex> vertices, Vector2 uv)
     {
-        var i = 0;
-        if (Vector.IsHardwareAccelerated && indices.Length >= Vector<ushort>.Count)
+        foreach (ref var vertex in vertices)
         {
-            var add = new Vector<ushort>(offset);
-            for (; i <= indices.Length - Vector<ushort>.Count; i += Vector<ushort>.Count)
-            {
-                (new Vector<ushort>(indices[i..]) + add).CopyTo(target[i..]);
-            }
-        }
-        for (; i < indices.Length; i++)
-        {
-            target[i] = (ushort)(indices[i] + offset);
+            vertex.UV0 = uv;
         }
     }
 

@@ -154,20 +154,19 @@ public sealed class CanvasRenderer : Component
         indices.Clear();
         VertexCount = mVertices.Count;
         IndexCount = mIndices.Count;
-        mSections.Clear();
-        if (sections.IsEmpty)
+        // Most meshes are one part, as before: overwritten in place (emptying a list of references costs more).
+        if (sections.IsEmpty && IndexCount > 0)
         {
-            if (IndexCount > 0)
-            {
-                mSections.Add((null, 0, IndexCount));
-            }
+            SetSingleSection((null, 0, IndexCount));
+        }
+        else if (sections.Length == 1)
+        {
+            SetSingleSection(sections[0]);
         }
         else
         {
-            foreach (var section in sections)
-            {
-                mSections.Add(section);
-            }
+            mSections.Clear();
+            mSections.AddRange(sections);
         }
         MeshVersion++;
         MarkCanvas();
@@ -218,6 +217,17 @@ public sealed class CanvasRenderer : Component
                 throw new ArgumentOutOfRangeException(nameof(indices), $"index {index} is past the {vertices.Length} vertices");
             }
         }
+    }
+
+    void SetSingleSection((Texture? Texture, int Start, int Count) section)
+    {
+        if (mSections.Count == 1)
+        {
+            mSections[0] = section;
+            return;
+        }
+        mSections.Clear();
+        mSections.Add(section);
     }
 
     static void CheckVertexCount(int count)

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Engine.UI;
 
@@ -19,10 +20,12 @@ public sealed class CanvasUpdateRegistry
 
     readonly List<ICanvasElement> mLayoutQueue = [];
     readonly HashSet<ICanvasElement> mLayoutSet = new(ReferenceEqualityComparer.Instance);
-    // Graphics carry their own queued mark; the set holds only the other elements. Unregistered graphics leave a null behind.
-    List<ICanvasElement?> mGraphicQueue = [];
+    // Graphics carry their own queued mark and are called as graphics; the set holds only the other elements.
+    // An unregistered element leaves an empty entry behind.
+    List<QueuedElement> mGraphicQueue = [];
+    List<QueuedElement> mRunningGraphics = [];
     readonly HashSet<ICanvasElement> mGraphicSet = new(ReferenceEqualityComparer.Instance);
-    List<ICanvasElement?> mRunning = [];
+    readonly List<ICanvasElement> mRunning = [];
     readonly List<Canvas> mCanvases = [];
 
     CanvasUpdateRegistry()
@@ -103,7 +106,7 @@ public sealed class CanvasUpdateRegistry
         {
             return false;
         }
-        registry.mGraphicQueue.Add(element);
+        registry.mGraphicQueue.Add(new QueuedElement(element, null));
         return true;
     }
 
@@ -117,7 +120,7 @@ public sealed class CanvasUpdateRegistry
         }
         graphic.QueuedIn = registry;
         graphic.QueueSlot = registry.mGraphicQueue.Count;
-        registry.mGraphicQueue.Add(graphic);
+        registry.mGraphicQueue.Add(new QueuedElement(graphic, graphic));
         return true;
     }
 
@@ -140,15 +143,23 @@ public sealed class CanvasUpdateRegistry
         }
         if (element is Graphic graphic)
         {
-            if (ReferenceEquals(graphic.QueuedIn, registry))
+            var queue = registry.mGraphicQueue;
+            if (ReferenceEquals(graphic.QueuedIn, registry) && graphic.QueueSlot < queue.Count && ReferenceEquals(queue[graphic.QueueSlot].Element, graphic))
             {
-                registry.mGraphicQueue[graphic.QueueSlot] = null;
-                graphic.QueuedIn = null;
+                queue[graphic.QueueSlot] = default;
             }
+            graphic.QueuedIn = null;
         }
         else if (registry.mGraphicSet.Remove(element))
         {
-            registry.mGraphicQueue.Remove(element);
+            foreach (ref var entry in CollectionsMarshal.AsSpan(registry.mGraphicQueue))
+            {
+                if (ReferenceEquals(entry.Element, element))
+                {
+                    entry = default;
+                    break;
+                }
+            }
         }
     }
 
@@ -192,18 +203,18 @@ public sealed class CanvasUpdateRegistry
                 mRunning.AddRange(mLayoutQueue);
                 mLayoutQueue.Clear();
                 mLayoutSet.Clear();
-                mRunning.RemoveAll(static e => e!.IsDestroyed());
-                mRunning.Sort(static (a, b) => Depth(a!.Transform).CompareTo(Depth(b!.Transform)));
+                mRunning.RemoveAll(static e => e.IsDestroyed());
+                mRunning.Sort(static (a, b) => Depth(a.Transform).CompareTo(Depth(b.Transform)));
                 for (var stage = CanvasUpdate.Prelayout; stage <= CanvasUpdate.PostLayout; stage++)
                 {
                     foreach (var element in mRunning)
                     {
-                        Rebuild(element!, stage);
+                        Rebuild(element, stage);
                     }
                 }
                 foreach (var element in mRunning)
                 {
-                    element!.LayoutComplete();
+                    element.LayoutComplete();
                 }
             }
         }
@@ -220,35 +231,62 @@ public sealed class CanvasUpdateRegistry
         try
         {
             // The queue becomes the running list: graphics queued from here on start a fresh queue.
-            (mRunning, mGraphicQueue) = (mGraphicQueue, mRunning);
+            (mRunningGraphics, mGraphicQueue) = (mGraphicQueue, mRunningGraphics);
             mGraphicQueue.Clear();
             mGraphicSet.Clear();
-            foreach (var element in mRunning)
+            var running = CollectionsMarshal.AsSpan(mRunningGraphics);
+            foreach (ref readonly var entry in running)
             {
-                if (element is Graphic graphic)
+                if (entry.Graphic is { } graphic)
                 {
                     graphic.QueuedIn = null;
                 }
             }
             for (var stage = CanvasUpdate.PreRender; stage <= CanvasUpdate.LatePreRender; stage++)
             {
-                foreach (var element in mRunning)
+                foreach (ref readonly var entry in running)
                 {
-                    if (element is not null && !element.IsDestroyed())
+                    if (entry.Graphic is { } graphic)
+                    {
+                        if (graphic.IsAlive)
+                        {
+                            RebuildGraphic(graphic, stage);
+                        }
+                    }
+                    else if (entry.Element is { } element && !element.IsDestroyed())
                     {
                         Rebuild(element, stage);
                     }
                 }
             }
-            foreach (var element in mRunning)
+            foreach (ref readonly var entry in running)
             {
-                element?.GraphicUpdateComplete();
+                if (entry.Graphic is { } graphic)
+                {
+                    graphic.GraphicUpdateComplete();
+                }
+                else
+                {
+                    entry.Element?.GraphicUpdateComplete();
+                }
             }
         }
         finally
         {
-            mRunning.Clear();
+            mRunningGraphics.Clear();
             IsRebuildingGraphics = false;
+        }
+    }
+
+    static void RebuildGraphic(Graphic graphic, CanvasUpdate stage)
+    {
+        try
+        {
+            graphic.Rebuild(stage);
+        }
+        catch (Exception exception)
+        {
+            Debug.LogException(exception, graphic);
         }
     }
 
@@ -263,6 +301,9 @@ public sealed class CanvasUpdateRegistry
             Debug.LogException(exception, element as EngineObject);
         }
     }
+
+    /// <summary>An element waiting for its graphic rebuild, with its graphic when it is one (called without an interface lookup).</summary>
+    readonly record struct QueuedElement(ICanvasElement? Element, Graphic? Graphic);
 
     static int Depth(Transform transform)
     {

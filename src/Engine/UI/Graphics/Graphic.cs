@@ -17,6 +17,9 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
     [ThreadStatic] static VertexHelper? mVertexHelper;
 
     Color mColor = Color.White;
+    // The colour as vertices take it, converted once per change of colour rather than once per rebuild.
+    Color mVertexColorOf = Color.White;
+    Color32 mVertexColor = Color32.White;
     Material? mMaterial;
     CanvasRenderer? mRenderer;
     bool mVerticesDirty = true;
@@ -246,11 +249,26 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
     protected virtual void OnPopulateMesh(VertexHelper vertexHelper)
     {
         var r = GetPixelAdjustedRect();
-        Color32 color = Color;
+        var color = VertexColor;
         vertexHelper.AddQuad(new BatchVertex(new Vector3(r.XMin, r.YMin, 0f), color, new Vector2(0f, 0f)),
             new BatchVertex(new Vector3(r.XMin, r.YMax, 0f), color, new Vector2(0f, 1f)),
             new BatchVertex(new Vector3(r.XMax, r.YMax, 0f), color, new Vector2(1f, 1f)),
             new BatchVertex(new Vector3(r.XMax, r.YMin, 0f), color, new Vector2(1f, 0f)));
+    }
+
+    /// <summary><see cref="Color"/> as a vertex colour.</summary>
+    protected Color32 VertexColor
+    {
+        get
+        {
+            var color = Color;
+            if (color != mVertexColorOf)
+            {
+                mVertexColorOf = color;
+                mVertexColor = color;
+            }
+            return mVertexColor;
+        }
     }
 
     /// <summary>The rectangle the graphic fills, in local space.</summary>

@@ -41,16 +41,7 @@ public sealed class VertexHelper
         vertices[1] = topLeft;
         vertices[2] = topRight;
         vertices[3] = bottomRight;
-        var at = mIndices.Count;
-        System.Runtime.InteropServices.CollectionsMarshal.SetCount(mIndices, at + 6);
-        var indices = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(mIndices).Slice(at, 6);
-        var s = (ushort)start;
-        indices[0] = s;
-        indices[1] = (ushort)(s + 1);
-        indices[2] = (ushort)(s + 2);
-        indices[3] = (ushort)(s + 2);
-        indices[4] = (ushort)(s + 3);
-        indices[5] = s;
+        AddQuadIndices(start, 1);
     }
 
     /// <summary>Adds quads of four corners each (bottom left, top left, top right, bottom right) in one go.</summary>
@@ -67,21 +58,14 @@ public sealed class VertexHelper
         var start = CheckIndex(mVertices.Count + corners.Length - 1) - (corners.Length - 1);
         System.Runtime.InteropServices.CollectionsMarshal.SetCount(mVertices, start + corners.Length);
         corners.CopyTo(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(mVertices)[start..]);
+        AddQuadIndices(start, corners.Length / 4);
+    }
+
+    void AddQuadIndices(int firstVertex, int quads)
+    {
         var at = mIndices.Count;
-        var quads = corners.Length / 4;
         System.Runtime.InteropServices.CollectionsMarshal.SetCount(mIndices, at + quads * 6);
-        var indices = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(mIndices)[at..];
-        for (var q = 0; q < quads; q++)
-        {
-            var s = (ushort)(start + q * 4);
-            var i = q * 6;
-            indices[i] = s;
-            indices[i + 1] = (ushort)(s + 1);
-            indices[i + 2] = (ushort)(s + 2);
-            indices[i + 3] = (ushort)(s + 2);
-            indices[i + 4] = (ushort)(s + 3);
-            indices[i + 5] = s;
-        }
+        QuadIndices.Write(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(mIndices)[at..], firstVertex, quads);
     }
 
     public void AddTriangle(int index0, int index1, int index2)
