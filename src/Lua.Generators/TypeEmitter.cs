@@ -142,7 +142,18 @@ namespace LuaBridge.Generators
                             {
                                 break;
                             }
-                            if (Unsupported(method) is string whyNot)
+                            if (IsNativeFunction(method))
+                            {
+                                if (names.Add("s:" + method.Name))
+                                {
+                                    EmitNativeFunction(method);
+                                }
+                                else
+                                {
+                                    LeaveOut(method, "a native function cannot share its name with an overload");
+                                }
+                            }
+                            else if (Unsupported(method) is string whyNot)
                             {
                                 LeaveOut(method, whyNot);
                             }
@@ -266,6 +277,22 @@ namespace LuaBridge.Generators
             {
                 EmitIndexers(indexers);
             }
+        }
+
+        /// <summary>
+        /// A static <c>int F(LuaState state)</c>: a native function that reads its own arguments from the stack and
+        /// returns how many results it pushed, for work where per-argument conversion would cost too much.
+        /// </summary>
+        private static bool IsNativeFunction(IMethodSymbol m) =>
+            m.IsStatic && m.ReturnType.SpecialType == SpecialType.System_Int32 && m.Parameters.Length == 1
+            && m.Parameters[0].RefKind == RefKind.None && m.Parameters[0].Type.ToDisplayString() == "LuaBridge.LuaState";
+
+        private void EmitNativeFunction(IMethodSymbol m)
+        {
+            var body = new StringBuilder();
+            body.AppendLine($"                return {mTypeName}.{Id(m.Name)}(s);");
+            string entry = NewEntry(m.Name, body, Member(m.Name), 1);
+            mRegister.AppendLine($"            b.AddMethod(\"{m.Name}\", &{entry}, true, {ArityText(VARIADIC)});");
         }
 
         /// <summary>Why a method or constructor cannot be bound, or null.</summary>
@@ -521,6 +548,16 @@ namespace LuaBridge.Generators
             bool single = variants.All(v => v.Method == null || v.Method.Parameters.All(p => p.RefKind != RefKind.Ref && p.RefKind != RefKind.Out));
             int arity = single ? Arity(variants, offset) : VARIADIC;
             mRegister.AppendLine($"            b.AddMethod(\"{name}\", &{entry}, {Bool(isStatic)}, {ArityText(arity)});");
+            // Extension methods are also methods of what they extend: obj:Stretch() as well as TransformExtension.Stretch(obj).
+            var targets = new HashSet<string>();
+            foreach (IMethodSymbol m in overloads.Where(m => isStatic && m.IsExtensionMethod))
+            {
+                string target = TypeMapping.Name(m.Parameters[0].Type);
+                if (targets.Add(target))
+                {
+                    mRegister.AppendLine($"            global::LuaBridge.LuaBindingRegistry.AddExtensionMethod(typeof({target}), \"{name}\", &{entry}, {ArityText(arity)});");
+                }
+            }
         }
 
         /// <summary>

@@ -14,6 +14,7 @@ public static unsafe class LuaBindingRegistry
     private static readonly Dictionary<Type, LuaTypeBinding> mByType = [];
     private static readonly HashSet<string> mNamespaces = new(StringComparer.Ordinal);
     private static readonly ConcurrentDictionary<Type, LuaTypeBinding?> mFound = new();
+    private static readonly List<Extension> mExtensions = [];
     private static LuaTypeBinding[] mById = [];
 
     static LuaBindingRegistry()
@@ -54,6 +55,41 @@ public static unsafe class LuaBindingRegistry
         StructBinding<T>.TypeId = binding.TypeId;
     }
 
+    /// <summary>
+    /// Offers a static extension method as an instance method of every binding of <paramref name="target"/> and
+    /// of the types that derive from or implement it, registered before or after: <c>obj:GetOrAddComponent(T)</c>
+    /// reaches <c>GameObjectExtension.GetOrAddComponent(obj, T)</c>. A member the type has of its own keeps the
+    /// name. Metatables already built keep what they had, so extensions register with their assembly's bindings.
+    /// </summary>
+    public static void AddExtensionMethod(Type target, string name, delegate* unmanaged[Cdecl]<IntPtr, int> entry, int arity)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        ArgumentNullException.ThrowIfNull(name);
+        var extension = new Extension(target, new LuaTypeBinding.Member(name, (nint)entry, arity));
+        lock (mLock)
+        {
+            mExtensions.Add(extension);
+            foreach (LuaTypeBinding binding in mById)
+            {
+                Apply(binding, extension);
+            }
+        }
+    }
+
+    private static void Apply(LuaTypeBinding binding, Extension extension)
+    {
+        if (!extension.Target.IsAssignableFrom(binding.Type) || binding.IsValueType && !extension.Target.IsValueType)
+        {
+            return;
+        }
+        string name = extension.Method.Name;
+        if (binding.InstanceMethods.Exists(m => m.Name == name) || binding.InstanceGetters.Exists(m => m.Name == name))
+        {
+            return;
+        }
+        binding.InstanceMethods.Add(extension.Method);
+    }
+
     internal static LuaTypeBinding ById(int id) => mById[id];
 
     /// <summary>The binding of an id read from memory a script could have handed in: null when no binding has it.</summary>
@@ -65,6 +101,13 @@ public static unsafe class LuaBindingRegistry
 
     /// <summary>The .NET name of the type bound under <paramref name="id"/>, or null for an id nobody registered.</summary>
     internal static string? TypeName(int id) => TryById(id)?.Type.Name;
+
+    /// <summary>The exported type scripts reach under <paramref name="fullName"/>, or null when no binding has that name.</summary>
+    public static Type? TypeByName(string fullName)
+    {
+        ArgumentNullException.ThrowIfNull(fullName);
+        return ByName(fullName)?.Type;
+    }
 
     internal static LuaTypeBinding? ByName(string fullName)
     {
@@ -114,6 +157,10 @@ public static unsafe class LuaBindingRegistry
             grown[^1] = binding;
             mById = grown;
             mByType[binding.Type] = binding;
+            foreach (Extension extension in mExtensions)
+            {
+                Apply(binding, extension);
+            }
             if (publishName)
             {
                 mByName[binding.FullName] = binding;
@@ -130,4 +177,6 @@ public static unsafe class LuaBindingRegistry
             mFound.Clear();
         }
     }
+
+    private readonly record struct Extension(Type Target, LuaTypeBinding.Member Method);
 }

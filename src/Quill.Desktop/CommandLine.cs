@@ -1,48 +1,84 @@
 using System.Globalization;
+using Engine;
+using Quill.Logging;
 
 namespace Quill.Desktop;
 
 /// <summary>The executable's options.</summary>
-sealed record CommandLine(int? Frames, string? Screenshot, string? DataDirectory, string? CacheDirectory, string? Package)
+sealed record CommandLine
 {
     public const string USAGE =
-        "usage: quill-hall [--frames N] [--screenshot FILE.png] [--data-dir DIR] [--cache-dir DIR] [--package FILE.apk]";
+        "usage: quill-hall [--data-dir DIR] [--cache-dir DIR] [--package FILE.apk] [--window WxH] [--safe-area x,y,w,h]\n" +
+        "                  [--frames N] [--screenshot FILE.png] [--headless] [--log-level all|verbose|debug|info|warn|error|trace|off]";
 
-    /// <summary>The options, or null when the arguments are not understood.</summary>
-    public static CommandLine? Parse(string[] args)
+    public const int DEFAULT_WIDTH = 1280;
+    public const int DEFAULT_HEIGHT = 720;
+
+    public int? Frames { get; init; }
+
+    public string? Screenshot { get; init; }
+
+    public string? DataDirectory { get; init; }
+
+    public string? CacheDirectory { get; init; }
+
+    public string? Package { get; init; }
+
+    public int Width { get; init; } = DEFAULT_WIDTH;
+
+    public int Height { get; init; } = DEFAULT_HEIGHT;
+
+    public Rect? SafeArea { get; init; }
+
+    public bool Headless { get; init; }
+
+    public LogLevel? LogLevel { get; init; }
+
+    /// <summary>The options, or an error naming the option that is not understood.</summary>
+    public static (CommandLine? Options, string? Error) Parse(string[] args)
     {
-        int? frames = null;
-        string? screenshot = null;
-        string? dataDirectory = null;
-        string? cacheDirectory = null;
-        string? package = null;
+        var options = new CommandLine();
         for (var i = 0; i < args.Length; i++)
         {
-            var value = i + 1 < args.Length ? args[i + 1] : null;
-            switch (args[i])
+            var name = args[i];
+            if (name == "--headless")
             {
-                case "--frames" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var count) && count > 0:
-                    frames = count;
-                    break;
-                case "--screenshot" when !string.IsNullOrEmpty(value):
-                    screenshot = value;
-                    break;
-                case "--data-dir" when !string.IsNullOrEmpty(value):
-                    dataDirectory = Path.GetFullPath(value);
-                    break;
-                case "--cache-dir" when !string.IsNullOrEmpty(value):
-                    cacheDirectory = Path.GetFullPath(value);
-                    break;
-                case "--package" when !string.IsNullOrEmpty(value):
-                    package = Path.GetFullPath(value);
-                    break;
-                default:
-                    return null;
+                options = options with { Headless = true };
+                continue;
             }
-            i++;
+            if (i + 1 >= args.Length || string.IsNullOrEmpty(args[i + 1]))
+            {
+                return (null, name.StartsWith("--", StringComparison.Ordinal) && IsKnown(name) ? $"{name} needs a value" : $"unknown option '{name}'");
+            }
+            var value = args[++i];
+            CommandLine? next = name switch
+            {
+                "--frames" => int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) && frames > 0 ? options with { Frames = frames } : null,
+                "--screenshot" => options with { Screenshot = Path.GetFullPath(value) },
+                "--data-dir" => options with { DataDirectory = Path.GetFullPath(value) },
+                "--cache-dir" => options with { CacheDirectory = Path.GetFullPath(value) },
+                "--package" => options with { Package = Path.GetFullPath(value) },
+                "--window" => ParseSize(value) is { } size ? options with { Width = size.Width, Height = size.Height } : null,
+                "--safe-area" => ParseRect(value) is { } rect ? options with { SafeArea = rect } : null,
+                "--log-level" => Enum.TryParse<LogLevel>(value, ignoreCase: true, out var level) && Enum.IsDefined(level) && !int.TryParse(value, out _)
+                    ? options with { LogLevel = level } : null,
+                _ => null,
+            };
+            if (next is null)
+            {
+                return (null, IsKnown(name) ? $"{name}: '{value}' is not a valid value" : $"unknown option '{name}'");
+            }
+            options = next;
         }
-        frames ??= screenshot is null ? null : 1;
-        return new CommandLine(frames, screenshot, dataDirectory, cacheDirectory, package);
+        if (options.Headless && options.Screenshot is not null)
+        {
+            return (null, "--screenshot needs a window; it cannot be combined with --headless");
+        }
+        if (options.Screenshot is not null && options.Frames is null)
+        {
+            options = options with { Frames = 1 };
+        }
+        return (options, null);
     }
 
     /// <summary>Points the application at the directories and package given on the command line.</summary>
@@ -50,15 +86,46 @@ sealed record CommandLine(int? Frames, string? Screenshot, string? DataDirectory
     {
         if (DataDirectory is not null)
         {
-            Engine.Application.PersistentDataPath = DataDirectory;
+            Application.PersistentDataPath = DataDirectory;
         }
         if (CacheDirectory is not null)
         {
-            Engine.Application.TemporaryCachePath = CacheDirectory;
+            Application.TemporaryCachePath = CacheDirectory;
         }
         if (Package is not null)
         {
-            Engine.Application.PackagePath = Package;
+            Application.PackagePath = Package;
         }
+        LogManager.LevelOverride = LogLevel;
     }
+
+    static bool IsKnown(string name) => name is "--frames" or "--screenshot" or "--data-dir" or "--cache-dir" or "--package"
+        or "--window" or "--safe-area" or "--log-level";
+
+    static (int Width, int Height)? ParseSize(string value)
+    {
+        var parts = value.Split('x', 'X');
+        return parts.Length == 2 && TryPositive(parts[0], out var width) && TryPositive(parts[1], out var height) ? (width, height) : null;
+    }
+
+    static Rect? ParseRect(string value)
+    {
+        var parts = value.Split(',');
+        if (parts.Length != 4)
+        {
+            return null;
+        }
+        var numbers = new float[4];
+        for (var i = 0; i < 4; i++)
+        {
+            if (!float.TryParse(parts[i], NumberStyles.Float, CultureInfo.InvariantCulture, out numbers[i]) || !float.IsFinite(numbers[i]) || numbers[i] < 0)
+            {
+                return null;
+            }
+        }
+        return numbers[2] > 0 && numbers[3] > 0 ? new Rect(numbers[0], numbers[1], numbers[2], numbers[3]) : null;
+    }
+
+    static bool TryPositive(string text, out int value) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value > 0 && value <= 16384;
 }

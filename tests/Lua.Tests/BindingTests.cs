@@ -53,6 +53,9 @@ public sealed class BindingTests : IDisposable
         { "return T.Counter.Pick(function() return T.Suit.Circle end)", 2L },
         { "local r = T.Registry() r.alpha = 5 r['beta'] = 1 return r.alpha * 100 + r.beta * 10 + r[2] + r.Count", 532L },
         { "local seen = {} local c = T.Counter() local f = function(v) seen[#seen + 1] = v end c:Changed('+', f) c:Add(1) c:Changed('-', f) c:Add(1) return #seen * 10 + seen[1]", 11L },
+        { "return T.Counter(4):Doubled() + T.CounterExtension.Doubled(T.Counter(1))", 10L },
+        { "return T.SpecialCounter():Tagged('v') .. T.Counter(2):Tagged(3)", "v0#5" },
+        { "return T.Counter(2):Times(3) + T.CounterExtension.Times(T.Counter(), 1)", 5L },
     };
 
     [Theory]

@@ -57,6 +57,10 @@ public sealed class EngineLoop : IDisposable
 
     internal TweenRunner Tweens { get; } = new();
 
+    internal AnimatorRunner Animators { get; } = new();
+
+    internal GUIPass Gui { get; } = new();
+
     internal static EngineLoop Require() => mCurrent ?? throw new InvalidOperationException("No engine is running; create an EngineLoop first.");
 
     /// <summary>
@@ -93,8 +97,10 @@ public sealed class EngineLoop : IDisposable
         Walk(Hook.Update);
         Routines.RunFrame();
         Tweens.Update(Time.DeltaTime, Time.UnscaledDeltaTime);
+        Animators.Update(Time.DeltaTime, Time.UnscaledDeltaTime);
         Walk(Hook.LateUpdate);
         BeforeRender?.Invoke();
+        Gui.Run(Hooks[Hook.GUI]);
         RenderPipeline?.Render();
         Routines.RunEndOfFrame();
         RunDestroys();

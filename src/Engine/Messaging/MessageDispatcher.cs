@@ -41,6 +41,10 @@ internal static class MessageDispatcher
         return delivered;
     }
 
+    /// <summary>Whether the type has any method the name could be delivered to.</summary>
+    public static bool HasCandidate(Type type, string methodName) =>
+        mCandidates.GetOrAdd((type, methodName), static key => Find(key.Item1, key.Item2)).Length > 0;
+
     static MethodInfo? Choose(Type type, string methodName, object? value)
     {
         var candidates = mCandidates.GetOrAdd((type, methodName), static key => Find(key.Item1, key.Item2));

@@ -68,6 +68,11 @@ public abstract class Behaviour : Component
     {
     }
 
+    /// <summary>Each event of the immediate GUI pass (layout, input, repaint; see <see cref="Event.Current"/>).</summary>
+    protected internal virtual void OnGUI()
+    {
+    }
+
     protected internal virtual void OnDisable()
     {
     }

@@ -19,6 +19,7 @@ internal sealed class BehaviourHooks
         (Hook.Update, nameof(Behaviour.Update), Type.EmptyTypes),
         (Hook.LateUpdate, nameof(Behaviour.LateUpdate), Type.EmptyTypes),
         (Hook.FixedUpdate, nameof(Behaviour.FixedUpdate), Type.EmptyTypes),
+        (Hook.GUI, nameof(Behaviour.OnGUI), Type.EmptyTypes),
         (Hook.ApplicationFocus, nameof(Behaviour.OnApplicationFocus), [typeof(bool)]),
         (Hook.ApplicationPause, nameof(Behaviour.OnApplicationPause), [typeof(bool)]),
         (Hook.ApplicationQuit, nameof(Behaviour.OnApplicationQuit), Type.EmptyTypes),
@@ -36,7 +37,12 @@ internal sealed class BehaviourHooks
 
     public static BehaviourHooks Of(Type type) => mByType.GetOrAdd(type, Detect);
 
-    public static int[] NewSlots() => [-1, -1, -1, -1, -1, -1];
+    public static int[] NewSlots()
+    {
+        var slots = new int[LISTED_HOOK_COUNT];
+        Array.Fill(slots, -1);
+        return slots;
+    }
 
     static BehaviourHooks Detect(Type type)
     {

@@ -6,6 +6,7 @@ internal enum Hook
     Update,
     LateUpdate,
     FixedUpdate,
+    GUI,
     ApplicationFocus,
     ApplicationPause,
     ApplicationQuit,

@@ -6,9 +6,10 @@ namespace Engine;
 
 /// <summary>
 /// Copies a scene object tree. Components are copied field by field; fields that point at objects or
-/// components inside the copied tree are redirected to their copies, also inside arrays and lists
-/// of engine objects (which get their own array or list). Event handlers are not copied. Other
-/// reference fields are shared with the original. The copy wakes only once it is complete.
+/// components inside the copied tree are redirected to their copies, also inside arrays, lists, structs
+/// and [Serializable] records that can hold engine objects (which the copy gets its own of). Event
+/// handlers are not copied. Other reference fields are shared with the original. The copy wakes only
+/// once it is complete.
 /// </summary>
 internal static class ObjectCloner
 {
@@ -72,43 +73,133 @@ internal static class ObjectCloner
 
     static void Redirect(Component copy, Dictionary<EngineObject, EngineObject> map)
     {
+        var records = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         foreach (var field in FieldsOf(copy.GetType()))
         {
             var value = field.GetValue(copy);
-            switch (value)
+            if (value is Delegate)
             {
-                case Delegate:
-                    // Handlers were subscribed to the original; the copy starts with none.
-                    field.SetValue(copy, null);
-                    break;
-                case EngineObject target when map.TryGetValue(target, out var replacement):
-                    field.SetValue(copy, replacement);
-                    break;
-                case Array array when typeof(EngineObject).IsAssignableFrom(array.GetType().GetElementType()):
-                    var newArray = (Array)array.Clone();
-                    for (var i = 0; i < newArray.Length; i++)
-                    {
-                        if (newArray.GetValue(i) is EngineObject item && map.TryGetValue(item, out var mapped))
-                        {
-                            newArray.SetValue(mapped, i);
-                        }
-                    }
-                    field.SetValue(copy, newArray);
-                    break;
-                case IList list when IsEngineObjectList(list.GetType()):
-                    var newList = (IList)Activator.CreateInstance(list.GetType())!;
-                    foreach (var item in list)
-                    {
-                        newList.Add(item is EngineObject engineObject && map.TryGetValue(engineObject, out var mapped) ? mapped : item);
-                    }
-                    field.SetValue(copy, newList);
-                    break;
+                // Handlers were subscribed to the original; the copy starts with none.
+                field.SetValue(copy, null);
+            }
+            else if (value is not null && HoldsEngineObjects(value.GetType()))
+            {
+                field.SetValue(copy, CopyValue(value, map, records));
             }
         }
     }
 
-    static bool IsEngineObjectList(Type type) =>
-        type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>) && typeof(EngineObject).IsAssignableFrom(type.GetGenericArguments()[0]);
+    /// <summary>
+    /// The copy's version of a field value: objects of the copied tree become their copies; arrays, lists,
+    /// structs and [Serializable] records that can hold engine objects are copied with their items redirected
+    /// (so a list of records pointing into a prefab points into each copy, and copies never share it).
+    /// </summary>
+    static object? CopyValue(object? value, Dictionary<EngineObject, EngineObject> map, Dictionary<object, object> records)
+    {
+        switch (value)
+        {
+            case null or Delegate:
+                return null;
+            case EngineObject target:
+                return map.TryGetValue(target, out var replacement) ? replacement : target;
+        }
+        var type = value.GetType();
+        if (!HoldsEngineObjects(type))
+        {
+            return value;
+        }
+        if (!type.IsValueType && records.TryGetValue(value, out var done))
+        {
+            return done;
+        }
+        switch (value)
+        {
+            case Array array:
+                var newArray = (Array)array.Clone();
+                records[value] = newArray;
+                for (var i = 0; i < newArray.Length; i++)
+                {
+                    newArray.SetValue(CopyValue(newArray.GetValue(i), map, records), i);
+                }
+                return newArray;
+            case IList list:
+                var newList = (IList)Activator.CreateInstance(type, list.Count)!;
+                records[value] = newList;
+                foreach (var item in list)
+                {
+                    newList.Add(CopyValue(item, map, records));
+                }
+                return newList;
+        }
+        // A boxed struct is already a copy; a record class is cloned before its fields are redirected.
+        var record = type.IsValueType ? value : mMemberwiseClone.Invoke(value, null)!;
+        if (!type.IsValueType)
+        {
+            records[value] = record;
+        }
+        foreach (var field in RecordFields(type))
+        {
+            field.SetValue(record, CopyValue(field.GetValue(record), map, records));
+        }
+        return record;
+    }
+
+    static readonly MethodInfo mMemberwiseClone = typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
+    static readonly ConcurrentDictionary<Type, bool> mHoldsEngineObjects = new();
+    static readonly ConcurrentDictionary<Type, FieldInfo[]> mRecordFields = new();
+
+    /// <summary>Whether values of the type can hold engine objects that a copy must redirect.</summary>
+    static bool HoldsEngineObjects(Type type) => HoldsEngineObjects(type, []);
+
+    static bool HoldsEngineObjects(Type type, HashSet<Type> visiting)
+    {
+        if (mHoldsEngineObjects.TryGetValue(type, out var known))
+        {
+            return known;
+        }
+        if (!visiting.Add(type))
+        {
+            return false;
+        }
+        bool holds;
+        if (typeof(EngineObject).IsAssignableFrom(type) || type == typeof(object))
+        {
+            holds = true;
+        }
+        else if (type.IsPrimitive || type.IsEnum || type.IsPointer || type == typeof(string) || typeof(Delegate).IsAssignableFrom(type))
+        {
+            holds = false;
+        }
+        else if (type.IsArray)
+        {
+            holds = HoldsEngineObjects(type.GetElementType()!, visiting);
+        }
+        else if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+        {
+            holds = HoldsEngineObjects(type.GetGenericArguments()[0], visiting);
+        }
+        else if (type.IsValueType || type.IsDefined(typeof(SerializableAttribute), false))
+        {
+            holds = RecordFields(type).Any(f => HoldsEngineObjects(f.FieldType, visiting));
+        }
+        else
+        {
+            holds = false;
+        }
+        visiting.Remove(type);
+        mHoldsEngineObjects[type] = holds;
+        return holds;
+    }
+
+    static FieldInfo[] RecordFields(Type type) => mRecordFields.GetOrAdd(type, static t =>
+    {
+        var fields = new List<FieldInfo>();
+        for (var current = t; current is not null && current != typeof(object) && current != typeof(ValueType); current = current.BaseType)
+        {
+            fields.AddRange(current.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly));
+        }
+        return [.. fields];
+    });
 
     /// <summary>Instance fields declared by the component's own types (the engine's base classes excluded).</summary>
     static FieldInfo[] FieldsOf(Type type) => mFields.GetOrAdd(type, static t =>

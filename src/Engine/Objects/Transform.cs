@@ -172,7 +172,11 @@ public class Transform : Component
         }
         siblings.Remove(this);
         siblings.Insert(Math.Clamp(index, 0, siblings.Count), this);
-        mParent?.OnChildrenChanged();
+        if (mParent is not null)
+        {
+            mParent.OnChildrenChanged();
+            mParent.NotifyChildrenChanged();
+        }
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);
@@ -196,6 +200,7 @@ public class Transform : Component
         var position = worldPositionStays ? Position : default;
         var rotation = worldPositionStays ? Rotation : default;
         var scale = worldPositionStays ? LossyScale : default;
+        var previous = mParent;
 
         if (mParent is null)
         {
@@ -228,6 +233,21 @@ public class Transform : Component
         MarkChanged();
         OnParentChanged();
         GameObject.RefreshActivation();
+        previous?.NotifyChildrenChanged();
+        parent?.NotifyChildrenChanged();
+        NotifyParentChanged();
+    }
+
+    void NotifyChildrenChanged() => Notifications.Send(GameObject, "OnTransformChildrenChanged");
+
+    /// <summary>A new parent anywhere above changes the place of the whole subtree, so every descendant hears of it.</summary>
+    void NotifyParentChanged()
+    {
+        Notifications.Send(GameObject, "OnTransformParentChanged");
+        for (var i = 0; i < mChildren.Count; i++)
+        {
+            mChildren[i].NotifyParentChanged();
+        }
     }
 
     /// <summary>Called after the parent changed; derived placements recompute what depends on it.</summary>
@@ -313,6 +333,7 @@ public class Transform : Component
         if (mChildren.Remove(child))
         {
             OnChildrenChanged();
+            NotifyChildrenChanged();
         }
     }
 

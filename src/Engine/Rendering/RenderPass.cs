@@ -85,19 +85,25 @@ internal static class RenderPass
         {
             return;
         }
-        device.SetRenderTarget(null);
-        var width = device.ScreenWidth;
-        var height = device.ScreenHeight;
-        device.SetViewport(new RectInt(0, 0, width, height));
-        var projection = Matrix4x4.CreateOrthographicOffCenter(0, width, 0, height, -1000f, 1000f);
-        device.SetViewProjection(Matrix4x4.Identity, projection);
-        var batcher = Batcher(device);
-        var context = new RenderContext(null, width, height, Matrix4x4.Identity, projection);
+        var batcher = BeginScreen(device, out var projection);
+        var context = new RenderContext(null, device.ScreenWidth, device.ScreenHeight, Matrix4x4.Identity, projection);
         foreach (var canvas in canvases)
         {
             canvas.Render(batcher, context);
         }
         batcher.Flush();
+    }
+
+    /// <summary>Points the device at the whole screen in pixels (origin bottom-left) and gives the batcher to draw there with.</summary>
+    public static DrawBatcher BeginScreen(IGraphicsDevice device, out Matrix4x4 projection)
+    {
+        device.SetRenderTarget(null);
+        var width = device.ScreenWidth;
+        var height = device.ScreenHeight;
+        device.SetViewport(new RectInt(0, 0, width, height));
+        projection = Matrix4x4.CreateOrthographicOffCenter(0, width, 0, height, -1000f, 1000f);
+        device.SetViewProjection(Matrix4x4.Identity, projection);
+        return Batcher(device);
     }
 
     static DrawBatcher Batcher(IGraphicsDevice device)

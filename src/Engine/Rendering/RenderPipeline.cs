@@ -37,6 +37,7 @@ public sealed class RenderPipeline : IRenderPipeline
             RenderPass.RenderCamera(device, camera, registry);
         }
         RenderPass.RenderOverlays(device, registry);
+        EngineLoop.Current?.Gui.Draw(device);
         device.EndFrame();
 
         mVisibilityCheck.Clear();

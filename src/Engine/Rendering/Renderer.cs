@@ -76,12 +76,12 @@ public abstract class Renderer : Behaviour
         if (visible)
         {
             BecameVisible?.Invoke();
-            GameObject.SendMessage("OnBecameVisible", null, SendMessageOptions.DontRequireReceiver);
+            Notifications.Send(GameObject, "OnBecameVisible");
         }
         else
         {
             BecameInvisible?.Invoke();
-            GameObject.SendMessage("OnBecameInvisible", null, SendMessageOptions.DontRequireReceiver);
+            Notifications.Send(GameObject, "OnBecameInvisible");
         }
     }
 

@@ -1,17 +1,19 @@
 using Engine;
+using Quill.Utilities;
 
 namespace Quill;
 
 /// <summary>
 /// Hands out shared wait objects so routines that wait repeatedly do not allocate one per wait.
-/// Second-based waits are cached per exact float value.
+/// Second-based waits are cached per exact float value; NaN, which equals nothing, is never cached (each
+/// request would add an entry that no later request finds).
 /// </summary>
 public static class YielderFactory
 {
     static readonly WaitForEndOfFrame mEndOfFrame = new();
     static readonly WaitForFixedUpdate mFixedUpdate = new();
-    static readonly Dictionary<float, WaitForSeconds> mWaitForSecondsYielders = new(100);
-    static readonly Dictionary<float, WaitForSecondsRealtime> mWaitForSecondsRealtimeYielders = new(100);
+    static readonly Dictionary<float, WaitForSeconds> mWaitForSecondsYielders = new(100, FloatComparer.Default);
+    static readonly Dictionary<float, WaitForSecondsRealtime> mWaitForSecondsRealtimeYielders = new(100, FloatComparer.Default);
     static int mCounter;
 
     /// <summary>When false every request makes a new wait object.</summary>
@@ -35,7 +37,7 @@ public static class YielderFactory
     public static WaitForSeconds WaitForSeconds(float seconds)
     {
         mCounter++;
-        if (!Enabled)
+        if (!Enabled || float.IsNaN(seconds))
         {
             return new WaitForSeconds(seconds);
         }
@@ -50,7 +52,7 @@ public static class YielderFactory
     public static WaitForSecondsRealtime WaitForSecondsRealtime(float seconds)
     {
         mCounter++;
-        if (!Enabled)
+        if (!Enabled || float.IsNaN(seconds))
         {
             return new WaitForSecondsRealtime(seconds);
         }

@@ -30,9 +30,37 @@ using LuaBridge;
 [assembly: LuaExportType(typeof(Engine.UI.ColorBlock))]
 [assembly: LuaExportType(typeof(Quill.FileSystems.FileSystem))]
 
+// Animation: curves and gradients that scripts sample, clips and controllers read from data, and the
+// animators that scripts drive by parameters, with the state machine behaviours that script tables bind to.
+[assembly: LuaExportType(typeof(Engine.Keyframe))]
+[assembly: LuaExportType(typeof(Engine.WrapMode))]
+[assembly: LuaExportType(typeof(Engine.AnimationCurve))]
+[assembly: LuaExportType(typeof(Engine.GradientColorKey))]
+[assembly: LuaExportType(typeof(Engine.GradientAlphaKey))]
+[assembly: LuaExportType(typeof(Engine.GradientMode))]
+[assembly: LuaExportType(typeof(Engine.Gradient))]
+[assembly: LuaExportType(typeof(Engine.AnimationEvent))]
+[assembly: LuaExportType(typeof(Engine.SpriteKeyframe))]
+[assembly: LuaExportType(typeof(Engine.AnimationClip))]
+[assembly: LuaExportType(typeof(Engine.AnimatorControllerParameterType))]
+[assembly: LuaExportType(typeof(Engine.AnimatorControllerParameter))]
+[assembly: LuaExportType(typeof(Engine.AnimatorConditionMode))]
+[assembly: LuaExportType(typeof(Engine.AnimatorStateTransition))]
+[assembly: LuaExportType(typeof(Engine.AnimatorState))]
+[assembly: LuaExportType(typeof(Engine.AnimatorControllerLayer))]
+[assembly: LuaExportType(typeof(Engine.AnimatorController))]
+[assembly: LuaExportType(typeof(Engine.AnimatorStateInfo))]
+[assembly: LuaExportType(typeof(Engine.AnimatorControllerPlayable))]
+[assembly: LuaExportType(typeof(Engine.AnimatorUpdateMode))]
+[assembly: LuaExportType(typeof(Engine.Animator))]
+[assembly: LuaExportType(typeof(Engine.StateMachineBehaviour))]
+
 // The shell's own script interface: host services, configuration, the store's formats and extraction,
 // the network transport and serializers, and the text and random utilities.
 [assembly: LuaExportType(typeof(Quill.CoroutineManager))]
+[assembly: LuaExportType(typeof(Quill.Logging.LogManager))]
+[assembly: LuaExportType(typeof(Quill.Logging.Log))]
+[assembly: LuaExportType(typeof(Quill.Logging.LogLevel))]
 [assembly: LuaExportType(typeof(Quill.YielderFactory))]
 [assembly: LuaExportType(typeof(Quill.AppConfig))]
 [assembly: LuaExportType(typeof(Quill.AppConfigManager))]
@@ -71,6 +99,7 @@ using LuaBridge;
 [assembly: LuaExportType(typeof(Quill.FileSystems.Updater.Statistics))]
 [assembly: LuaExportType(typeof(Quill.FileSystems.Updater.Statement))]
 [assembly: LuaExportType(typeof(Quill.GameObjectExtension))]
+[assembly: LuaExportType(typeof(Quill.TransformExtension))]
 [assembly: LuaExportType(typeof(Quill.Loaders.LoadAssetMode))]
 [assembly: LuaExportType(typeof(Quill.Loaders.AssetLoaderBase))]
 [assembly: LuaExportType(typeof(Quill.Loaders.AssetLoaderPool))]
@@ -162,3 +191,15 @@ using LuaBridge;
 [assembly: LuaExportType(typeof(Engine.UI.RecyclingListView))]
 [assembly: LuaExportType(typeof(Engine.UI.DebugConsole))]
 [assembly: LuaExportType(typeof(Engine.UI.ConsoleOption))]
+
+// Prefabs and scenes as data: scripts read a document, build a template and instantiate it, or make a scene
+// loadable by name; the engine's scenes they then load, unload and look up.
+[assembly: LuaExportType(typeof(Engine.ObjectDocument))]
+[assembly: LuaExportType(typeof(Engine.ObjectDocumentKind))]
+[assembly: LuaExportType(typeof(Engine.IAssetResolver))]
+[assembly: LuaExportType(typeof(Engine.AssetTable))]
+[assembly: LuaExportType(typeof(Engine.Scene))]
+[assembly: LuaExportType(typeof(Engine.SceneManager))]
+[assembly: LuaExportType(typeof(Engine.SceneDescription))]
+[assembly: LuaExportType(typeof(Engine.SceneOperation))]
+[assembly: LuaExportType(typeof(Engine.LoadSceneMode))]

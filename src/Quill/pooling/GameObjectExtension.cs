@@ -4,7 +4,7 @@ using Quill.Pooling;
 namespace Quill;
 
 /// <summary>The scripts' entry to the id-keyed scene-object pools, keyed by the template's identifier.</summary>
-public static class GameObjectExtension
+public static partial class GameObjectExtension
 {
     /// <summary>A copy of the template, from its pool; a pool of one copy is made first when there is none.</summary>
     public static GameObject GetFromPool(this GameObject template)

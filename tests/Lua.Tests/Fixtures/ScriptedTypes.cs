@@ -124,6 +124,20 @@ public class SpecialCounter : Counter
     public string Kind => "special";
 }
 
+/// <summary>Extension methods reach scripts as methods of what they extend, derived types included.</summary>
+[LuaExport]
+public static class CounterExtension
+{
+    public static int Doubled(this Counter counter) => counter.Value * 2;
+
+    public static string Tagged(this Counter counter, string tag) => tag + counter.Value;
+
+    public static string Tagged(this Counter counter, int tag) => "#" + (tag + counter.Value);
+
+    /// <summary>Counter has a Times of its own, which keeps the name.</summary>
+    public static int Times(this Counter counter, int k) => -k;
+}
+
 // Required members keep the constructor from scripts; the generator says so, and here that is the point.
 #pragma warning disable LUA001
 [LuaExport]

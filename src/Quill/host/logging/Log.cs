@@ -1,12 +1,14 @@
 using System.Diagnostics;
 using System.Globalization;
+using LuaBridge;
 
 namespace Quill.Logging;
 
 /// <summary>
 /// A named logger. It filters by its own level when one is set, else by the configured one, and
 /// writes to the engine console. The level test comes first, so a suppressed call formats nothing;
-/// the generic format forms keep suppressed calls free of boxing and argument arrays.
+/// the generic format forms keep suppressed calls free of boxing and argument arrays (scripts, which
+/// cannot call generic methods, use the forms that take an argument array).
 /// </summary>
 public sealed class Log
 {
@@ -33,6 +35,9 @@ public sealed class Log
 
     public void TraceFormat(string format, params object?[] args) => WriteFormat(LogLevel.Trace, format, args);
 
+
+    [LuaHide]
+
     public void TraceFormat<T0>(string format, T0 arg0)
     {
         if (IsEnabled(LogLevel.Trace))
@@ -40,6 +45,9 @@ public sealed class Log
             Emit(LogLevel.Trace, string.Format(CultureInfo.InvariantCulture, format, arg0));
         }
     }
+
+
+    [LuaHide]
 
     public void TraceFormat<T0, T1>(string format, T0 arg0, T1 arg1)
     {
@@ -53,6 +61,9 @@ public sealed class Log
 
     public void InfoFormat(string format, params object?[] args) => WriteFormat(LogLevel.Info, format, args);
 
+
+    [LuaHide]
+
     public void InfoFormat<T0>(string format, T0 arg0)
     {
         if (IsEnabled(LogLevel.Info))
@@ -61,6 +72,9 @@ public sealed class Log
         }
     }
 
+
+    [LuaHide]
+
     public void InfoFormat<T0, T1>(string format, T0 arg0, T1 arg1)
     {
         if (IsEnabled(LogLevel.Info))
@@ -68,6 +82,9 @@ public sealed class Log
             Emit(LogLevel.Info, string.Format(CultureInfo.InvariantCulture, format, arg0, arg1));
         }
     }
+
+
+    [LuaHide]
 
     public void InfoFormat<T0, T1, T2>(string format, T0 arg0, T1 arg1, T2 arg2)
     {
@@ -81,6 +98,9 @@ public sealed class Log
 
     public void ErrorFormat(string format, params object?[] args) => WriteFormat(LogLevel.Error, format, args);
 
+
+    [LuaHide]
+
     public void ErrorFormat<T0>(string format, T0 arg0)
     {
         if (IsEnabled(LogLevel.Error))
@@ -89,6 +109,9 @@ public sealed class Log
         }
     }
 
+
+    [LuaHide]
+
     public void ErrorFormat<T0, T1>(string format, T0 arg0, T1 arg1)
     {
         if (IsEnabled(LogLevel.Error))
@@ -96,6 +119,9 @@ public sealed class Log
             Emit(LogLevel.Error, string.Format(CultureInfo.InvariantCulture, format, arg0, arg1));
         }
     }
+
+
+    [LuaHide]
 
     public void ErrorFormat<T0, T1, T2>(string format, T0 arg0, T1 arg1, T2 arg2)
     {
@@ -109,6 +135,9 @@ public sealed class Log
 
     public void WarnFormat(string format, params object?[] args) => WriteFormat(LogLevel.Warn, format, args);
 
+
+    [LuaHide]
+
     public void WarnFormat<T0>(string format, T0 arg0)
     {
         if (IsEnabled(LogLevel.Warn))
@@ -117,6 +146,9 @@ public sealed class Log
         }
     }
 
+
+    [LuaHide]
+
     public void WarnFormat<T0, T1>(string format, T0 arg0, T1 arg1)
     {
         if (IsEnabled(LogLevel.Warn))
@@ -124,6 +156,9 @@ public sealed class Log
             Emit(LogLevel.Warn, string.Format(CultureInfo.InvariantCulture, format, arg0, arg1));
         }
     }
+
+
+    [LuaHide]
 
     public void WarnFormat<T0, T1, T2>(string format, T0 arg0, T1 arg1, T2 arg2)
     {
@@ -140,6 +175,7 @@ public sealed class Log
     public void DebugFormat(string format, params object?[] args) => WriteFormat(LogLevel.Debug, format, args);
 
     [Conditional("DEBUG_OUTPUT")]
+    [LuaHide]
     public void DebugFormat<T0>(string format, T0 arg0)
     {
         if (IsEnabled(LogLevel.Debug))
@@ -149,6 +185,7 @@ public sealed class Log
     }
 
     [Conditional("DEBUG_OUTPUT")]
+    [LuaHide]
     public void DebugFormat<T0, T1>(string format, T0 arg0, T1 arg1)
     {
         if (IsEnabled(LogLevel.Debug))
@@ -158,6 +195,7 @@ public sealed class Log
     }
 
     [Conditional("DEBUG_OUTPUT")]
+    [LuaHide]
     public void DebugFormat<T0, T1, T2>(string format, T0 arg0, T1 arg1, T2 arg2)
     {
         if (IsEnabled(LogLevel.Debug))
@@ -173,6 +211,7 @@ public sealed class Log
     public void VerboseFormat(string format, params object?[] args) => WriteFormat(LogLevel.Verbose, format, args);
 
     [Conditional("DEBUG_OUTPUT")]
+    [LuaHide]
     public void VerboseFormat<T0>(string format, T0 arg0)
     {
         if (IsEnabled(LogLevel.Verbose))
@@ -182,6 +221,7 @@ public sealed class Log
     }
 
     [Conditional("DEBUG_OUTPUT")]
+    [LuaHide]
     public void VerboseFormat<T0, T1>(string format, T0 arg0, T1 arg1)
     {
         if (IsEnabled(LogLevel.Verbose))

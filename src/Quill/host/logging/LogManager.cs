@@ -16,10 +16,17 @@ public static class LogManager
     {
         get
         {
+            if (LevelOverride is { } level)
+            {
+                return level;
+            }
             var config = Volatile.Read(ref mAppConfig);
             return config is null ? LoadLevel() : (LogLevel)config.log_level;
         }
     }
+
+    /// <summary>When set, the threshold in place of <c>log_level</c> (a command-line choice of the platform).</summary>
+    public static LogLevel? LevelOverride { get; set; }
 
     public static Log GetLogger(Type type)
     {

@@ -1,0 +1,267 @@
+namespace Engine;
+
+public sealed partial class Animator
+{
+    /// <summary>At most this many loops of a looping state fire their events in one advance.</summary>
+    const int MAX_EVENT_LOOPS = 16;
+
+    /// <summary>
+    /// One advance: each layer enters, switches, advances and takes a transition; then the pose is
+    /// written and the move and IK callbacks run.
+    /// </summary>
+    internal void Advance(float deltaTime)
+    {
+        EnsureBound();
+        var scaled = deltaTime * Speed;
+        var layers = mLayers;
+        for (var i = 0; i < layers.Length; i++)
+        {
+            StepLayer(layers[i], scaled);
+            if (!mIsBound || layers != mLayers)
+            {
+                // A callback changed the controller or rebound it; the new binding starts at the next advance.
+                return;
+            }
+        }
+        WritePose();
+        for (var i = 0; i < layers.Length; i++)
+        {
+            var layer = layers[i];
+            NotifyPlaying(layer, StateCallback.Move);
+            if (layer.IKPass)
+            {
+                NotifyPlaying(layer, StateCallback.IK);
+            }
+        }
+    }
+
+    void StepLayer(AnimatorLayerRuntime layer, float deltaTime)
+    {
+        if (layer.States.Length == 0)
+        {
+            return;
+        }
+        if (!layer.Entered)
+        {
+            layer.Entered = true;
+            NotifyMachine(layer, enter: true);
+            var first = layer.PendingState >= 0 ? layer.PendingState : layer.DefaultState;
+            var time = layer.PendingState >= 0 ? layer.PendingNormalizedTime : 0f;
+            layer.PendingState = -1;
+            EnterCurrent(layer, first, time);
+        }
+        else if (layer.PendingState >= 0)
+        {
+            SwitchToPending(layer);
+        }
+        AdvanceCurrent(layer, deltaTime);
+        if (layer.IsFading)
+        {
+            AdvanceNext(layer, deltaTime);
+            layer.FadeElapsed += Math.Abs(deltaTime);
+            if (layer.FadeElapsed >= layer.FadeDuration)
+            {
+                FinishFade(layer);
+            }
+        }
+        else
+        {
+            TakeTransition(layer);
+        }
+        if (!layer.CurrentIsNew && layer.Current >= 0)
+        {
+            NotifyState(layer, layer.Current, layer.CurrentTime, StateCallback.Update);
+        }
+        if (layer.IsFading && !layer.NextIsNew)
+        {
+            NotifyState(layer, layer.Next, layer.NextTime, StateCallback.Update);
+        }
+        layer.CurrentIsNew = false;
+        layer.NextIsNew = false;
+    }
+
+    void EnterCurrent(AnimatorLayerRuntime layer, int state, float normalizedTime)
+    {
+        layer.Current = state;
+        layer.CurrentTime = normalizedTime * layer.States[state].Length;
+        layer.CurrentIsNew = true;
+        layer.CurrentAtStart = true;
+        NotifyState(layer, state, layer.CurrentTime, StateCallback.Enter);
+    }
+
+    void SwitchToPending(AnimatorLayerRuntime layer)
+    {
+        var target = layer.PendingState;
+        var time = layer.PendingNormalizedTime;
+        layer.PendingState = -1;
+        if (layer.IsFading)
+        {
+            var next = layer.Next;
+            layer.Next = -1;
+            NotifyState(layer, next, layer.NextTime, StateCallback.Exit);
+        }
+        NotifyState(layer, layer.Current, layer.CurrentTime, StateCallback.Exit);
+        EnterCurrent(layer, target, time);
+    }
+
+    void AdvanceCurrent(AnimatorLayerRuntime layer, float deltaTime)
+    {
+        var state = layer.States[layer.Current];
+        var from = layer.CurrentTime;
+        var to = from + deltaTime * state.Source.Speed * StateSpeedMultiplier(state);
+        layer.CurrentTime = to;
+        FireEvents(state, from, to, layer.CurrentAtStart);
+        layer.CurrentAtStart = false;
+    }
+
+    void AdvanceNext(AnimatorLayerRuntime layer, float deltaTime)
+    {
+        var state = layer.States[layer.Next];
+        var from = layer.NextTime;
+        var to = from + deltaTime * state.Source.Speed * StateSpeedMultiplier(state);
+        layer.NextTime = to;
+        FireEvents(state, from, to, layer.NextAtStart);
+        layer.NextAtStart = false;
+    }
+
+    void FinishFade(AnimatorLayerRuntime layer)
+    {
+        var left = layer.Current;
+        var leftTime = layer.CurrentTime;
+        layer.Current = layer.Next;
+        layer.CurrentTime = layer.NextTime;
+        layer.CurrentIsNew = layer.NextIsNew;
+        layer.CurrentAtStart = layer.NextAtStart;
+        layer.Next = -1;
+        NotifyState(layer, left, leftTime, StateCallback.Exit);
+    }
+
+    /// <summary>Takes the first transition that may go: those from any state first, then the current state's in order.</summary>
+    void TakeTransition(AnimatorLayerRuntime layer)
+    {
+        var current = layer.States[layer.Current];
+        var normalized = layer.CurrentTime / current.Length;
+        var chosen = Choose(layer.AnyStateTransitions, layer.Current, normalized, fromAnyState: true)
+            ?? Choose(current.Transitions, layer.Current, normalized, fromAnyState: false);
+        if (chosen is null)
+        {
+            return;
+        }
+        ConsumeTriggers(chosen);
+        var source = chosen.Source;
+        if (source.IsExit)
+        {
+            NotifyMachine(layer, enter: false);
+        }
+        if (source.Duration <= 0f)
+        {
+            NotifyState(layer, layer.Current, layer.CurrentTime, StateCallback.Exit);
+            if (source.IsExit)
+            {
+                NotifyMachine(layer, enter: true);
+            }
+            EnterCurrent(layer, chosen.Destination, source.Offset);
+            return;
+        }
+        if (source.IsExit)
+        {
+            NotifyMachine(layer, enter: true);
+        }
+        layer.Next = chosen.Destination;
+        layer.NextTime = source.Offset * layer.States[chosen.Destination].Length;
+        layer.NextIsNew = true;
+        layer.NextAtStart = true;
+        layer.FadeElapsed = 0f;
+        layer.FadeDuration = source.Duration;
+        NotifyState(layer, layer.Next, layer.NextTime, StateCallback.Enter);
+    }
+
+    RuntimeTransition? Choose(RuntimeTransition[] transitions, int current, float normalizedTime, bool fromAnyState)
+    {
+        foreach (var transition in transitions)
+        {
+            var source = transition.Source;
+            if (fromAnyState && transition.Destination == current && !source.CanTransitionToSelf)
+            {
+                continue;
+            }
+            if (source.HasExitTime && normalizedTime < source.ExitTime)
+            {
+                continue;
+            }
+            var holds = true;
+            foreach (var condition in transition.Conditions)
+            {
+                if (!Holds(condition))
+                {
+                    holds = false;
+                    break;
+                }
+            }
+            if (holds)
+            {
+                return transition;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Fires the events of the state's clip whose times lie between two state times, loop by loop for a looping clip.</summary>
+    void FireEvents(RuntimeState state, float from, float to, bool includeFrom)
+    {
+        var events = state.Clip.Clip.EventList;
+        if (events.Count == 0 || (from == to && !includeFrom))
+        {
+            return;
+        }
+        var forward = to >= from;
+        var low = forward ? from : to;
+        var high = forward ? to : from;
+        var length = state.Clip.Clip.Length;
+        if (!state.Loop || length <= 0f)
+        {
+            FireWindow(state, events, 0f, low, high, forward, includeFrom);
+            return;
+        }
+        var firstLoop = (int)MathF.Floor(low / length);
+        var lastLoop = (int)MathF.Floor(high / length);
+        if (lastLoop - firstLoop >= MAX_EVENT_LOOPS)
+        {
+            firstLoop = lastLoop - MAX_EVENT_LOOPS + 1;
+        }
+        for (var loop = firstLoop; loop <= lastLoop; loop++)
+        {
+            FireWindow(state, events, loop * length, low, high, forward, includeFrom);
+        }
+    }
+
+    /// <summary>Fires, in playing order, the events at offset + time inside the window; the starting edge counts only when asked.</summary>
+    void FireWindow(RuntimeState state, List<AnimationEvent> events, float offset, float low, float high, bool forward, bool includeStart)
+    {
+        var count = events.Count;
+        for (var k = 0; k < count; k++)
+        {
+            var animationEvent = events[forward ? k : count - 1 - k];
+            var time = offset + animationEvent.Time;
+            var inside = forward
+                ? (time > low || (includeStart && time == low)) && time <= high
+                : (time < high || (includeStart && time == high)) && time >= low;
+            if (inside)
+            {
+                Fire(state, animationEvent);
+            }
+        }
+    }
+
+    void Fire(RuntimeState state, AnimationEvent animationEvent)
+    {
+        if (!IsAlive || !GameObject.IsAlive)
+        {
+            return;
+        }
+        if (!MessageDispatcher.Deliver(GameObject, animationEvent.FunctionName, animationEvent.Argument))
+        {
+            Debug.LogError($"{TAG} '{Name}': the event '{animationEvent.FunctionName}' of clip '{state.Clip.Clip.Name}' at {animationEvent.Time}s has no receiver.", this);
+        }
+    }
+}

@@ -1,0 +1,195 @@
+using System.IO.Hashing;
+using System.Text;
+
+namespace Engine;
+
+/// <summary>
+/// Plays an <see cref="AnimatorController"/> on its object and the object's descendants. The frame
+/// loop advances enabled animators after the frame updates; <see cref="Update(float)"/> advances one by
+/// hand (by 0 to show the current pose at once). Curves are bound to their members once, when the
+/// animator first plays or after <see cref="Rebind"/>; bindings that name nothing are logged then and left out.
+/// </summary>
+public sealed partial class Animator : Behaviour
+{
+    const string TAG = "[Animator]";
+
+    AnimatorController? mController;
+    bool mIsBound;
+    int mRunnerSlot = -1;
+
+    /// <summary>The state machines played; changing it unbinds, and the next update starts the new one from its default states.</summary>
+    public AnimatorController? Controller
+    {
+        get => mController;
+        set
+        {
+            if (mController == value)
+            {
+                return;
+            }
+            Unbind();
+            mController = value;
+        }
+    }
+
+    /// <summary>Multiplies every advance (frame or by hand), transitions included.</summary>
+    public float Speed { get; set; } = 1f;
+
+    public AnimatorUpdateMode UpdateMode { get; set; } = AnimatorUpdateMode.Normal;
+
+    public int LayerCount
+    {
+        get
+        {
+            EnsureBound();
+            return mLayers.Length;
+        }
+    }
+
+    internal int RunnerSlot
+    {
+        get => mRunnerSlot;
+        set => mRunnerSlot = value;
+    }
+
+    /// <summary>The hash that stands for a state, layer or parameter name (CRC-32 of its UTF-8 bytes).</summary>
+    public static int StringToHash(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        var count = Encoding.UTF8.GetByteCount(name);
+        Span<byte> bytes = count <= 256 ? stackalloc byte[count] : new byte[count];
+        Encoding.UTF8.GetBytes(name, bytes);
+        return unchecked((int)Crc32.HashToUInt32(bytes));
+    }
+
+    /// <summary>Advances by <paramref name="deltaTime"/> seconds (times <see cref="Speed"/>), also when disabled; 0 shows the pose now.</summary>
+    public void Update(float deltaTime)
+    {
+        if (!IsAlive)
+        {
+            return;
+        }
+        Advance(deltaTime);
+    }
+
+    /// <summary>Binds the controller to the object tree anew and starts from the default states.</summary>
+    public void Rebind()
+    {
+        Unbind();
+        EnsureBound();
+    }
+
+    public string GetLayerName(int layerIndex) => Layer(layerIndex)?.Name ?? string.Empty;
+
+    public int GetLayerIndex(string layerName)
+    {
+        EnsureBound();
+        return Array.FindIndex(mLayers, l => l.Name == layerName);
+    }
+
+    public float GetLayerWeight(int layerIndex) => Layer(layerIndex)?.Weight ?? 0f;
+
+    public void SetLayerWeight(int layerIndex, float weight)
+    {
+        if (Layer(layerIndex) is { } layer)
+        {
+            layer.Weight = Math.Clamp(weight, 0f, 1f);
+        }
+    }
+
+    public bool IsInTransition(int layerIndex) => Layer(layerIndex)?.IsFading ?? false;
+
+    public bool HasState(int layerIndex, int stateHash) =>
+        Layer(layerIndex) is { } layer && Array.Exists(layer.States, s => s.ShortNameHash == stateHash || s.FullPathHash == stateHash);
+
+    /// <summary>The state the layer plays (the one being left during a transition); the default value when nothing plays.</summary>
+    public AnimatorStateInfo GetCurrentAnimatorStateInfo(int layerIndex)
+    {
+        if (Layer(layerIndex) is not { } layer)
+        {
+            return default;
+        }
+        var state = layer.Current >= 0 ? layer.Current : layer.DefaultState;
+        return state < 0 ? default : InfoOf(layer, state, layer.Current >= 0 ? layer.CurrentTime : 0f);
+    }
+
+    /// <summary>The state a transition leads to; the default value when the layer is not in a transition.</summary>
+    public AnimatorStateInfo GetNextAnimatorStateInfo(int layerIndex) =>
+        Layer(layerIndex) is { IsFading: true } layer ? InfoOf(layer, layer.Next, layer.NextTime) : default;
+
+    /// <summary>
+    /// Switches to a state at the next update, with the old state's exit and the new one's enter. A
+    /// layer of -1 means the first layer that has the state. Without a normalized time, playing the state
+    /// that already plays changes nothing and another state starts from its beginning.
+    /// </summary>
+    public void Play(string stateName, int layer = -1, float normalizedTime = float.NegativeInfinity)
+    {
+        ArgumentNullException.ThrowIfNull(stateName);
+        Play(StringToHash(stateName), layer, normalizedTime, stateName);
+    }
+
+    public void Play(int stateNameHash, int layer = -1, float normalizedTime = float.NegativeInfinity) =>
+        Play(stateNameHash, layer, normalizedTime, null);
+
+    void Play(int hash, int layerIndex, float normalizedTime, string? name)
+    {
+        EnsureBound();
+        for (var i = 0; i < mLayers.Length; i++)
+        {
+            if (layerIndex >= 0 && i != layerIndex)
+            {
+                continue;
+            }
+            var layer = mLayers[i];
+            var state = Array.FindIndex(layer.States, s => s.ShortNameHash == hash || s.FullPathHash == hash);
+            if (state < 0)
+            {
+                continue;
+            }
+            if (float.IsNegativeInfinity(normalizedTime) && state == layer.Current && !layer.IsFading && layer.PendingState < 0)
+            {
+                return;
+            }
+            layer.PendingState = state;
+            layer.PendingNormalizedTime = float.IsNegativeInfinity(normalizedTime) ? 0f : normalizedTime;
+            return;
+        }
+        var what = name is null ? $"with the hash {hash}" : $"'{name}'";
+        var where = layerIndex >= 0 ? $"in layer {layerIndex}" : "in any layer";
+        Debug.LogWarning($"{TAG} '{Name}': Play: there is no state {what} {where}.", this);
+    }
+
+    AnimatorLayerRuntime? Layer(int index)
+    {
+        EnsureBound();
+        if (index >= 0 && index < mLayers.Length)
+        {
+            return mLayers[index];
+        }
+        Debug.LogWarning($"{TAG} '{Name}': there is no layer {index} (the animator has {mLayers.Length}).", this);
+        return null;
+    }
+
+    AnimatorStateInfo InfoOf(AnimatorLayerRuntime layer, int index, float time)
+    {
+        var state = layer.States[index];
+        var multiplier = StateSpeedMultiplier(state);
+        var speed = state.Source.Speed;
+        var rate = MathF.Abs(speed * multiplier);
+        return new AnimatorStateInfo(
+            state.ShortNameHash,
+            state.FullPathHash,
+            state.TagHash,
+            time / state.Length,
+            rate > 0f ? state.Length / rate : state.Length,
+            speed,
+            multiplier,
+            state.Loop);
+    }
+
+    protected internal override void OnEnable() => EngineLoop.Current?.Animators.Add(this);
+
+    protected internal override void OnDisable() => EngineLoop.Current?.Animators.Remove(this);
+
+    protected internal override void OnDestroy() => Unbind();
+}

@@ -1,0 +1,103 @@
+using System.Text;
+
+namespace Engine;
+
+/// <summary>
+/// A prefab or scene written as JSON: an object tree with names, active flags, layers, transforms or
+/// UI rectangles, and components with their fields. Parsing checks the whole document except the
+/// assets (which <see cref="AssetReferences"/> lists); building asks an <see cref="IAssetResolver"/>
+/// for them. Either step fails with an <see cref="ObjectDocumentException"/> naming the file and the
+/// JSON path, and a failing build leaves nothing behind.
+/// </summary>
+public sealed class ObjectDocument
+{
+    readonly ParsedDocument mParsed;
+
+    ObjectDocument(ParsedDocument parsed)
+    {
+        mParsed = parsed;
+        AssetNames = [.. parsed.Assets.Select(static a => a.Name).Distinct(StringComparer.Ordinal)];
+    }
+
+    /// <summary>Reads a document; <paramref name="fileName"/> is only used in error messages.</summary>
+    public static ObjectDocument Parse(string fileName, ReadOnlyMemory<byte> utf8Json)
+    {
+        ArgumentNullException.ThrowIfNull(fileName);
+        return new ObjectDocument(DocumentParser.Parse(fileName, utf8Json));
+    }
+
+    public static ObjectDocument Parse(string fileName, string json)
+    {
+        ArgumentNullException.ThrowIfNull(json);
+        return Parse(fileName, Encoding.UTF8.GetBytes(json));
+    }
+
+    public static ObjectDocument Load(string path) => Parse(path, File.ReadAllBytes(path));
+
+    public string FileName => mParsed.FileName;
+
+    public ObjectDocumentKind Kind => mParsed.Kind;
+
+    /// <summary>Every asset named in the document, with the type expected and where it stands, in document order.</summary>
+    public IReadOnlyList<AssetReference> AssetReferences => mParsed.Assets;
+
+    /// <summary>The distinct asset names, in order of first mention.</summary>
+    public IReadOnlyList<string> AssetNames { get; }
+
+    /// <summary>
+    /// Builds a prefab's object tree as a template: in no scene, neither updated nor drawn. Copies made
+    /// with <see cref="EngineObject.Instantiate(GameObject, Transform?, bool)"/> go to the active scene.
+    /// </summary>
+    public GameObject CreateTemplate(IAssetResolver assets)
+    {
+        ArgumentNullException.ThrowIfNull(assets);
+        if (Kind != ObjectDocumentKind.Prefab)
+        {
+            throw new InvalidOperationException($"{FileName} is a scene, not a prefab.");
+        }
+        return DocumentBuild.Run(mParsed, assets)[0];
+    }
+
+    /// <summary>Builds a prefab and places a copy in the active scene (or under <paramref name="parent"/>).</summary>
+    public GameObject Instantiate(IAssetResolver assets, Transform? parent = null)
+    {
+        var template = CreateTemplate(assets);
+        try
+        {
+            return EngineObject.Instantiate(template, parent);
+        }
+        finally
+        {
+            EngineObject.DestroyImmediate(template);
+        }
+    }
+
+    /// <summary>A description that loads this scene under <paramref name="sceneName"/>, single or additive.</summary>
+    public SceneDescription CreateSceneDescription(string sceneName, IAssetResolver assets)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(sceneName);
+        ArgumentNullException.ThrowIfNull(assets);
+        if (Kind != ObjectDocumentKind.Scene)
+        {
+            throw new InvalidOperationException($"{FileName} is a prefab, not a scene.");
+        }
+        return new SceneDescription(sceneName, scene => BuildScene(scene, assets), FileName);
+    }
+
+    /// <summary>Makes the scene loadable by name through <see cref="SceneManager.LoadScene(string, LoadSceneMode)"/>.</summary>
+    public SceneDescription RegisterScene(string sceneName, IAssetResolver assets)
+    {
+        var description = CreateSceneDescription(sceneName, assets);
+        SceneManager.Register(description);
+        return description;
+    }
+
+    void BuildScene(Scene scene, IAssetResolver assets)
+    {
+        // Built whole as templates first, so a failing document adds nothing to the scene.
+        foreach (var root in DocumentBuild.Run(mParsed, assets))
+        {
+            root.MoveRootToScene(scene);
+        }
+    }
+}
