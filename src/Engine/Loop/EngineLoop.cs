@@ -61,6 +61,8 @@ public sealed class EngineLoop : IDisposable
 
     internal GUIPass Gui { get; } = new();
 
+    internal PhysicsSimulation Simulation { get; } = new();
+
     internal static EngineLoop Require() => mCurrent ?? throw new InvalidOperationException("No engine is running; create an EngineLoop first.");
 
     /// <summary>
@@ -94,6 +96,7 @@ public sealed class EngineLoop : IDisposable
         EnsureInitializers();
         RunStarts();
         RunFixedSteps();
+        Simulation.UpdatePointer();
         Walk(Hook.Update);
         Routines.RunFrame();
         Tweens.Update(Time.DeltaTime, Time.UnscaledDeltaTime);
@@ -132,6 +135,7 @@ public sealed class EngineLoop : IDisposable
             Time.DeltaTime = step;
             Time.FixedTime += step;
             Walk(Hook.FixedUpdate);
+            Simulation.FixedStep(step);
             Routines.RunFixedStep();
         }
         Time.InFixedTimeStep = false;

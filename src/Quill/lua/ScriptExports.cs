@@ -55,6 +55,29 @@ using LuaBridge;
 [assembly: LuaExportType(typeof(Engine.Animator))]
 [assembly: LuaExportType(typeof(Engine.StateMachineBehaviour))]
 
+// The engine's physics: colliders and bodies that scripts add and drive, the contact data their
+// notifications carry, and the ray and overlap queries.
+[assembly: LuaExportType(typeof(Engine.Collider))]
+[assembly: LuaExportType(typeof(Engine.BoxCollider))]
+[assembly: LuaExportType(typeof(Engine.SphereCollider))]
+[assembly: LuaExportType(typeof(Engine.Rigidbody))]
+[assembly: LuaExportType(typeof(Engine.ForceMode))]
+[assembly: LuaExportType(typeof(Engine.Collision))]
+[assembly: LuaExportType(typeof(Engine.ContactPoint))]
+[assembly: LuaExportType(typeof(Engine.RaycastHit))]
+[assembly: LuaExportType(typeof(Engine.QueryTriggerInteraction))]
+[assembly: LuaExportType(typeof(Engine.Physics))]
+[assembly: LuaExportType(typeof(Engine.Collider2D))]
+[assembly: LuaExportType(typeof(Engine.BoxCollider2D))]
+[assembly: LuaExportType(typeof(Engine.CircleCollider2D))]
+[assembly: LuaExportType(typeof(Engine.Rigidbody2D))]
+[assembly: LuaExportType(typeof(Engine.RigidbodyType2D))]
+[assembly: LuaExportType(typeof(Engine.ForceMode2D))]
+[assembly: LuaExportType(typeof(Engine.Collision2D))]
+[assembly: LuaExportType(typeof(Engine.ContactPoint2D))]
+[assembly: LuaExportType(typeof(Engine.RaycastHit2D))]
+[assembly: LuaExportType(typeof(Engine.Physics2D))]
+
 // The shell's own script interface: host services, configuration, the store's formats and extraction,
 // the network transport and serializers, and the text and random utilities.
 [assembly: LuaExportType(typeof(Quill.CoroutineManager))]

@@ -53,6 +53,31 @@ public sealed class ScriptExportTests : IDisposable
     }
 
     [Fact]
+    public void Scripts_add_colliders_and_bodies_and_cast_rays_in_3D_and_2D()
+    {
+        mModule.DoString("""
+            local V3, V2 = System.Numerics.Vector3, System.Numerics.Vector2
+            local crate = Engine.GameObject('crate')
+            crate.Transform.Position = V3(0, 0, 5)
+            local box = crate:AddComponent(Engine.BoxCollider)
+            box.Size = V3(2, 2, 2)
+            local ball = Engine.GameObject('ball')
+            ball:AddComponent(Engine.CircleCollider2D).Radius = 0.5
+            local body = ball:AddComponent(Engine.Rigidbody2D)
+            body.GravityScale = 0
+            body.Velocity = V2(1, 0)
+            """);
+        mHost.Step(1, 0.02f);
+        object?[] r = mModule.DoString("""
+            local V3, V2 = System.Numerics.Vector3, System.Numerics.Vector2
+            local ok, hit = Engine.Physics.Raycast(V3(0, 0, 0), V3(0, 0, 1))
+            local flat = Engine.Physics2D.Raycast(V2(-5, 0), V2(1, 0), 10)
+            return ok, hit.Collider.Name, hit.Distance, flat.Collider.Name, Engine.Physics2D.Raycast(V2(-5, 3), V2(1, 0)) == nil
+            """);
+        Assert.Equal(new object?[] { true, "crate", 4.0, "ball", true }, r);
+    }
+
+    [Fact]
     public void Scripts_start_tweens_and_subscribe_to_ui_events_with_their_own_functions()
     {
         mModule.DoString("""
