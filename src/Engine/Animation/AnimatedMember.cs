@@ -1,7 +1,9 @@
+using System.Numerics;
+
 namespace Engine;
 
 /// <summary>One animated member of one object: its accessor and where its floats sit in a pose.</summary>
-internal sealed class AnimatedMember(object target, MemberAccessor accessor, int firstChannel)
+internal class AnimatedMember(object target, MemberAccessor accessor, int firstChannel)
 {
     public object Target { get; } = target;
 
@@ -11,7 +13,7 @@ internal sealed class AnimatedMember(object target, MemberAccessor accessor, int
 
     public void Capture(float[] into)
     {
-        var value = Accessor.Get(Target);
+        var value = Read();
         for (var i = 0; i < Accessor.Width; i++)
         {
             into[FirstChannel + i] = value[i];
@@ -27,16 +29,20 @@ internal sealed class AnimatedMember(object target, MemberAccessor accessor, int
         }
         var width = Accessor.Width;
         var first = FirstChannel;
-        var any = false;
+        var touched = 0;
         for (var i = 0; i < width; i++)
         {
-            any |= stamps[first + i] == stamp;
+            if (stamps[first + i] == stamp)
+            {
+                touched++;
+            }
         }
-        if (!any)
+        if (touched == 0)
         {
             return;
         }
-        var value = Accessor.Get(Target);
+        // Reading is needed only for the parts no curve wrote.
+        var value = touched == width ? default : Read();
         for (var i = 0; i < width; i++)
         {
             if (stamps[first + i] == stamp)
@@ -44,7 +50,36 @@ internal sealed class AnimatedMember(object target, MemberAccessor accessor, int
                 value[i] = values[first + i];
             }
         }
-        Accessor.Set(Target, value);
+        Write(value);
+    }
+
+    protected virtual Vector4 Read() => Accessor.Get(Target);
+
+    protected virtual void Write(Vector4 value) => Accessor.Set(Target, value);
+}
+
+/// <summary>
+/// A transform's Euler angles: the angles last written are kept with the rotation they made, so
+/// while nothing else turns the transform its angles are not recovered from the quaternion each frame.
+/// </summary>
+internal sealed class AnimatedEulerAngles(Transform target, int firstChannel) : AnimatedMember(target, MemberAccessor.LocalEulerAngles, firstChannel)
+{
+    Vector4 mAngles;
+    Quaternion mRotation;
+    bool mKnown;
+
+    protected override Vector4 Read()
+    {
+        var rotation = target.LocalRotation;
+        return mKnown && rotation == mRotation ? mAngles : base.Read();
+    }
+
+    protected override void Write(Vector4 value)
+    {
+        base.Write(value);
+        mAngles = value;
+        mRotation = target.LocalRotation;
+        mKnown = true;
     }
 }
 

@@ -12,6 +12,7 @@ public sealed class AnimationClip : EngineObject
     readonly List<ClipSpriteCurve> mSpriteCurves = [];
     readonly List<AnimationEvent> mEvents = [];
     float? mLength;
+    float mComputedLength = -1f;
 
     public AnimationClip()
     {
@@ -19,10 +20,10 @@ public sealed class AnimationClip : EngineObject
 
     public AnimationClip(string name) => Name = name;
 
-    /// <summary>Seconds; unless set, the time of the last key or event.</summary>
+    /// <summary>Seconds; unless set, the time of the last key or event (kept until a curve or event is added; a curve's own keys changed later are not seen).</summary>
     public float Length
     {
-        get => mLength ?? ComputeLength();
+        get => mLength ?? (mComputedLength >= 0f ? mComputedLength : mComputedLength = ComputeLength());
         set
         {
             ArgumentOutOfRangeException.ThrowIfNegative(value);
@@ -60,6 +61,7 @@ public sealed class AnimationClip : EngineObject
         {
             mCurves.Add(new ClipCurve(binding, curve));
         }
+        mComputedLength = -1f;
     }
 
     /// <summary>Binds a sprite curve to a component's sprite member (an image or sprite renderer); keys are sorted by time.</summary>
@@ -73,12 +75,14 @@ public sealed class AnimationClip : EngineObject
         {
             mSpriteCurves.Add(new ClipSpriteCurve(binding, sorted));
         }
+        mComputedLength = -1f;
     }
 
     public void ClearCurves()
     {
         mCurves.Clear();
         mSpriteCurves.Clear();
+        mComputedLength = -1f;
     }
 
     public void AddEvent(AnimationEvent animationEvent)
@@ -86,6 +90,7 @@ public sealed class AnimationClip : EngineObject
         ArgumentNullException.ThrowIfNull(animationEvent);
         var index = mEvents.FindLastIndex(e => e.Time <= animationEvent.Time) + 1;
         mEvents.Insert(index, animationEvent);
+        mComputedLength = -1f;
     }
 
     /// <summary>Puts <paramref name="root"/> and its descendants into this clip's pose at <paramref name="time"/> (no events).</summary>

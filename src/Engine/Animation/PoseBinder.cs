@@ -146,7 +146,9 @@ internal sealed class PoseBinder
         }
         if (!mMemberByTarget.TryGetValue((target, accessor), out var member))
         {
-            member = new AnimatedMember(target, accessor, mChannelCount);
+            member = accessor == MemberAccessor.LocalEulerAngles
+                ? new AnimatedEulerAngles((Transform)target, mChannelCount)
+                : new AnimatedMember(target, accessor, mChannelCount);
             mChannelCount += accessor.Width;
             mMembers.Add(member);
             mMemberByTarget[(target, accessor)] = member;
