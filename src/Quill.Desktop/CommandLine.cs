@@ -32,7 +32,8 @@ sealed record CommandLine
 
     public bool Headless { get; init; }
 
-    public LogLevel? LogLevel { get; init; }
+    /// <summary>The log level's name as given (checked against <see cref="Quill.Logging.LogLevel"/>), or null.</summary>
+    public string? LogLevel { get; init; }
 
     /// <summary>The options, or an error naming the option that is not understood.</summary>
     public static (CommandLine? Options, string? Error) Parse(string[] args)
@@ -60,8 +61,7 @@ sealed record CommandLine
                 "--package" => options with { Package = Path.GetFullPath(value) },
                 "--window" => ParseSize(value) is { } size ? options with { Width = size.Width, Height = size.Height } : null,
                 "--safe-area" => ParseRect(value) is { } rect ? options with { SafeArea = rect } : null,
-                "--log-level" => Enum.TryParse<LogLevel>(value, ignoreCase: true, out var level) && Enum.IsDefined(level) && !int.TryParse(value, out _)
-                    ? options with { LogLevel = level } : null,
+                "--log-level" => ParseLevel(value) is not null ? options with { LogLevel = value } : null,
                 _ => null,
             };
             if (next is null)
@@ -81,7 +81,10 @@ sealed record CommandLine
         return (options, null);
     }
 
-    /// <summary>Points the application at the directories and package given on the command line.</summary>
+    /// <summary>
+    /// Points the application at the directories and package given on the command line. (Only engine
+    /// settings: the shell's assembly is first touched on a worker thread while the window opens.)
+    /// </summary>
     public void Apply()
     {
         if (DataDirectory is not null)
@@ -96,8 +99,13 @@ sealed record CommandLine
         {
             Application.PackagePath = Package;
         }
-        LogManager.LevelOverride = LogLevel;
     }
+
+    /// <summary>The shell's log threshold from the command line; none leaves the configured one.</summary>
+    public void ApplyLogLevel() => LogManager.LevelOverride = LogLevel is null ? null : ParseLevel(LogLevel);
+
+    static LogLevel? ParseLevel(string value) =>
+        !int.TryParse(value, out _) && Enum.TryParse<LogLevel>(value, ignoreCase: true, out var level) && Enum.IsDefined(level) ? level : null;
 
     static bool IsKnown(string name) => name is "--frames" or "--screenshot" or "--data-dir" or "--cache-dir" or "--package"
         or "--window" or "--safe-area" or "--log-level";

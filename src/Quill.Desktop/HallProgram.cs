@@ -16,11 +16,15 @@ sealed class HallProgram : IDisposable
 
     readonly EngineLoop mEngine;
     readonly RaylibHost? mHost;
+    bool mFirstFrameShown;
 
     /// <param name="window">The window to draw in, or null for the headless graphics device.</param>
-    public HallProgram(CommandLine options, RaylibWindow? window)
+    /// <param name="font">The text font when already open, else the shipped one is opened now.</param>
+    public HallProgram(CommandLine options, RaylibWindow? window, Font? font = null)
     {
         Window = window;
+        options.ApplyLogLevel();
+        Text.DefaultFont = font ?? StartupClock.OpenFont();
         mEngine = new EngineLoop();
         if (window is null)
         {
@@ -32,7 +36,6 @@ sealed class HallProgram : IDisposable
         {
             mHost = new RaylibHost(window, mEngine);
         }
-        Text.DefaultFont = BuiltinFonts.Default;
         Screen.SetSafeArea(options.SafeArea);
         HallResources.Register();
         HallScenes.Register();
@@ -54,10 +57,15 @@ sealed class HallProgram : IDisposable
         {
             mEngine.Step(FRAME);
         }
+        if (!mFirstFrameShown)
+        {
+            mFirstFrameShown = true;
+            StartupClock.FirstFramePresented();
+        }
     }
 
     /// <summary>Runs the program as the command line asks and returns its exit code.</summary>
-    public static int Run(CommandLine options)
+    public static int Run(CommandLine options, StartupPreload preload)
     {
         RaylibWindow? window = null;
         if (!options.Headless)
@@ -73,7 +81,7 @@ sealed class HallProgram : IDisposable
             }
         }
         using (window)
-        using (var program = new HallProgram(options, window))
+        using (var program = new HallProgram(options, window, preload.Wait()))
         {
             return options.Frames is { } frames ? program.RunFrames(frames, options.Screenshot) : program.RunUntilQuit();
         }

@@ -22,6 +22,7 @@ static class HallScenes
 
     static void BuildFirst(Scene scene)
     {
+        new GameObject("StartupClock").AddComponent<StartupClock>();
         new GameObject("Bootstrap").AddComponent<Marlow.Hall.Bootstrap>();
         new GameObject("EventSystem").AddComponent<EventSystem>();
         new GameObject("StartupError").AddComponent<StartupErrorScreen>();

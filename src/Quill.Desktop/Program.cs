@@ -11,6 +11,7 @@ static class Program
 {
     static int Main(string[] args)
     {
+        var preload = new StartupPreload();
         var (options, error) = CommandLine.Parse(args);
         if (options is null)
         {
@@ -22,7 +23,7 @@ static class Program
         using var logFile = HallLogFile.Open();
         try
         {
-            return HallProgram.Run(options);
+            return HallProgram.Run(options, preload);
         }
         finally
         {

@@ -62,7 +62,8 @@ sealed class StartupErrorScreen : Behaviour
 
     static string Describe(string error)
     {
-        var lines = new List<string>(StartupChecks.Problems()) { error };
+        // The first line says what failed; a script error's search list and the stack stay in the log.
+        var lines = new List<string>(StartupChecks.Problems()) { error.Split('\n')[0].TrimEnd() };
         lines.Add("详细信息见日志：" + Path.Combine(Application.TemporaryCachePath, HallLogFile.FILE_NAME));
         return string.Join('\n', lines);
     }

@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using System.Text.Json;
 using Quill;
 using Quill.Logging;
 using Quill.Utilities;
@@ -35,12 +36,7 @@ public sealed class HallConfig : IAppConfig
 
     static HallConfig Create()
     {
-        var config = new HallConfig();
-        var builtIn = Engine.Resources.LoadText(FileName);
-        if (builtIn is not null)
-        {
-            ConfigSerializer.Overlay(config, builtIn);
-        }
+        var config = FromBuiltIn();
         var directory = Path.GetDirectoryName(mConfigFilePath);
         if (!string.IsNullOrEmpty(directory) && !Directory.Exists(directory))
         {
@@ -50,8 +46,30 @@ public sealed class HallConfig : IAppConfig
         if (File.Exists(mConfigFilePath))
         {
             var text = File.ReadAllText(mConfigFilePath);
-            ConfigSerializer.Overlay(config, text);
+            try
+            {
+                ConfigSerializer.Overlay(config, text);
+            }
+            catch (Exception e) when (e is JsonException or InvalidOperationException or InvalidCastException)
+            {
+                // A damaged persisted copy must not keep the hall from starting: it is reported and dropped,
+                // and the built-in values apply, without what the broken text had already overlaid.
+                mLogger.ErrorFormat("[HallConfig]{0}解析失败 exception={1} content={2}", FileName, e.Message, text);
+                File.Delete(mConfigFilePath);
+                return FromBuiltIn();
+            }
             mLogger.DebugFormat("HallConfig={0}", text);
+        }
+        return config;
+    }
+
+    static HallConfig FromBuiltIn()
+    {
+        var config = new HallConfig();
+        var builtIn = Engine.Resources.LoadText(FileName);
+        if (builtIn is not null)
+        {
+            ConfigSerializer.Overlay(config, builtIn);
         }
         return config;
     }

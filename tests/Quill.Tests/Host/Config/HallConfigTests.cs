@@ -35,6 +35,24 @@ public sealed class HallConfigTests : IDisposable
         Assert.Same(config, HallConfig.Instance);
     }
 
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("{ \"AID\": 7, \"EntrySandbox\": ")]
+    [InlineData("[\"a list\"]")]
+    [InlineData("{ \"AID\": \"seven\" }")]
+    public void DamagedPersistedCopy_IsReportedAndDeletedAndTheBuiltInValuesApply(string text)
+    {
+        File.WriteAllText(mSandbox.PersistentFile("hall.config"), text);
+        using var console = new ConsoleCapture();
+
+        var config = HallConfig.Instance;
+
+        Assert.Equal(12, config.AID);
+        Assert.Equal("hall", config.EntrySandbox);
+        Assert.False(File.Exists(mSandbox.PersistentFile("hall.config")));
+        Assert.Contains(console.Messages(Engine.LogType.Error), m => m.StartsWith("[HallConfig]hall.config解析失败 exception=", StringComparison.Ordinal) && m.EndsWith("content=" + text, StringComparison.Ordinal));
+    }
+
     [Fact]
     public void MissingDataDirectory_IsCreatedAndOnlyTheBuiltInCopyCounts()
     {

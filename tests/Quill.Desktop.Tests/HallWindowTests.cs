@@ -1,0 +1,72 @@
+using System.Numerics;
+using Engine;
+using Engine.Raylib;
+using Engine.Raylib.Tests;
+using Engine.UI;
+
+namespace Quill.Desktop.Tests;
+
+/// <summary>The hall in a real window: its first screen, a click on a game by injected input, the reload and the retry.</summary>
+[Collection(WindowCollection.NAME)]
+public sealed class HallWindowTests(HiddenWindow window) : IDisposable
+{
+    readonly HallSandbox mSandbox = new();
+
+    public void Dispose() => mSandbox.Dispose();
+
+    /// <summary>Clicks the centre of a scene object's rectangle (overlay canvases: world space is screen pixels).</summary>
+    static void Click(InProcessHall hall, string objectName)
+    {
+        var rect = (RectTransform)GameObject.Find(objectName)!.Transform;
+        Span<Vector3> corners = stackalloc Vector3[4];
+        rect.GetWorldCorners(corners);
+        var centre = (corners[0] + corners[2]) / 2;
+        InputAutomation.MoveMouse(centre.X, centre.Y);
+        hall.Step();
+        InputAutomation.SetMouseButton(0, true);
+        hall.Step();
+        InputAutomation.SetMouseButton(0, false);
+        hall.Step();
+    }
+
+    [DisplayFact]
+    public void A_click_on_a_game_logs_its_choice_and_the_reload_button_mounts_a_changed_version()
+    {
+        mSandbox.StoreVersion("hall/2.0.0", ("main.lua", "Quill.Logging.LogManager.GetLogger('Test'):Info('[Test]main of 2.0.0')"));
+        var lines = window.Run(() =>
+        {
+            using var hall = new InProcessHall(mSandbox, window.Window);
+            hall.Step(2);
+            Click(hall, "wuziqi");
+            mSandbox.PersistAppConfig("hall/2.0.0");
+            Click(hall, "Reload");
+            hall.Step(2);
+            return hall.Lines;
+        });
+
+        Assert.Contains("[Hall]选择游戏：五子棋", lines);
+        var reload = lines.ToList().IndexOf("[Hall]重新加载脚本");
+        Assert.True(reload > 0, string.Join('\n', lines));
+        Assert.Contains("[Test]main of 2.0.0", lines.Skip(reload));
+    }
+
+    [Fact]
+    public void The_retry_button_starts_the_hall_once_the_fault_is_gone()
+    {
+        mSandbox.DataDirectory = Path.Combine(mSandbox.Root, "data-file");
+        File.WriteAllText(mSandbox.DataDirectory, "not a directory");
+        using var hall = new InProcessHall(mSandbox, null);
+        hall.Step(2);
+        var screen = GameObject.Find("StartupError")!.GetComponent<StartupErrorScreen>()!;
+        Assert.True(screen.IsShown);
+        Assert.Contains("数据目录无法写入：" + mSandbox.DataDirectory, screen.Message, StringComparison.Ordinal);
+
+        File.Delete(mSandbox.DataDirectory);
+        GameObject.Find("Retry")!.GetComponent<Button>()!.onClick.Invoke();
+        hall.Step(2);
+
+        Assert.False(screen.IsShown);
+        Assert.Null(Quill.Bootstrap.Instance!.LastError);
+        Assert.Contains(hall.Lines, l => l.StartsWith("[Hall]大厅已启动，内容版本：hall/1.0.0", StringComparison.Ordinal));
+    }
+}
