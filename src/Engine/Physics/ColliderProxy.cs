@@ -8,7 +8,15 @@ namespace Engine;
 /// </summary>
 internal sealed class ColliderProxy(Behaviour owner)
 {
+    Transform? mTransform;
+
     public Behaviour Owner { get; } = owner;
+
+    /// <summary>
+    /// The owner's transform, kept at hand because every step reads it for every collider; taken
+    /// again when it was replaced (an object becoming a UI rectangle).
+    /// </summary>
+    public Transform Transform => mTransform is { IsAlive: true } transform ? transform : mTransform = Owner.Transform;
 
     /// <summary>Never reused within a world, so a pair of a removed collider cannot be mistaken for a new one.</summary>
     public int Id { get; set; }

@@ -141,7 +141,7 @@ internal abstract class PhysicsWorldBase
     /// <summary>Brings one registered collider up to date.</summary>
     public void Sync(ColliderProxy proxy)
     {
-        var matrix = proxy.Owner.Transform.LocalToWorldMatrix;
+        var matrix = proxy.Transform.LocalToWorldMatrix;
         var moved = matrix != proxy.SyncedMatrix;
         if (moved || proxy.BodyVersion != mBodyVersion)
         {
@@ -201,7 +201,6 @@ internal abstract class PhysicsWorldBase
             {
                 case BodyKind.Dynamic:
                     body.Velocity += (Gravity * body.GravityScale + body.Force * body.InverseMass) * deltaTime;
-                    body.Force = Vector3.Zero;
                     Move(body, body.Velocity * deltaTime);
                     break;
                 case BodyKind.Kinematic when body.TargetPosition is { } target:
@@ -214,6 +213,8 @@ internal abstract class PhysicsWorldBase
                     Move(body, body.Velocity * deltaTime);
                     break;
             }
+            // Forces act for one step only, and only on dynamic bodies.
+            body.Force = Vector3.Zero;
         }
     }
 

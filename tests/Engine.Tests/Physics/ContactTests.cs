@@ -176,6 +176,29 @@ public sealed class ContactTests : IDisposable
         Assert.True(body.Transform.Position.Y >= 1f - 1e-3f);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Copies_of_an_object_with_a_collider_and_a_body_take_part_on_their_own(bool flat)
+    {
+        var zone = mWorld.Object("zone", Vector3.Zero);
+        PhysicsFixture.AddBox(zone, flat, new Vector3(2f), isTrigger: true);
+        var original = mWorld.Object("mover", new Vector3(-5f, 0f, 0f));
+        PhysicsFixture.AddBall(original, flat, 0.25f);
+        PhysicsFixture.AddBody(original, flat, kinematic: true);
+        var copy = EngineObject.Instantiate(original);
+        copy.Name = "copy";
+        copy.Transform.Position = Vector3.Zero;
+
+        mWorld.Step(2);
+        EngineObject.DestroyImmediate(copy);
+        mWorld.Step(2);
+
+        Assert.Equal(["copy.TriggerEnter(zone)", "zone.TriggerEnter(copy)", "copy.TriggerStay(zone)", "zone.TriggerStay(copy)", "zone.TriggerExit(copy)"],
+            mWorld.Journal.OrderBy(e => e.Contains("Stay", StringComparison.Ordinal) ? 1 : e.Contains("Exit", StringComparison.Ordinal) ? 2 : 0).ThenBy(e => e, StringComparer.Ordinal));
+        Assert.Equal(-5f, original.Transform.Position.X);
+    }
+
     [Fact]
     public void A_failing_receiver_is_logged_and_the_others_on_its_object_still_hear()
     {
