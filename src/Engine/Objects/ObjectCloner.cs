@@ -17,14 +17,30 @@ internal static class ObjectCloner
 
     public static GameObject Clone(GameObject original, Transform? parent, bool worldPositionStays)
     {
+        EnsureAlive(original);
+        var scene = parent is null ? EngineLoop.Require().Scenes.SceneForNewObjects() : parent.GameObject.Scene;
+        return Clone(original, scene, parent, worldPositionStays);
+    }
+
+    /// <summary>Copies a tree as a template: in no scene, so none of its hooks run.</summary>
+    public static GameObject CloneAsTemplate(GameObject original)
+    {
+        EnsureAlive(original);
+        return Clone(original, null, null, false);
+    }
+
+    static void EnsureAlive(GameObject original)
+    {
         if (!original.IsAlive)
         {
             throw new ArgumentException($"The scene object {original.Name} has been destroyed.", nameof(original));
         }
-        var loop = EngineLoop.Require();
+    }
+
+    static GameObject Clone(GameObject original, Scene? scene, Transform? parent, bool worldPositionStays)
+    {
         var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
         var copies = new List<Component>();
-        var scene = parent is null ? loop.Scenes.SceneForNewObjects() : parent.GameObject.Scene;
         var root = CopyTree(original, scene, map, copies, asRoot: true);
         foreach (var copy in copies)
         {

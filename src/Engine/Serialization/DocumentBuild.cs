@@ -7,10 +7,14 @@ namespace Engine;
 /// </summary>
 internal sealed class DocumentBuild
 {
+    [ThreadStatic]
+    static List<string>? mBuilding;
+
     readonly ParsedDocument mDocument;
     readonly IAssetResolver mAssets;
     readonly Dictionary<DocumentNode, EngineObject> mMade = new(ReferenceEqualityComparer.Instance);
     readonly List<(ComponentNode Node, Component Component)> mComponents = [];
+    readonly List<GameObject> mRoots = [];
 
     DocumentBuild(ParsedDocument document, IAssetResolver assets)
     {
@@ -20,25 +24,37 @@ internal sealed class DocumentBuild
 
     public static List<GameObject> Run(ParsedDocument document, IAssetResolver assets)
     {
+        // A prefab that needs itself (copies or names itself, directly or through others) would never finish: the resolver
+        // builds the prefabs a document copies while this build waits, so the chain is on this thread.
+        var building = mBuilding ??= [];
+        if (building.Contains(document.FileName, StringComparer.Ordinal))
+        {
+            var chain = string.Join(" → ", building.SkipWhile(f => f != document.FileName).Append(document.FileName));
+            throw new ObjectDocumentException(document.FileName, "$", $"the prefab needs itself to be built ({chain})");
+        }
         var build = new DocumentBuild(document, assets);
-        var roots = new List<GameObject>();
+        building.Add(document.FileName);
         try
         {
             foreach (var root in document.Roots)
             {
-                roots.Add(build.Make(root, null));
+                build.Make(root, null);
             }
             build.SetFields();
             build.NotifyDeserialized();
-            return roots;
+            return build.mRoots;
         }
         catch
         {
-            foreach (var root in roots)
+            foreach (var root in build.mRoots)
             {
                 EngineObject.DestroyImmediate(root);
             }
             throw;
+        }
+        finally
+        {
+            building.RemoveAt(building.Count - 1);
         }
     }
 
@@ -66,14 +82,25 @@ internal sealed class DocumentBuild
 
     GameObject Make(ObjectNode node, GameObject? parent)
     {
-        var gameObject = GameObject.CreateTemplate(node.Name);
-        if (parent is not null)
+        var gameObject = node.Prefab is null ? GameObject.CreateTemplate(node.Name ?? "GameObject") : CopyPrefab(node.Prefab);
+        if (parent is null)
+        {
+            mRoots.Add(gameObject);
+        }
+        else
         {
             gameObject.Transform.SetParent(parent.Transform, false);
         }
         mMade[node] = gameObject;
-        gameObject.Layer = node.Layer;
-        if (node.IsRect)
+        if (node.Name is not null)
+        {
+            gameObject.Name = node.Name;
+        }
+        if (node.Layer is { } layer)
+        {
+            gameObject.Layer = layer;
+        }
+        if (node.IsRect && gameObject.Transform is not UI.RectTransform)
         {
             gameObject.AddComponent<UI.RectTransform>();
         }
@@ -83,15 +110,7 @@ internal sealed class DocumentBuild
         }
         foreach (var componentNode in node.Components)
         {
-            Component component;
-            try
-            {
-                component = gameObject.AddComponent(componentNode.Type);
-            }
-            catch (Exception exception) when (exception is InvalidOperationException or ArgumentException or System.Reflection.TargetInvocationException or MissingMethodException)
-            {
-                throw Fail(componentNode.JsonPath, $"a {componentNode.Type.Name} could not be added: {(exception.InnerException ?? exception).Message}", exception);
-            }
+            var component = componentNode.OverridePath is null ? AddComponent(gameObject, componentNode) : FindOverridden(gameObject, componentNode);
             mMade[componentNode] = component;
             mComponents.Add((componentNode, component));
         }
@@ -99,11 +118,40 @@ internal sealed class DocumentBuild
         {
             Make(child, gameObject);
         }
-        if (!node.Active)
+        if (node.Active is { } active)
         {
-            gameObject.SetActive(false);
+            gameObject.SetActive(active);
         }
         return gameObject;
+    }
+
+    /// <summary>A copy of a prefab named by the document, itself a template until the whole document is built.</summary>
+    GameObject CopyPrefab(AssetValue prefab)
+    {
+        var template = (GameObject)ResolveAsset(prefab.Name, typeof(GameObject), prefab.JsonPath);
+        return ObjectCloner.CloneAsTemplate(template);
+    }
+
+    Component AddComponent(GameObject gameObject, ComponentNode node)
+    {
+        try
+        {
+            return gameObject.AddComponent(node.Type);
+        }
+        catch (Exception exception) when (exception is InvalidOperationException or ArgumentException or System.Reflection.TargetInvocationException or MissingMethodException)
+        {
+            throw Fail(node.JsonPath, $"a {node.Type.Name} could not be added: {(exception.InnerException ?? exception).Message}", exception);
+        }
+    }
+
+    Component FindOverridden(GameObject copy, ComponentNode node)
+    {
+        var target = node.OverridePath!.Length == 0 ? copy.Transform : copy.Transform.Find(node.OverridePath);
+        if (target is null)
+        {
+            throw Fail(JsonPaths.Member(node.JsonPath, "$path"), $"the prefab copied as {copy.Name} has no object '{node.OverridePath}'");
+        }
+        return target.GameObject.GetComponent(node.Type) ?? throw Fail(node.JsonPath, $"{target.GameObject.Name} has no {node.Type.Name} to override");
     }
 
     void SetFields()

@@ -15,7 +15,7 @@ internal sealed class DocumentParser
         AllowDuplicateProperties = false,
     };
 
-    static readonly string[] mObjectKeys = ["name", "id", "active", "layer", "transform", "rect", "components", "children"];
+    static readonly string[] mObjectKeys = ["name", "id", "prefab", "active", "layer", "transform", "rect", "components", "overrides", "children"];
     static readonly string[] mTransformKeys = ["position", "rotation", "scale"];
     static readonly string[] mRectKeys = ["anchorMin", "anchorMax", "pivot", "sizeDelta", "anchoredPosition", "rotation", "scale"];
 
@@ -139,6 +139,21 @@ internal sealed class DocumentParser
                     node.IsRect = true;
                     ParsePlacement(value, propertyPath, node, mRectKeys);
                     break;
+                case "prefab":
+                    node.Prefab = AddAsset(new AssetValue(RequireName(value, propertyPath), typeof(GameObject), propertyPath));
+                    break;
+                case "overrides":
+                    if (!json.TryGetProperty("prefab", out _))
+                    {
+                        throw Fail(propertyPath, "\"overrides\" change the components of a copied prefab; this object has no \"prefab\"");
+                    }
+                    RequireKind(value, JsonValueKind.Array, propertyPath, "a list of component overrides");
+                    var overrideIndex = 0;
+                    foreach (var item in value.EnumerateArray())
+                    {
+                        node.Components.Add(ParseComponent(item, JsonPaths.Item(propertyPath, overrideIndex++), node, isOverride: true));
+                    }
+                    break;
                 case "components":
                     RequireKind(value, JsonValueKind.Array, propertyPath, "a list of components");
                     var componentIndex = 0;
@@ -192,9 +207,9 @@ internal sealed class DocumentParser
         return new ConstantValue(new System.Numerics.Vector3(factor), path);
     }
 
-    ComponentNode ParseComponent(JsonElement json, string path, ObjectNode owner)
+    ComponentNode ParseComponent(JsonElement json, string path, ObjectNode owner, bool isOverride = false)
     {
-        RequireKind(json, JsonValueKind.Object, path, "a component");
+        RequireKind(json, JsonValueKind.Object, path, isOverride ? "a component override" : "a component");
         if (!json.TryGetProperty("$type", out var typeName))
         {
             throw Fail(path, "a component needs \"$type\" (its class name)");
@@ -206,12 +221,19 @@ internal sealed class DocumentParser
         {
             throw Fail(typePath, "the transform is given by \"transform\" or \"rect\" on the object, not as a component");
         }
-        var node = new ComponentNode(path, owner, type);
+        string? overridePath = null;
+        if (isOverride)
+        {
+            overridePath = json.TryGetProperty("$path", out var target) ? RequireString(target, JsonPaths.Member(path, "$path")) : string.Empty;
+        }
+        var node = new ComponentNode(path, owner, type, overridePath);
         foreach (var property in json.EnumerateObject())
         {
             switch (property.Name)
             {
                 case "$type":
+                    break;
+                case "$path" when isOverride:
                     break;
                 case "$id":
                     node.Id = ReadId(property.Value, JsonPaths.Member(path, "$id"));
@@ -220,7 +242,9 @@ internal sealed class DocumentParser
                 default:
                     if (property.Name.StartsWith('$'))
                     {
-                        throw Fail(JsonPaths.Member(path, property.Name), $"unexpected '{property.Name}' (a component takes $type, $id and its fields)");
+                        throw Fail(JsonPaths.Member(path, property.Name), isOverride
+                            ? $"unexpected '{property.Name}' (an override takes $path, $type, $id and the fields it changes)"
+                            : $"unexpected '{property.Name}' (a component takes $type, $id and its fields)");
                     }
                     break;
             }
@@ -233,6 +257,12 @@ internal sealed class DocumentParser
 
     string ReadId(JsonElement json, string path) =>
         json.ValueKind == JsonValueKind.String && json.GetString() is { Length: > 0 } id ? id : throw Fail(path, "an id is a non-empty string");
+
+    string RequireName(JsonElement json, string path) =>
+        json.ValueKind == JsonValueKind.String && json.GetString() is { Length: > 0 } name ? name : throw Fail(path, "expected an asset name");
+
+    string RequireString(JsonElement json, string path) =>
+        json.ValueKind == JsonValueKind.String ? json.GetString()! : throw Fail(path, "expected a string");
 
     void Register(DocumentNode node)
     {
@@ -262,7 +292,8 @@ internal sealed class DocumentParser
             {
                 var wanted = reference.ComponentType
                     ?? (reference.MemberType.IsAssignableFrom(typeof(GameObject)) ? null : reference.MemberType);
-                if (wanted is not null && !HasComponent(objectNode, wanted))
+                // What a copied prefab holds is only known once it is made; the build checks it.
+                if (wanted is not null && reference.PathInsidePrefab is null && objectNode.Prefab is null && !HasComponent(objectNode, wanted))
                 {
                     throw Fail(reference.JsonPath, $"the object {objectNode.Name} ({objectNode.JsonPath}) has no {wanted.Name}");
                 }
@@ -286,17 +317,30 @@ internal sealed class DocumentParser
     DocumentNode FindId(ObjectReference reference) =>
         mIds.TryGetValue(reference.Key, out var node) ? node : throw Fail(reference.JsonPath, $"no object or component has the id '{reference.Key}'");
 
+    /// <summary>
+    /// The object a path names, walking the names from the roots. A path that goes on inside an object
+    /// copied from a prefab (past the children the document adds to it) is finished when the copy exists.
+    /// </summary>
     ObjectNode FindPath(List<ObjectNode> roots, ObjectReference reference)
     {
         var names = reference.Key.Split('/');
         IEnumerable<ObjectNode> level = roots;
         ObjectNode? found = null;
-        foreach (var name in names)
+        for (var i = 0; i < names.Length; i++)
         {
+            var name = names[i];
             var matches = level.Where(n => n.Name == name).Take(2).ToList();
+            if (matches.Count == 0 && found?.Prefab is not null)
+            {
+                reference.PathInsidePrefab = string.Join('/', names[i..]);
+                return found;
+            }
             if (matches.Count == 0)
             {
-                throw Fail(reference.JsonPath, $"no object at the path '{reference.Key}' ('{name}' not found{(found is null ? " among the roots" : $" under {found.Name}")})");
+                var unnamed = level.Any(static n => n.Prefab is not null && n.Name is null)
+                    ? " (an object copied from a prefab is found by path only when the document names it)"
+                    : string.Empty;
+                throw Fail(reference.JsonPath, $"no object at the path '{reference.Key}' ('{name}' not found{(found is null ? " among the roots" : $" under {found.Name}")}){unnamed}");
             }
             if (matches.Count > 1)
             {

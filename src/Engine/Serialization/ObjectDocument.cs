@@ -34,6 +34,17 @@ public sealed class ObjectDocument
 
     public static ObjectDocument Load(string path) => Parse(path, File.ReadAllBytes(path));
 
+    /// <summary>
+    /// Refuses documents that need themselves through the assets they name (a prefab copying a prefab that
+    /// copies the first, or naming itself): the error names the file and the path of the name that closes
+    /// the circle. <paramref name="documents"/> maps asset names to their documents.
+    /// </summary>
+    public static void CheckCycles(IReadOnlyDictionary<string, ObjectDocument> documents)
+    {
+        ArgumentNullException.ThrowIfNull(documents);
+        PrefabCycles.Check(documents);
+    }
+
     public string FileName => mParsed.FileName;
 
     public ObjectDocumentKind Kind => mParsed.Kind;

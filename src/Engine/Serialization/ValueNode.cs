@@ -111,9 +111,17 @@ internal sealed class ObjectReference(string key, bool byPath, Type? componentTy
     /// <summary>The component type to take from a target object; null when the object itself is wanted.</summary>
     public Type? WantedComponent { get; set; }
 
+    /// <summary>The rest of a path that goes on inside an object copied from a prefab, looked up once it is made.</summary>
+    public string? PathInsidePrefab { get; set; }
+
     public override object? Build(DocumentBuild build, object? current)
     {
         var target = build.Made(Target!);
+        if (PathInsidePrefab is not null)
+        {
+            target = ((GameObject)target).Transform.Find(PathInsidePrefab)?.GameObject
+                ?? throw build.Fail(JsonPath, $"no object at the path '{Key}' (the prefab copied as {((GameObject)target).Name} has no '{PathInsidePrefab}')");
+        }
         if (WantedComponent is null)
         {
             return target is Component component && MemberType.IsAssignableFrom(typeof(GameObject)) && !MemberType.IsInstanceOfType(component)
