@@ -109,6 +109,19 @@ public sealed class Canvas : Behaviour, IRenderCanvas
         set => mSortingLayerId = value;
     }
 
+    /// <summary>The sorting layer by name (see <see cref="SortingLayer"/>); an unknown name is refused with an error.</summary>
+    public string SortingLayerName
+    {
+        get => SortingLayer.IDToName(mSortingLayerId);
+        set
+        {
+            if (SortingLayer.IdForName(value, this, mSortingLayerId) is var id and >= 0)
+            {
+                mSortingLayerId = id;
+            }
+        }
+    }
+
     /// <summary>A nested canvas with this set draws on its own at its own sorting order.</summary>
     public bool OverrideSorting
     {
@@ -174,7 +187,7 @@ public sealed class Canvas : Behaviour, IRenderCanvas
 
     Camera? IRenderCanvas.WorldCamera => RenderMode == RenderMode.ScreenSpaceCamera ? WorldCamera : null;
 
-    int IRenderCanvas.SortingOrder => (mSortingLayerId << 16) + mSortingOrder;
+    int IRenderCanvas.SortingOrder => (SortingLayer.GetLayerValueFromID(mSortingLayerId) << 16) + mSortingOrder;
 
     bool IRenderCanvas.IsVisible => IsActiveAndEnabled && ReferenceEquals(DrawingCanvas, this);
 
