@@ -74,6 +74,7 @@ internal sealed class CanvasDrawList
     int mIndexCount;
     Canvas? mCanvas;
     Texture2D? mWhite;
+    Material? mDefaultMaterial;
 
     public List<Graphic> Graphics => mGraphics;
 
@@ -86,6 +87,7 @@ internal sealed class CanvasDrawList
     {
         mCanvas = canvas;
         mWhite = Graphic.WhiteTexture;
+        mDefaultMaterial = Graphic.DefaultGraphicMaterial;
         (mVertices, mPrevious) = (mPrevious, mVertices);
         mBuild++;
         Array.Clear(mBatches, 0, mBatchCount);
@@ -358,14 +360,16 @@ internal sealed class CanvasDrawList
     /// <summary>
     /// Adds triangles over the vertices written at <paramref name="start"/>; the first part of a mesh
     /// keeps them in place, a further part that needs a batch of its own draws over a copy. A whole
-    /// mesh meant for the plain white texture joins a neighbour whose texture has a white spot (a
-    /// glyph atlas page), its UVs moved there, so panels and their text draw as one batch.
+    /// mesh meant for the plain white texture, drawn with the default material, joins a neighbour
+    /// whose texture has a white spot (a glyph atlas page), its UVs moved there, so panels and their
+    /// text draw as one batch.
     /// </summary>
     void Append(Material material, Texture? texture, RectInt? clip, int start, int count, ReadOnlySpan<ushort> indices, bool first, bool wholeMesh)
     {
         var last = mBatchCount - 1;
         var placed = first ? start : mVertexCount;
-        var plainWhite = first && wholeMesh && ReferenceEquals(texture, mWhite);
+        // Only with the default material: a material of its own may read the UVs for more than the texture.
+        var plainWhite = first && wholeMesh && ReferenceEquals(texture, mWhite) && ReferenceEquals(material, mDefaultMaterial);
         var fits = false;
         if (last >= 0 && ReferenceEquals(mBatches[last].Material, material) && mBatches[last].Clip == clip)
         {
