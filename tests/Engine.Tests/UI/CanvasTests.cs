@@ -63,6 +63,21 @@ public sealed class CanvasTests
     }
 
     [Fact]
+    public void A_plain_image_with_a_material_of_its_own_keeps_its_uvs_and_the_white_texture()
+    {
+        using var scene = new UiScene();
+        var image = scene.Add<Image>("panel", Vector2.Zero, new Vector2(100, 40));
+        image.Material = new Material(Shader.Find("UI/Default")!);
+        scene.AddText("label", "你好", Vector2.Zero, new Vector2(100, 40));
+
+        scene.Step();
+
+        Assert.Equal(2, scene.Device.Draws.Count);
+        Assert.Same(Graphic.WhiteTexture, scene.Device.Draws[0].Texture);
+        Assert.Equal(Vector2.UnitY, scene.Device.Draws[0].Vertices[1].UV0);
+    }
+
+    [Fact]
     public void A_frame_in_which_nothing_changed_rebuilds_nothing()
     {
         using var scene = new UiScene();
