@@ -17,6 +17,7 @@ public sealed class EngineLoop : IDisposable
     readonly List<Behaviour> mStartQueue = [];
     readonly List<EngineObject> mDestroyQueue = [];
     readonly List<SceneOperation> mSceneOperations = [];
+    readonly List<WorkerOperation> mWorkerOperations = [];
     readonly List<Assembly> mInitializerAssemblies = [];
     double mFixedAccumulator;
     bool mInitializersRan;
@@ -28,6 +29,7 @@ public sealed class EngineLoop : IDisposable
         Time.Reset();
         Screen.Reset();
         Input.Reset();
+        SortingLayer.Reset();
         Application.ResetLifecycle();
         Tweening.Tweens.Reset();
         Scenes = new SceneRegistry(this);
@@ -96,7 +98,11 @@ public sealed class EngineLoop : IDisposable
         Input.BeginFrame();
         InputSource?.Poll();
         RunSceneOperations();
+<<<<<<< HEAD
         WebRequests.Poll();
+=======
+        PollWorkerOperations();
+>>>>>>> main
         EnsureInitializers();
         RunStarts();
         RunFixedSteps();
@@ -253,6 +259,24 @@ public sealed class EngineLoop : IDisposable
         {
             operation.Run();
         }
+    }
+
+    internal void QueueWorkerOperation(WorkerOperation operation) => mWorkerOperations.Add(operation);
+
+    // Completion handlers may start further operations; they are looked at from the next frame on.
+    void PollWorkerOperations()
+    {
+        var count = mWorkerOperations.Count;
+        var kept = 0;
+        for (var i = 0; i < count; i++)
+        {
+            var operation = mWorkerOperations[i];
+            if (!operation.Poll())
+            {
+                mWorkerOperations[kept++] = operation;
+            }
+        }
+        mWorkerOperations.RemoveRange(kept, count - kept);
     }
 
     internal void OnSceneLoaded() => EnsureInitializers();

@@ -139,6 +139,15 @@ using LuaBridge;
 [assembly: LuaExportType(typeof(Engine.Networking.WebRequest))]
 [assembly: LuaExportType(typeof(Engine.Networking.WebRequestResult))]
 [assembly: LuaExportType(typeof(Engine.Networking.CertificateHandler))]
+[assembly: LuaExportType(typeof(Engine.AssetBundle))]
+[assembly: LuaExportType(typeof(Engine.AssetBundleManifest))]
+[assembly: LuaExportType(typeof(Quill.Loaders.AssetBundleLoader))]
+[assembly: LuaExportType(typeof(Quill.Loaders.StreamAssetBundleLoader))]
+[assembly: LuaExportType(typeof(Quill.Loaders.MemoryAssetBundleLoader))]
+[assembly: LuaExportType(typeof(Quill.Loaders.AssetBundleManifestLoader))]
+[assembly: LuaExportType(typeof(Quill.Loaders.IAssetBundleManifestRepository))]
+[assembly: LuaExportType(typeof(Quill.Loaders.AssetBundleManifestRepository))]
+[assembly: LuaExportType(typeof(Marlow.Hall.CompositeAssetBundleManifestRepository))]
 
 // The UI rectangles, canvases, graphics, masks and layouts that scripts build screens from.
 [assembly: LuaExportType(typeof(Engine.UI.UIBehaviour))]
@@ -147,6 +156,7 @@ using LuaBridge;
 [assembly: LuaExportType(typeof(Engine.UI.RectTransform.Edge))]
 [assembly: LuaExportType(typeof(Engine.UI.RectTransformUtility))]
 [assembly: LuaExportType(typeof(Engine.UI.Canvas))]
+[assembly: LuaExportType(typeof(Engine.SortingLayer))]
 [assembly: LuaExportType(typeof(Engine.UI.RenderMode))]
 [assembly: LuaExportType(typeof(Engine.UI.CanvasScaler))]
 [assembly: LuaExportType(typeof(Engine.UI.CanvasScaler.ScaleMode))]
