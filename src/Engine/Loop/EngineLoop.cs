@@ -1,5 +1,4 @@
 using System.Reflection;
-using Engine.Networking;
 using Engine.Tweening;
 
 namespace Engine;
@@ -66,8 +65,6 @@ public sealed class EngineLoop : IDisposable
 
     internal PhysicsSimulation Simulation { get; } = new();
 
-    internal WebRequestPoller WebRequests { get; } = new();
-
     internal static EngineLoop Require() => mCurrent ?? throw new InvalidOperationException("No engine is running; create an EngineLoop first.");
 
     /// <summary>
@@ -98,11 +95,7 @@ public sealed class EngineLoop : IDisposable
         Input.BeginFrame();
         InputSource?.Poll();
         RunSceneOperations();
-<<<<<<< HEAD
-        WebRequests.Poll();
-=======
         PollWorkerOperations();
->>>>>>> main
         EnsureInitializers();
         RunStarts();
         RunFixedSteps();
@@ -390,7 +383,6 @@ public sealed class EngineLoop : IDisposable
             return;
         }
         mIsDisposed = true;
-        WebRequests.DisposeAll();
         foreach (var scene in Scenes.Loaded.ToArray())
         {
             Scenes.Unload(scene);

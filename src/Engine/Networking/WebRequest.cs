@@ -16,8 +16,7 @@ public sealed class WebRequest : IDisposable
     readonly bool mIsTexture;
     readonly CancellationTokenSource mCancel = new();
     WebRequestAsyncOperation? mOperation;
-    Task<WebResponse>? mTransfer;
-    WebResponse? mLocal;
+    WebResponse? mResponse;
     DecodedImage? mImage;
     Texture2D? mTexture;
 
@@ -120,12 +119,11 @@ public sealed class WebRequest : IDisposable
         {
             throw new InvalidOperationException("A web request is sent only once: " + Url);
         }
-        var engine = EngineLoop.Require();
-        mOperation = new WebRequestAsyncOperation(this);
-        var scheme = SchemeOf(Url);
-        if (mLocalContent.TryGetValue(scheme, out var reader))
+        Func<Task> transfer;
+        if (mLocalContent.TryGetValue(SchemeOf(Url), out var reader))
         {
-            mLocal = ReadLocal(reader, Url, mIsTexture);
+            mResponse = ReadLocal(reader, Url, mIsTexture);
+            transfer = () => Task.CompletedTask;
         }
         else
         {
@@ -134,37 +132,25 @@ public sealed class WebRequest : IDisposable
             var handler = CertificateHandler;
             var isTexture = mIsTexture;
             var token = mCancel.Token;
-            mTransfer = Task.Run(() => WebTransfer.FetchAsync(url, handler, isTexture, timeout, token));
+            transfer = async () => mResponse = await WebTransfer.FetchAsync(url, handler, isTexture, timeout, token).ConfigureAwait(false);
         }
-        engine.WebRequests.Add(this);
+        mOperation = new WebRequestAsyncOperation(this, transfer);
         return mOperation;
     }
 
-    /// <summary>Takes the answer in once it has arrived; true when the request is finished with.</summary>
-    internal bool TryComplete()
+    /// <summary>On the main thread once the transfer has ended: the answer becomes visible.</summary>
+    internal void TakeAnswer(Exception? failure)
     {
         if (IsDisposed)
         {
-            return true;
+            return;
         }
-        var response = mLocal;
-        if (response is null)
-        {
-            if (mTransfer is not { IsCompleted: true } transfer)
-            {
-                return false;
-            }
-            response = transfer.IsCompletedSuccessfully
-                ? transfer.Result
-                : WebResponse.Failed(WebRequestResult.ConnectionError, transfer.Exception?.GetBaseException().Message ?? "cancelled");
-        }
+        var response = mResponse ?? WebResponse.Failed(WebRequestResult.ConnectionError, failure?.Message ?? "no answer: " + Url);
         ResponseCode = response.Code;
         Bytes = response.Bytes;
         mImage = response.Image;
         Error = response.Error;
         Result = response.Result;
-        mOperation!.Complete();
-        return true;
     }
 
     static WebResponse ReadLocal(Func<string, byte[]?> reader, string url, bool isTexture)
@@ -194,7 +180,6 @@ public sealed class WebRequest : IDisposable
         }
         IsDisposed = true;
         mCancel.Cancel();
-        mCancel.Dispose();
         mImage = null;
     }
 }

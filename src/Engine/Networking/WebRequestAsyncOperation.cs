@@ -1,11 +1,15 @@
 namespace Engine.Networking;
 
 /// <summary>The sending of a <see cref="WebRequest"/>; it is done on the first frame after the answer arrived.</summary>
-public sealed class WebRequestAsyncOperation : AsyncOperation
+public sealed class WebRequestAsyncOperation : WorkerOperation
 {
-    internal WebRequestAsyncOperation(WebRequest request) => WebRequest = request;
+    internal WebRequestAsyncOperation(WebRequest request, Func<Task> transfer)
+    {
+        WebRequest = request;
+        Begin(transfer);
+    }
 
     public WebRequest WebRequest { get; }
 
-    internal void Complete() => Finish();
+    private protected override void Complete(Exception? failure) => WebRequest.TakeAnswer(failure);
 }
