@@ -27,6 +27,9 @@ public class WebImageLoader : AssetLoaderBase
     Sprite? mSprite;
     WebRequestTextureLoader? mWebTextureLoader;
 
+    /// <summary>Size limit of the cache directory in bytes (default 128 MiB); past it the pictures used longest ago are deleted.</summary>
+    public static long CacheSizeLimit { get; set; } = 128L * 1024 * 1024;
+
     public SpriteMeshType SpriteMeshType { get; set; } = SpriteMeshType.FullRect;
 
     public Texture2D? Texture2D => Result as Texture2D;
@@ -166,7 +169,7 @@ public class WebImageLoader : AssetLoaderBase
     {
         try
         {
-            WebImageCache.Write(mCachePath!, bytes, AppConfigManager.Get<AppConfig>().webimage_cache_mb * 1024L * 1024L);
+            WebImageCache.Write(mCachePath!, bytes, CacheSizeLimit);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

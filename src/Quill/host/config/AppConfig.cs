@@ -42,9 +42,6 @@ public sealed class AppConfig : IAppConfig
     public string? sid = "";
     public string? footer;
 
-    /// <summary>Size limit of the web image cache in megabytes; past it the oldest pictures are deleted.</summary>
-    public int webimage_cache_mb = 128;
-
     /// <summary>The persisted copy: persistent data directory + "/app.config".</summary>
     static string mConfigFilePath => PathUtility.GetPersistentDataPath(FileName);
 
