@@ -42,6 +42,28 @@ public abstract class Behaviour : Component
 
     internal int[] HookSlots { get; private set; } = BehaviourHooks.NewSlots();
 
+    int mSkippedFrameHooks;
+
+    /// <summary>
+    /// Which of the per-frame hooks its type overrides this behaviour is called for; one left out costs
+    /// nothing per frame. For behaviours that learn only at run time whether they have work each frame.
+    /// </summary>
+    protected void ListFrameHooks(bool update, bool lateUpdate, bool fixedUpdate)
+    {
+        var skipped = (update ? 0 : 1 << (int)Hook.Update) | (lateUpdate ? 0 : 1 << (int)Hook.LateUpdate) | (fixedUpdate ? 0 : 1 << (int)Hook.FixedUpdate);
+        if (skipped == mSkippedFrameHooks)
+        {
+            return;
+        }
+        mSkippedFrameHooks = skipped;
+        if (mState == BehaviourState.Running && EngineLoop.Current is { } loop)
+        {
+            loop.Hooks.RefreshFrameHooks(this);
+        }
+    }
+
+    internal bool SkipsHook(Hook hook) => (mSkippedFrameHooks & (1 << (int)hook)) != 0;
+
     /// <summary>Created: the first time the object is active (also when this behaviour is disabled).</summary>
     protected internal virtual void Awake()
     {

@@ -22,12 +22,29 @@ internal sealed class HookTable
     /// <summary>Lists the behaviour under the application event hooks it overrides (as soon as it is enabled).</summary>
     public void AddEventHooks(Behaviour behaviour) => Add(behaviour, (int)Hook.ApplicationFocus, mLists.Length);
 
+    /// <summary>Brings a running behaviour's per-frame listing in line with the hooks it skips now.</summary>
+    public void RefreshFrameHooks(Behaviour behaviour)
+    {
+        var hooks = behaviour.Hooks;
+        for (var i = 0; i < (int)Hook.ApplicationFocus; i++)
+        {
+            if (hooks.Has((Hook)i) && !behaviour.SkipsHook((Hook)i))
+            {
+                mLists[i].Add(behaviour);
+            }
+            else
+            {
+                mLists[i].Remove(behaviour);
+            }
+        }
+    }
+
     void Add(Behaviour behaviour, int from, int to)
     {
         var hooks = behaviour.Hooks;
         for (var i = from; i < to; i++)
         {
-            if (hooks.Has((Hook)i))
+            if (hooks.Has((Hook)i) && !behaviour.SkipsHook((Hook)i))
             {
                 mLists[i].Add(behaviour);
             }

@@ -57,6 +57,13 @@ public static class ComponentTypes
                     problem = null;
                     return candidates[0];
                 }
+                // The engine's own components keep their short names when other assemblies bring same-named
+                // ones (the shell's scene event forwarders are called Transform, Renderer, GUI...).
+                if (candidates.Count(static t => t.Assembly == typeof(Component).Assembly) == 1)
+                {
+                    problem = null;
+                    return candidates.First(static t => t.Assembly == typeof(Component).Assembly);
+                }
                 problem = $"the component name '{name}' is ambiguous ({string.Join(", ", candidates.Select(static t => t.FullName).Order(StringComparer.Ordinal))}); write the full name";
                 return null;
             }

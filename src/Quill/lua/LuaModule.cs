@@ -27,6 +27,8 @@ public class LuaModule : ILuaModule
     bool mIsInitialized;
     LuaFunction? mRequire;
     Coroutine? mTickCoroutine;
+    readonly List<string> mScriptDirectories = [];
+    LuaScriptWatcher? mWatcher;
 
     static LuaModule()
     {
@@ -55,6 +57,35 @@ public class LuaModule : ILuaModule
         Require(ScriptNames.MAIN);
         mIsInitialized = true;
         mTickCoroutine ??= CoroutineManager.StartNew(TickRoutine());
+        if (mWatcher is null && AppConfigManager.Get<AppConfig>().debug_mode)
+        {
+            StartWatching();
+        }
+    }
+
+    /// <summary>
+    /// A directory of loose scripts for developers (the desktop's --lua-dir): its files come before every
+    /// other loader in environments created from now on, and with `debug_mode` a change reloads the environment.
+    /// </summary>
+    public void AddScriptDirectory(string directory)
+    {
+        ArgumentNullException.ThrowIfNull(directory);
+        var full = Path.GetFullPath(directory).Replace('\\', '/');
+        mScriptDirectories.Add(full);
+        mWatcher?.Watch(full);
+    }
+
+    /// <summary>The watcher that reloads on script changes; present once an environment ran in debug mode.</summary>
+    internal LuaScriptWatcher? ScriptWatcher => mWatcher;
+
+    void StartWatching()
+    {
+        mWatcher = new LuaScriptWatcher(this);
+        mWatcher.Watch(PathUtility.GetPersistentDataPath("lua"));
+        foreach (var directory in mScriptDirectories)
+        {
+            mWatcher.Watch(directory);
+        }
     }
 
     public LuaTable? Require(string path)
@@ -114,6 +145,10 @@ public class LuaModule : ILuaModule
     public virtual LuaEnv CreateEnv()
     {
         var env = new LuaEnv();
+        foreach (var directory in mScriptDirectories)
+        {
+            env.AddLoader(new FromDirectory(directory).ReadFile);
+        }
         if (AppConfigManager.Get<AppConfig>().debug_mode)
         {
             env.AddLoader(new FromDirectory(PathUtility.GetPersistentDataPath("lua")).ReadFile);
@@ -136,6 +171,7 @@ public class LuaModule : ILuaModule
         while (true)
         {
             Env?.Tick();
+            mWatcher?.Tick();
             yield return null;
         }
     }

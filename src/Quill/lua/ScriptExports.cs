@@ -123,6 +123,8 @@ using LuaBridge;
 [assembly: LuaExportType(typeof(Quill.FileSystems.Updater.Statement))]
 [assembly: LuaExportType(typeof(Quill.GameObjectExtension))]
 [assembly: LuaExportType(typeof(Quill.TransformExtension))]
+[assembly: LuaExportType(typeof(Quill.LayerExtension))]
+[assembly: LuaExportType(typeof(Engine.LayerMask))]
 [assembly: LuaExportType(typeof(Quill.Loaders.LoadAssetMode))]
 [assembly: LuaExportType(typeof(Quill.Loaders.AssetLoaderBase))]
 [assembly: LuaExportType(typeof(Quill.Loaders.AssetLoaderPool))]

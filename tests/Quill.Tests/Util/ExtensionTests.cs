@@ -86,4 +86,45 @@ public sealed class ExtensionTests : IDisposable
         camera.RemoveCullingMask(layer);
         Assert.Equal((afterAdd | 1) & ~(1 << (layer & 31)), camera.CullingMask);
     }
+
+    [Theory]
+    [InlineData(true, 5, 5)]
+    [InlineData(false, 5, 0)]
+    public void SetLayer_by_name_reaches_descendants_only_when_asked(bool containChildren, int rootLayer, int grandchildLayer)
+    {
+        var root = new GameObject("root");
+        var child = new GameObject("child");
+        var grandchild = new GameObject("grandchild");
+        child.Transform.SetParent(root.Transform);
+        grandchild.Transform.SetParent(child.Transform);
+
+        root.SetLayer("UI", containChildren);
+
+        Assert.Equal(rootLayer, root.Layer);
+        Assert.Equal(grandchildLayer, grandchild.Layer);
+    }
+
+    [Fact]
+    public void An_unknown_layer_name_logs_and_changes_nothing_while_content_can_name_layers()
+    {
+        using var console = new ConsoleCapture();
+        var piece = new GameObject("piece") { Layer = 3 };
+
+        piece.SetLayer("Pieces", false);
+        Assert.Equal(3, piece.Layer);
+        Assert.Contains(console.Entries, e => e.Type == LogType.Error && e.Message.Contains("no layer is named \"Pieces\""));
+
+        LayerMask.SetLayerName(9, "Pieces");
+        try
+        {
+            mModule.DoString("Engine.GameObject.Find('piece'):SetLayer('Pieces', true)");
+            Assert.Equal(9, piece.Layer);
+            Assert.Equal(1 << 9 | 1 << 5, LayerMask.GetMask("Pieces", "UI", "nothing"));
+            Assert.Throws<ArgumentException>(() => LayerMask.SetLayerName(10, "Pieces"));
+        }
+        finally
+        {
+            LayerMask.SetLayerName(9, "");
+        }
+    }
 }

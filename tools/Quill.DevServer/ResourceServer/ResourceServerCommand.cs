@@ -18,6 +18,7 @@ static class ResourceServerCommand
             DefaultValueFactory = _ => ["status:500", "reset", "truncate", "slow"],
             AllowMultipleArgumentsPerToken = true,
         };
+        var dev = new Option<DirectoryInfo>("--dev") { Description = "developer folder: command tree (cmd/), debug scripts (lua/), optional manifest.json" };
         var seed = new Option<int>("--fault-seed") { Description = "seed of the random faults", DefaultValueFactory = _ => 1 };
         var pathFaults = new Option<string[]>("--fault-path")
         {
@@ -27,7 +28,7 @@ static class ResourceServerCommand
 
         var command = new RootCommand("Serves a published content tree read-only, optionally with injected faults.")
         {
-            root, address, port, rate, faults, seed, pathFaults,
+            root, address, port, rate, faults, seed, pathFaults, dev,
         };
         command.SetAction(async (parsed, cancellationToken) =>
         {
@@ -52,9 +53,14 @@ static class ResourceServerCommand
                 Address = IPAddress.Parse(parsed.GetValue(address)!),
                 Port = parsed.GetValue(port),
                 Faults = plan,
+                DevRoot = parsed.GetValue(dev)?.FullName,
             };
             await using var server = await ResourceServerHost.StartAsync(options).ConfigureAwait(false);
             Console.WriteLine("resource server: " + options.Root + " at " + server.BaseUrl);
+            if (options.DevRoot is { } devRoot)
+            {
+                Console.WriteLine("developer folder: " + devRoot + " (" + server.BaseUrl + "/cmd/index.json, " + server.BaseUrl + "/manifest.json)");
+            }
             await server.WaitForShutdownAsync().WaitAsync(cancellationToken).ConfigureAwait(false);
             return 0;
         });

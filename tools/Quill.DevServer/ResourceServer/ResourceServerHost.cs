@@ -55,6 +55,7 @@ public sealed class ResourceServerHost : IAsyncDisposable
     void Configure()
     {
         var responder = new TreeFileResponder(Options.Root);
+        var dev = Options.DevRoot is { } devRoot ? new DevTree(devRoot) : null;
         var log = mApp.Services.GetRequiredService<ILoggerFactory>().CreateLogger("ResourceServer");
         mApp.Run(async context =>
         {
@@ -64,7 +65,14 @@ public sealed class ResourceServerHost : IAsyncDisposable
             var clock = Stopwatch.StartNew();
             try
             {
-                await responder.RespondAsync(context, fault).ConfigureAwait(false);
+                if (fault is null && dev?.Generated(path) is { } generated)
+                {
+                    await DevTree.RespondAsync(context, generated).ConfigureAwait(false);
+                }
+                else
+                {
+                    await (dev?.ResponderFor(path) ?? responder).RespondAsync(context, fault).ConfigureAwait(false);
+                }
             }
             catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
             {

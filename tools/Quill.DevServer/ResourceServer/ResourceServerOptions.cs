@@ -17,4 +17,7 @@ public sealed record ResourceServerOptions
     public bool LogRequests { get; init; } = true;
 
     public FaultPlan Faults { get; init; } = new();
+
+    /// <summary>A developer folder (command tree, debug scripts) served beside the published tree, or null.</summary>
+    public string? DevRoot { get; init; }
 }

@@ -61,6 +61,13 @@ public static class LuaUtil
         t.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.Atan2(y, x));
     }
 
+    /// <summary>Whether the ray hits that collider within <paramref name="maxDistance"/>.</summary>
+    public static bool RaycastWithoutHitInfo(Collider collider, Ray ray, float maxDistance)
+    {
+        ArgumentNullException.ThrowIfNull(collider);
+        return collider.Raycast(ray, out _, maxDistance);
+    }
+
     public static int CreateSampler(string name) => -1;
 
     public static int BeginSampler(int id) => 0;

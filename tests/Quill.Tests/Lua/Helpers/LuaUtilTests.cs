@@ -111,6 +111,12 @@ public sealed class LuaUtilTests : IDisposable
         Assert.Equal([-1L, 0L], r[7..]);
         Assert.Equal(new Vector3(1, 2, 3), go.Transform.Position);
         Assert.True(Vector3.Distance(Vector3.UnitY, go.Transform.TransformDirection(Vector3.UnitX)) < 1e-5f);
+        var box = new GameObject("box").AddComponent<BoxCollider>();
+        box.Transform.Position = new Vector3(0, 0, 5);
+        var toward = new Ray(Vector3.Zero, Vector3.UnitZ);
+        Assert.True(LuaUtil.RaycastWithoutHitInfo(box, toward, 10f));
+        Assert.False(LuaUtil.RaycastWithoutHitInfo(box, toward, 2f));
+        Assert.False(LuaUtil.RaycastWithoutHitInfo(box, new Ray(Vector3.Zero, -Vector3.UnitZ), 10f));
         EngineObject.DestroyImmediate(go);
         Assert.Equal(false, mHost.Run("return Quill.LuaExtensions.LuaUtil.IsValid(go)"));
     }
