@@ -22,6 +22,13 @@ public sealed class JavaClassDefinition
         return this;
     }
 
+    /// <summary>Adds the static method that any other name with one String argument reaches.</summary>
+    public JavaClassDefinition StaticAnyName(Action<string, string?> body)
+    {
+        StaticMethods.DefineAnyName(body);
+        return this;
+    }
+
     /// <summary>Adds a static field, read each time it is asked for.</summary>
     public JavaClassDefinition Field(string name, Func<object?> read)
     {

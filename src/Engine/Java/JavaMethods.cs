@@ -13,6 +13,7 @@ public sealed class JavaMethods
 
     readonly Dictionary<string, List<Delegate>> mMethods = new(StringComparer.Ordinal);
     readonly object mLock = new();
+    Action<string, string?>? mAnyName;
 
     /// <summary>Adds a method; several of one name are overloads told apart by their arguments.</summary>
     public JavaMethods Define(string name, Delegate body)
@@ -42,6 +43,20 @@ public sealed class JavaMethods
         return this;
     }
 
+    /// <summary>
+    /// Adds the method every other name with one String argument reaches (a Java dispatcher that takes
+    /// the method name as its request), called with the name and the argument.
+    /// </summary>
+    public JavaMethods DefineAnyName(Action<string, string?> body)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        lock (mLock)
+        {
+            mAnyName = body;
+        }
+        return this;
+    }
+
     /// <summary>Calls the overload that takes these arguments; its result converted to <typeparamref name="T"/>.</summary>
     internal T Invoke<T>(string owner, string name, object?[] args)
     {
@@ -53,6 +68,11 @@ public sealed class JavaMethods
     {
         ArgumentNullException.ThrowIfNull(name);
         args ??= [null];
+        if (AnyNameFor(name, args, expected) is { } anyName)
+        {
+            Run(() => anyName(name, (string?)args[0]));
+            return null;
+        }
         var body = Choose(owner, name, args);
         var returnType = body.Method.ReturnType;
         if (expected is not null && expected != typeof(object) && !expected.IsAssignableFrom(returnType))
@@ -60,16 +80,45 @@ public sealed class JavaMethods
             throw new JavaException($"java.lang.NoSuchMethodError: {owner}.{name} returns {JavaName(returnType)}, not {JavaName(expected)}");
         }
         var converted = Convert(body.Method.GetParameters(), args);
+        return Run(() => body.DynamicInvoke(converted));
+    }
+
+    /// <summary>The any-name method when no named one exists and the call fits it (one String, no result).</summary>
+    Action<string, string?>? AnyNameFor(string name, object?[] args, Type? expected)
+    {
+        lock (mLock)
+        {
+            var fits = mAnyName is not null && !mMethods.ContainsKey(name) && expected is null
+                && args.Length == 1 && args[0] is null or string;
+            return fits ? mAnyName : null;
+        }
+    }
+
+    /// <summary>Runs Java code: what it throws reaches the caller as a Java exception.</summary>
+    static object? Run(Func<object?> body)
+    {
         try
         {
-            return body.DynamicInvoke(converted);
+            return body();
         }
         catch (TargetInvocationException exception) when (exception.InnerException is not null)
         {
-            var inner = exception.InnerException;
-            throw inner as JavaException ?? new JavaException($"{inner.GetType().FullName}: {inner.Message}", inner);
+            throw Wrap(exception.InnerException);
+        }
+        catch (Exception exception) when (exception is not JavaException)
+        {
+            throw Wrap(exception);
         }
     }
+
+    static void Run(Action body) => Run(() =>
+    {
+        body();
+        return null;
+    });
+
+    static JavaException Wrap(Exception inner) =>
+        inner as JavaException ?? new JavaException($"{inner.GetType().FullName}: {inner.Message}", inner);
 
     Delegate Choose(string owner, string name, object?[] args)
     {

@@ -55,6 +55,23 @@ public sealed class JavaInteropTests : IDisposable
     }
 
     [Fact]
+    public void A_dispatcher_method_receives_every_other_name_with_one_string()
+    {
+        var requests = new List<string>();
+        JavaRuntime.Register(new JavaClassDefinition("com.example.Facade")
+            .Static("getId", (Func<string>)(() => "id-1"))
+            .StaticAnyName((name, args) => requests.Add($"{name}({args ?? "null"})")));
+        var facade = new JavaClass("com.example.Facade");
+
+        facade.CallStatic("login", "{}");
+        facade.CallStatic("pay", [null]);
+        Assert.Equal("id-1", facade.CallStatic<string>("getId"));
+        Assert.Throws<JavaException>(() => facade.CallStatic("login", 3));
+        Assert.Throws<JavaException>(() => facade.CallStatic<string>("other", "x"));
+        Assert.Equal(["login({})", "pay(null)"], requests);
+    }
+
+    [Fact]
     public void An_unregistered_class_and_a_result_of_another_type_are_java_exceptions()
     {
         Assert.Contains("ClassNotFoundException", Assert.Throws<JavaException>(() => new JavaClass("com.example.None")).Message);
