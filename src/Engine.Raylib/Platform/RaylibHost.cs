@@ -5,8 +5,9 @@ namespace Engine.Raylib;
 
 /// <summary>
 /// Runs an engine loop in the window: the raylib device renders, the window's input feeds the
-/// engine, and each frame's length is the real time since the last one (the window paces frames
-/// at the target frame rate). Stops when the window is closed or the application quits.
+/// engine, sound plays on raylib's audio device (silent without sound hardware), and each frame's
+/// length is the real time since the last one (the window paces frames at the target frame rate).
+/// Stops when the window is closed or the application quits.
 /// </summary>
 public sealed class RaylibHost
 {
@@ -25,6 +26,17 @@ public sealed class RaylibHost
         engine.InputSource = Input;
         Clipboard.Source = new RaylibClipboard();
         Engine.UI.Text.DefaultFont ??= BuiltinFonts.Default;
+        if (AudioSettings.Installed is null)
+        {
+            if (RaylibAudioDevice.TryOpen() is { } audio)
+            {
+                AudioSettings.Device = audio;
+            }
+            else
+            {
+                AudioSettings.GoSilent("the sound hardware could not be opened");
+            }
+        }
     }
 
     public RaylibInput Input { get; }

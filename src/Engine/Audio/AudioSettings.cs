@@ -20,7 +20,7 @@ public static class AudioSettings
     }
 
     /// <summary>The device in use, or null when none has been installed or announced yet.</summary>
-    internal static IAudioDevice? Installed => mDevice;
+    public static IAudioDevice? Installed => mDevice;
 
     /// <summary>Whether sound is off because there is no device.</summary>
     public static bool IsSilent => mDevice is null or SilentAudioDevice;

@@ -84,7 +84,7 @@ public static class GUI
             case EventType.MouseUp when pass.HotControl == id:
                 pass.HotControl = 0;
                 current.Use();
-                return inside;
+                return inside && Enabled;
             case EventType.Repaint:
                 var fill = pass.HotControl == id ? BUTTON_ACTIVE : inside && Enabled && pass.HotControl == 0 ? BUTTON_HOVER : BUTTON;
                 Record(pass, position, fill, text, true);

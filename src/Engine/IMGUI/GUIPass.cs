@@ -51,6 +51,11 @@ internal sealed class GUIPass
             {
                 Send(list, EventType.Layout, mouse, 0, Vector2.Zero);
                 Send(list, type, mouse, button, delta);
+                if (type == EventType.MouseUp)
+                {
+                    // The release ends every hold, also of a control that was not drawn again to take it.
+                    HotControl = 0;
+                }
             }
             mCommands.Clear();
             Send(list, EventType.Layout, mouse, 0, Vector2.Zero);
