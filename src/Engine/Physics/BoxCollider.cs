@@ -5,19 +5,7 @@ namespace Engine;
 /// <summary>A box, turned and scaled with its object.</summary>
 public sealed class BoxCollider : Collider
 {
-    Vector3 mCenter;
     Vector3 mSize = Vector3.One;
-
-    /// <summary>The box's centre in the object's space.</summary>
-    public Vector3 Center
-    {
-        get => mCenter;
-        set
-        {
-            mCenter = value;
-            MarkShapeChanged();
-        }
-    }
 
     /// <summary>The box's size in the object's space; every side must be positive.</summary>
     public Vector3 Size
@@ -32,10 +20,10 @@ public sealed class BoxCollider : Collider
 
     internal override string? BuildShape(in Matrix4x4 matrix)
     {
-        var problem = ShapeChecks.Size(this, "size", mSize, planar: false) ?? ShapeChecks.Placement(this, matrix, mCenter, planar: false);
+        var problem = ShapeChecks.Size(this, "size", mSize, planar: false) ?? ShapeChecks.Placement(this, matrix, Center, planar: false);
         if (problem is null)
         {
-            Shape = Shape3D.Box(matrix, mCenter, mSize);
+            Shape = Shape3D.Box(matrix, Center, mSize);
         }
         return problem;
     }

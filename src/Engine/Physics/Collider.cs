@@ -11,6 +11,7 @@ public abstract class Collider : Behaviour
 {
     ColliderProxy mProxy;
     bool mIsTrigger;
+    Vector3 mCenter;
 
     private protected Collider() => mProxy = new ColliderProxy(this);
 
@@ -26,6 +27,17 @@ public abstract class Collider : Behaviour
         {
             mIsTrigger = value;
             mProxy.IsTrigger = value;
+        }
+    }
+
+    /// <summary>The shape's centre in the object's space.</summary>
+    public Vector3 Center
+    {
+        get => mCenter;
+        set
+        {
+            mCenter = value;
+            mProxy.ShapeDirty = true;
         }
     }
 

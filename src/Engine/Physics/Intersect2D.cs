@@ -10,6 +10,15 @@ internal static class Intersect2D
     /// <summary>Whether the shapes touch (or are apart by at most <paramref name="offset"/>); the normal points from a to b.</summary>
     public static bool Collide(in Shape2D a, in Shape2D b, float offset, ref Manifold manifold)
     {
+        // A capsule meets anything as the circle around the point of its segment nearest to the other shape.
+        if (a.Kind == ShapeKind.Capsule)
+        {
+            return Collide(Shape2D.Circle(NearestOnSegment(a, b), a.Radius), b, offset, ref manifold);
+        }
+        if (b.Kind == ShapeKind.Capsule)
+        {
+            return Collide(a, Shape2D.Circle(NearestOnSegment(b, a), b.Radius), offset, ref manifold);
+        }
         if (a.Kind == ShapeKind.Sphere && b.Kind == ShapeKind.Sphere)
         {
             return Circles(a, b, offset, ref manifold);
@@ -28,6 +37,19 @@ internal static class Intersect2D
             return true;
         }
         return Boxes(a, b, offset, ref manifold);
+    }
+
+    /// <summary>The point of a capsule's segment nearest to another shape's core (the distance to a convex core is convex along the segment).</summary>
+    static Vector2 NearestOnSegment(in Shape2D capsule, in Shape2D other) =>
+        Vector2.Lerp(capsule.SegmentA, capsule.SegmentB, SegmentSearch.Lowest(new CoreDistance(capsule, other)));
+
+    readonly struct CoreDistance(Shape2D capsule, Shape2D other) : ISegmentDistance
+    {
+        public float At(float fraction)
+        {
+            var point = Vector2.Lerp(capsule.SegmentA, capsule.SegmentB, fraction);
+            return Vector2.Distance(other.ClosestPoint(point), point);
+        }
     }
 
     static bool Circles(in Shape2D a, in Shape2D b, float offset, ref Manifold manifold)
@@ -132,33 +154,23 @@ internal static class Intersect2D
 
     /// <summary>Where a ray enters a shape within <paramref name="maxDistance"/>; a ray that starts inside a shape does not hit it.</summary>
     public static bool Raycast(in Shape2D shape, Vector2 origin, Vector2 direction, float maxDistance, out float distance, out Vector2 normal) =>
-        shape.Kind == ShapeKind.Sphere
-            ? RayCircle(shape, origin, direction, maxDistance, out distance, out normal)
-            : RayBox(shape, origin, direction, maxDistance, out distance, out normal);
+        shape.Kind == ShapeKind.Box
+            ? RayBox(shape, origin, direction, maxDistance, out distance, out normal)
+            : RayRound(shape, origin, direction, maxDistance, out distance, out normal);
 
-    static bool RayCircle(in Shape2D circle, Vector2 origin, Vector2 direction, float maxDistance, out float distance, out Vector2 normal)
+    /// <summary>
+    /// A ray in the plane meets a circle or a 2D capsule exactly where it meets the ball or 3D capsule
+    /// around the same centre or segment, so the 3D tests serve.
+    /// </summary>
+    static bool RayRound(in Shape2D shape, Vector2 origin, Vector2 direction, float maxDistance, out float distance, out Vector2 normal)
     {
-        distance = 0f;
-        normal = default;
-        var m = origin - circle.Center;
-        var b = Vector2.Dot(m, direction);
-        var c = Vector2.Dot(m, m) - circle.Radius * circle.Radius;
-        if (c <= 0f)
-        {
-            return false;
-        }
-        var discriminant = b * b - c;
-        if (b > 0f || discriminant < 0f)
-        {
-            return false;
-        }
-        distance = -b - MathF.Sqrt(discriminant);
-        if (distance > maxDistance)
-        {
-            return false;
-        }
-        normal = Vector2.Normalize(origin + direction * distance - circle.Center);
-        return true;
+        var origin3 = new Vector3(origin, 0f);
+        var direction3 = new Vector3(direction, 0f);
+        var hit = shape.Kind == ShapeKind.Sphere
+            ? Intersect3D.RaySphere(Shape3D.Sphere(new Vector3(shape.Center, 0f), shape.Radius), origin3, direction3, maxDistance, out distance, out var normal3)
+            : Intersect3D.RayCapsule(Shape3D.Capsule(new Vector3(shape.SegmentA, 0f), new Vector3(shape.SegmentB, 0f), shape.Radius), origin3, direction3, maxDistance, out distance, out normal3);
+        normal = new Vector2(normal3.X, normal3.Y);
+        return hit;
     }
 
     static bool RayBox(in Shape2D box, Vector2 origin, Vector2 direction, float maxDistance, out float distance, out Vector2 normal)

@@ -10,6 +10,15 @@ internal static class Intersect3D
     /// <summary>Whether the shapes touch (or are apart by at most <paramref name="offset"/>); the normal points from a to b.</summary>
     public static bool Collide(in Shape3D a, in Shape3D b, float offset, ref Manifold manifold)
     {
+        // A capsule meets anything as the ball around the point of its segment nearest to the other shape.
+        if (a.Kind == ShapeKind.Capsule)
+        {
+            return Collide(Shape3D.Sphere(NearestOnSegment(a, b), a.Radius), b, offset, ref manifold);
+        }
+        if (b.Kind == ShapeKind.Capsule)
+        {
+            return Collide(a, Shape3D.Sphere(NearestOnSegment(b, a), b.Radius), offset, ref manifold);
+        }
         if (a.Kind == ShapeKind.Sphere && b.Kind == ShapeKind.Sphere)
         {
             return Spheres(a, b, offset, ref manifold);
@@ -28,6 +37,19 @@ internal static class Intersect3D
             return true;
         }
         return Boxes(a, b, offset, ref manifold);
+    }
+
+    /// <summary>The point of a capsule's segment nearest to another shape's core (the distance to a convex core is convex along the segment).</summary>
+    static Vector3 NearestOnSegment(in Shape3D capsule, in Shape3D other) =>
+        Vector3.Lerp(capsule.SegmentA, capsule.SegmentB, SegmentSearch.Lowest(new CoreDistance(capsule, other)));
+
+    readonly struct CoreDistance(Shape3D capsule, Shape3D other) : ISegmentDistance
+    {
+        public float At(float fraction)
+        {
+            var point = Vector3.Lerp(capsule.SegmentA, capsule.SegmentB, fraction);
+            return Vector3.Distance(other.ClosestPoint(point), point);
+        }
     }
 
     static bool Spheres(in Shape3D a, in Shape3D b, float offset, ref Manifold manifold)
@@ -159,11 +181,61 @@ internal static class Intersect3D
 
     /// <summary>Where a ray enters a shape within <paramref name="maxDistance"/>; a ray that starts inside a shape does not hit it.</summary>
     public static bool Raycast(in Shape3D shape, Vector3 origin, Vector3 direction, float maxDistance, out float distance, out Vector3 normal) =>
-        shape.Kind == ShapeKind.Sphere
-            ? RaySphere(shape, origin, direction, maxDistance, out distance, out normal)
-            : RayBox(shape, origin, direction, maxDistance, out distance, out normal);
+        shape.Kind switch
+        {
+            ShapeKind.Sphere => RaySphere(shape, origin, direction, maxDistance, out distance, out normal),
+            ShapeKind.Capsule => RayCapsule(shape, origin, direction, maxDistance, out distance, out normal),
+            _ => RayBox(shape, origin, direction, maxDistance, out distance, out normal),
+        };
 
-    static bool RaySphere(in Shape3D sphere, Vector3 origin, Vector3 direction, float maxDistance, out float distance, out Vector3 normal)
+    /// <summary>The nearest of the ray's entries into the two end balls and the side of the capsule.</summary>
+    public static bool RayCapsule(in Shape3D capsule, Vector3 origin, Vector3 direction, float maxDistance, out float distance, out Vector3 normal)
+    {
+        distance = 0f;
+        normal = default;
+        if (Vector3.Distance(Shape3D.OnSegment(capsule.SegmentA, capsule.SegmentB, origin), origin) <= capsule.Radius)
+        {
+            return false;
+        }
+        var found = false;
+        var reach = maxDistance;
+        foreach (var end in (ReadOnlySpan<Vector3>)[capsule.SegmentA, capsule.SegmentB])
+        {
+            if (RaySphere(Shape3D.Sphere(end, capsule.Radius), origin, direction, reach, out var at, out var endNormal))
+            {
+                (found, reach, distance, normal) = (true, at, at, endNormal);
+            }
+        }
+        var axis = capsule.SegmentB - capsule.SegmentA;
+        var length = axis.Length();
+        if (length <= 0f)
+        {
+            return found;
+        }
+        axis /= length;
+        var start = origin - capsule.SegmentA;
+        var across = start - axis * Vector3.Dot(start, axis);
+        var heading = direction - axis * Vector3.Dot(direction, axis);
+        var a = Vector3.Dot(heading, heading);
+        var b = Vector3.Dot(across, heading);
+        var c = Vector3.Dot(across, across) - capsule.Radius * capsule.Radius;
+        var discriminant = b * b - a * c;
+        if (a < PARALLEL || discriminant < 0f)
+        {
+            return found;
+        }
+        var side = (-b - MathF.Sqrt(discriminant)) / a;
+        var along = Vector3.Dot(start + direction * side, axis);
+        if (side >= 0f && side <= reach && along >= 0f && along <= length)
+        {
+            distance = side;
+            normal = Vector3.Normalize(across + heading * side);
+            found = true;
+        }
+        return found;
+    }
+
+    public static bool RaySphere(in Shape3D sphere, Vector3 origin, Vector3 direction, float maxDistance, out float distance, out Vector3 normal)
     {
         distance = 0f;
         normal = default;

@@ -3,9 +3,7 @@ namespace Engine;
 /// <summary>Which pairs of the 32 object layers collide; every pair does until told otherwise.</summary>
 internal sealed class LayerCollisionMatrix
 {
-    const int LAYERS = 32;
-
-    readonly uint[] mIgnored = new uint[LAYERS];
+    readonly uint[] mIgnored = new uint[LayerMask.LAYER_COUNT];
 
     public void Ignore(int layer1, int layer2, bool ignore)
     {
@@ -40,6 +38,6 @@ internal sealed class LayerCollisionMatrix
     static void CheckLayer(int layer, string name)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(layer, name);
-        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(layer, LAYERS, name);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(layer, LayerMask.LAYER_COUNT, name);
     }
 }

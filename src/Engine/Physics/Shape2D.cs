@@ -12,10 +12,17 @@ internal struct Shape2D
     public Vector2 AxisY;
     public Vector2 HalfSize;
 
+    /// <summary>The ends of a capsule's segment.</summary>
+    public Vector2 SegmentA;
+    public Vector2 SegmentB;
+
     /// <summary>The world z of the collider, where a 3D ray (the pointer's) meets its plane.</summary>
     public float Z;
 
     public static Shape2D Circle(Vector2 center, float radius) => new() { Kind = ShapeKind.Sphere, Center = center, Radius = radius };
+
+    public static Shape2D Capsule(Vector2 a, Vector2 b, float radius, float z) =>
+        new() { Kind = ShapeKind.Capsule, Center = (a + b) * 0.5f, SegmentA = a, SegmentB = b, Radius = radius, Z = z };
 
     /// <summary>A box turned by <paramref name="angle"/> degrees counter-clockwise.</summary>
     public static Shape2D Box(Vector2 center, Vector2 halfSize, float angle)
@@ -50,9 +57,27 @@ internal struct Shape2D
         return new Shape2D { Kind = ShapeKind.Sphere, Center = new Vector2(center.X, center.Y), Z = center.Z, Radius = radius * scale };
     }
 
-    public readonly Vector2 Extents => Kind == ShapeKind.Sphere
-        ? new Vector2(Radius)
-        : Vector2.Abs(AxisX) * HalfSize.X + Vector2.Abs(AxisY) * HalfSize.Y;
+    public readonly Vector2 Extents => Kind switch
+    {
+        ShapeKind.Sphere => new Vector2(Radius),
+        ShapeKind.Capsule => Vector2.Abs(SegmentB - SegmentA) * 0.5f + new Vector2(Radius),
+        _ => Vector2.Abs(AxisX) * HalfSize.X + Vector2.Abs(AxisY) * HalfSize.Y,
+    };
+
+    /// <summary>The point of the shape's core nearest to a point: the box itself (the point when inside), a capsule's segment, a circle's centre.</summary>
+    public readonly Vector2 ClosestPoint(Vector2 point) => Kind switch
+    {
+        ShapeKind.Sphere => Center,
+        ShapeKind.Capsule => OnSegment(SegmentA, SegmentB, point),
+        _ => FromLocal(Vector2.Clamp(ToLocal(point), -HalfSize, HalfSize)),
+    };
+
+    public static Vector2 OnSegment(Vector2 a, Vector2 b, Vector2 point)
+    {
+        var d = b - a;
+        var lengthSquared = d.LengthSquared();
+        return lengthSquared > 0f ? a + d * Math.Clamp(Vector2.Dot(point - a, d) / lengthSquared, 0f, 1f) : a;
+    }
 
     public readonly Vector2 Axis(int index) => index == 0 ? AxisX : AxisY;
 
@@ -78,10 +103,10 @@ internal struct Shape2D
     /// <summary>Whether a point lies in the shape (or within <paramref name="tolerance"/> of it).</summary>
     public readonly bool Contains(Vector2 point, float tolerance)
     {
-        if (Kind == ShapeKind.Sphere)
+        if (Kind != ShapeKind.Box)
         {
             var reach = Radius + tolerance;
-            return Vector2.DistanceSquared(point, Center) <= reach * reach;
+            return Vector2.DistanceSquared(point, ClosestPoint(point)) <= reach * reach;
         }
         var local = ToLocal(point);
         return MathF.Abs(local.X) <= HalfSize.X + tolerance && MathF.Abs(local.Y) <= HalfSize.Y + tolerance;

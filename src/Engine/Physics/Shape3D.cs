@@ -6,6 +6,9 @@ internal enum ShapeKind : byte
 {
     Sphere,
     Box,
+
+    /// <summary>All points within the radius of a segment.</summary>
+    Capsule,
 }
 
 /// <summary>A collider's shape in world space: a sphere, or a box with its three unit axes and half sizes along them.</summary>
@@ -19,7 +22,14 @@ internal struct Shape3D
     public Vector3 AxisZ;
     public Vector3 HalfSize;
 
+    /// <summary>The ends of a capsule's segment.</summary>
+    public Vector3 SegmentA;
+    public Vector3 SegmentB;
+
     public static Shape3D Sphere(Vector3 center, float radius) => new() { Kind = ShapeKind.Sphere, Center = center, Radius = radius };
+
+    public static Shape3D Capsule(Vector3 a, Vector3 b, float radius) =>
+        new() { Kind = ShapeKind.Capsule, Center = (a + b) * 0.5f, SegmentA = a, SegmentB = b, Radius = radius };
 
     public static Shape3D Box(Vector3 center, Vector3 halfSize, Quaternion orientation) => new()
     {
@@ -54,9 +64,12 @@ internal struct Shape3D
         new Vector3(matrix.M11, matrix.M12, matrix.M13).Length(),
         MathF.Max(new Vector3(matrix.M21, matrix.M22, matrix.M23).Length(), new Vector3(matrix.M31, matrix.M32, matrix.M33).Length()));
 
-    public readonly Vector3 Extents => Kind == ShapeKind.Sphere
-        ? new Vector3(Radius)
-        : Vector3.Abs(AxisX) * HalfSize.X + Vector3.Abs(AxisY) * HalfSize.Y + Vector3.Abs(AxisZ) * HalfSize.Z;
+    public readonly Vector3 Extents => Kind switch
+    {
+        ShapeKind.Sphere => new Vector3(Radius),
+        ShapeKind.Capsule => Vector3.Abs(SegmentB - SegmentA) * 0.5f + new Vector3(Radius),
+        _ => Vector3.Abs(AxisX) * HalfSize.X + Vector3.Abs(AxisY) * HalfSize.Y + Vector3.Abs(AxisZ) * HalfSize.Z,
+    };
 
     public readonly Vector3 Axis(int index) => index switch
     {
@@ -97,6 +110,18 @@ internal struct Shape3D
         return MathF.Abs(local.X) <= HalfSize.X + tolerance && MathF.Abs(local.Y) <= HalfSize.Y + tolerance && MathF.Abs(local.Z) <= HalfSize.Z + tolerance;
     }
 
-    /// <summary>The point of the box nearest to a point (the point itself when inside).</summary>
-    public readonly Vector3 ClosestPoint(Vector3 point) => FromLocal(Vector3.Clamp(ToLocal(point), -HalfSize, HalfSize));
+    /// <summary>The point of the shape's core nearest to a point: the box itself (the point when inside), a capsule's segment, a sphere's centre.</summary>
+    public readonly Vector3 ClosestPoint(Vector3 point) => Kind switch
+    {
+        ShapeKind.Sphere => Center,
+        ShapeKind.Capsule => OnSegment(SegmentA, SegmentB, point),
+        _ => FromLocal(Vector3.Clamp(ToLocal(point), -HalfSize, HalfSize)),
+    };
+
+    public static Vector3 OnSegment(Vector3 a, Vector3 b, Vector3 point)
+    {
+        var d = b - a;
+        var lengthSquared = d.LengthSquared();
+        return lengthSquared > 0f ? a + d * Math.Clamp(Vector3.Dot(point - a, d) / lengthSquared, 0f, 1f) : a;
+    }
 }

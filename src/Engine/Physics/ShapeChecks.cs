@@ -31,6 +31,9 @@ internal static class ShapeChecks
     public static string? Radius(Behaviour collider, float radius) =>
         IsPositive(radius) ? null : $"{Describe(collider)} is left out: its radius {radius} is not positive.";
 
+    public static string? Length(Behaviour collider, string field, float length) =>
+        length >= 0f && float.IsFinite(length) ? null : $"{Describe(collider)} is left out: its {field} {length} is negative or not a number.";
+
     static bool IsPositive(float value) => value > 0f && float.IsFinite(value);
 
     static string Describe(Behaviour collider) => $"{collider.GetType().Name} on '{collider.Name}'";

@@ -5,18 +5,7 @@ namespace Engine;
 /// <summary>A ball; its radius grows with the largest scale of its object.</summary>
 public sealed class SphereCollider : Collider
 {
-    Vector3 mCenter;
     float mRadius = 0.5f;
-
-    public Vector3 Center
-    {
-        get => mCenter;
-        set
-        {
-            mCenter = value;
-            MarkShapeChanged();
-        }
-    }
 
     /// <summary>The radius in the object's space; must be positive.</summary>
     public float Radius
@@ -31,10 +20,10 @@ public sealed class SphereCollider : Collider
 
     internal override string? BuildShape(in Matrix4x4 matrix)
     {
-        var problem = ShapeChecks.Radius(this, mRadius) ?? ShapeChecks.Placement(this, matrix, mCenter, planar: false);
+        var problem = ShapeChecks.Radius(this, mRadius) ?? ShapeChecks.Placement(this, matrix, Center, planar: false);
         if (problem is null)
         {
-            Shape = Shape3D.Sphere(Vector3.Transform(mCenter, matrix), mRadius * Shape3D.MaxScale(matrix));
+            Shape = Shape3D.Sphere(Vector3.Transform(Center, matrix), mRadius * Shape3D.MaxScale(matrix));
         }
         return problem;
     }

@@ -10,23 +10,18 @@ public sealed class ContactTests : IDisposable
     public void Dispose() => mWorld.Dispose();
 
     [Theory]
-    [InlineData(false, 1, false)]
-    [InlineData(false, 5, true)]
-    [InlineData(false, 0, false)]
-    [InlineData(true, 1, false)]
-    [InlineData(true, 5, true)]
-    [InlineData(true, 0, true)]
-    public void A_body_inside_a_trigger_for_N_more_steps_sends_one_enter_N_stays_and_one_exit(bool flat, int stays, bool ballTrigger)
+    [InlineData(false, 1, "box")]
+    [InlineData(false, 5, "ball")]
+    [InlineData(false, 3, "capsule")]
+    [InlineData(false, 0, "box")]
+    [InlineData(true, 1, "box")]
+    [InlineData(true, 5, "ball")]
+    [InlineData(true, 3, "capsule")]
+    [InlineData(true, 0, "ball")]
+    public void A_body_inside_a_trigger_for_N_more_steps_sends_one_enter_N_stays_and_one_exit(bool flat, int stays, string trigger)
     {
         var zone = mWorld.Object("zone", Vector3.Zero);
-        if (ballTrigger)
-        {
-            PhysicsFixture.AddBall(zone, flat, 1f, isTrigger: true);
-        }
-        else
-        {
-            PhysicsFixture.AddBox(zone, flat, new Vector3(2f), isTrigger: true);
-        }
+        PhysicsFixture.AddShape(zone, flat, trigger, 2f, isTrigger: true);
         var mover = mWorld.Object("mover", new Vector3(-5f, 0f, 0f));
         PhysicsFixture.AddBall(mover, flat, 0.25f);
         PhysicsFixture.AddBody(mover, flat, kinematic: true);
@@ -49,25 +44,20 @@ public sealed class ContactTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false, false)]
-    [InlineData(false, true)]
-    [InlineData(true, false)]
-    [InlineData(true, true)]
-    public void Two_dynamic_bodies_that_meet_each_hear_of_the_other_and_stop_approaching(bool flat, bool balls)
+    [InlineData(false, "box", "box")]
+    [InlineData(false, "ball", "ball")]
+    [InlineData(false, "capsule", "box")]
+    [InlineData(false, "capsule", "capsule")]
+    [InlineData(true, "box", "box")]
+    [InlineData(true, "ball", "ball")]
+    [InlineData(true, "ball", "capsule")]
+    [InlineData(true, "capsule", "capsule")]
+    public void Two_dynamic_bodies_that_meet_each_hear_of_the_other_and_stop_approaching(bool flat, string leftShape, string rightShape)
     {
         var left = mWorld.Object("left", new Vector3(-2f, 0f, 0f));
         var right = mWorld.Object("right", new Vector3(2f, 0f, 0f));
-        foreach (var body in new[] { left, right })
-        {
-            if (balls)
-            {
-                PhysicsFixture.AddBall(body, flat, 0.5f);
-            }
-            else
-            {
-                PhysicsFixture.AddBox(body, flat, Vector3.One);
-            }
-        }
+        PhysicsFixture.AddShape(left, flat, leftShape, 1f);
+        PhysicsFixture.AddShape(right, flat, rightShape, 1f);
         PhysicsFixture.AddBody(left, flat, kinematic: false, new Vector3(5f, 0f, 0f));
         PhysicsFixture.AddBody(right, flat, kinematic: false, new Vector3(-5f, 0f, 0f));
 
@@ -79,7 +69,8 @@ public sealed class ContactTests : IDisposable
         // Equal masses meeting head on: all approach is taken away, and they no longer overlap.
         Assert.Equal(0f, PhysicsFixture.VelocityOf(left).X, 4);
         Assert.Equal(0f, PhysicsFixture.VelocityOf(right).X, 4);
-        Assert.True(right.Transform.Position.X - left.Transform.Position.X >= 1f - 1e-3f);
+        var gap = (leftShape == "capsule" ? 0.25f : 0.5f) + (rightShape == "capsule" ? 0.25f : 0.5f);
+        Assert.True(right.Transform.Position.X - left.Transform.Position.X >= gap - 1e-3f);
 
         var (normal, relative, contacts) = FirstCollisionOf(left, flat);
         Assert.Equal(-1f, normal.X, 4);

@@ -27,6 +27,9 @@ public sealed class DegenerateColliderTests : IDisposable
         { "box2D size 0", "size <1, 0> is not positive" },
         { "circle radius -1", "radius -1 is not positive" },
         { "circle at infinity", "is not a finite number" },
+        { "capsule radius 0", "radius 0 is not positive" },
+        { "capsule height -1", "height -1 is negative or not a number" },
+        { "capsule2D size 0", "size <0, 2> is not positive" },
     };
 
     /// <summary>Puts the broken collider where a falling body and a ray would otherwise meet it; returns a repair.</summary>
@@ -56,6 +59,16 @@ public sealed class DegenerateColliderTests : IDisposable
                 var box2 = gameObject.AddComponent<BoxCollider2D>();
                 box2.Size = new Vector2(1f, 0f);
                 return () => box2.Size = Vector2.One;
+            case "capsule radius 0":
+            case "capsule height -1":
+                var capsule = gameObject.AddComponent<CapsuleCollider>();
+                capsule.Radius = kind.EndsWith('0') ? 0f : 0.5f;
+                capsule.Height = kind.EndsWith('0') ? 2f : -1f;
+                return () => (capsule.Radius, capsule.Height) = (0.5f, 1f);
+            case "capsule2D size 0":
+                var capsule2 = gameObject.AddComponent<CapsuleCollider2D>();
+                capsule2.Size = new Vector2(0f, 2f);
+                return () => capsule2.Size = new Vector2(1f, 1f);
             case "circle radius -1":
                 var circle = gameObject.AddComponent<CircleCollider2D>();
                 circle.Radius = -1f;
@@ -67,7 +80,7 @@ public sealed class DegenerateColliderTests : IDisposable
         }
     }
 
-    static bool Flat(string kind) => kind.StartsWith("box2D", StringComparison.Ordinal) || kind.StartsWith("circle", StringComparison.Ordinal);
+    static bool Flat(string kind) => kind.Contains("2D", StringComparison.Ordinal) || kind.StartsWith("circle", StringComparison.Ordinal);
 
     [Theory]
     [MemberData(nameof(Cases))]

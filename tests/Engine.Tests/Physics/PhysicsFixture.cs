@@ -133,6 +133,33 @@ public sealed class PhysicsFixture : IDisposable
         return sphere;
     }
 
+    /// <summary>A capsule collider of the given radius and end-to-end height, running along x or y.</summary>
+    public static Behaviour AddCapsule(GameObject gameObject, bool flat, float radius, float height, bool alongX = false, bool isTrigger = false)
+    {
+        if (flat)
+        {
+            var capsule = gameObject.AddComponent<CapsuleCollider2D>();
+            capsule.Direction = alongX ? CapsuleDirection2D.Horizontal : CapsuleDirection2D.Vertical;
+            capsule.Size = alongX ? new Vector2(height, radius * 2f) : new Vector2(radius * 2f, height);
+            capsule.IsTrigger = isTrigger;
+            return capsule;
+        }
+        var capsule3 = gameObject.AddComponent<CapsuleCollider>();
+        capsule3.Direction = alongX ? 0 : 1;
+        capsule3.Radius = radius;
+        capsule3.Height = height;
+        capsule3.IsTrigger = isTrigger;
+        return capsule3;
+    }
+
+    /// <summary>A collider of the named shape ("box", "ball" or "capsule") that fits in a cube of the given side.</summary>
+    public static Behaviour AddShape(GameObject gameObject, bool flat, string shape, float side, bool isTrigger = false) => shape switch
+    {
+        "box" => AddBox(gameObject, flat, new Vector3(side), isTrigger),
+        "ball" => AddBall(gameObject, flat, side * 0.5f, isTrigger),
+        _ => AddCapsule(gameObject, flat, side * 0.25f, side, alongX: false, isTrigger),
+    };
+
     /// <summary>A body without gravity (Rigidbody or Rigidbody2D), kinematic or dynamic, with a starting velocity.</summary>
     public static void AddBody(GameObject gameObject, bool flat, bool kinematic, Vector3 velocity = default, float mass = 1f, bool gravity = false)
     {

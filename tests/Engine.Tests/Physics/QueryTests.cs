@@ -64,6 +64,28 @@ public sealed class QueryTests : IDisposable
         Assert.Equal("ignored", Cast(flat, Vector3.Zero, layerMask: Engine.Physics.ALL_LAYERS).Name);
     }
 
+    [Theory]
+    [InlineData(false, false, 0f, 12f - 0.5f)]
+    [InlineData(false, true, 0f, 12f - 1.5f)]
+    [InlineData(false, false, 1.2f, 11.541735f)]
+    [InlineData(false, true, 0.3f, 12f - 1f - 0.4f)]
+    [InlineData(true, false, 0f, 12f - 0.5f)]
+    [InlineData(true, true, 0f, 12f - 1.5f)]
+    [InlineData(true, false, 1.2f, 11.541735f)]
+    [InlineData(true, true, 0.3f, 12f - 1f - 0.4f)]
+    public void A_ray_meets_a_capsule_on_its_side_or_its_round_end(bool flat, bool alongX, float height, float distance)
+    {
+        // Radius 0.5, 3 long end to end: a segment of 2 with balls of 0.5 at its ends, centred on x = 12
+        // (a ray 1.2 above the centre of the upright one meets its top ball 0.2 above that ball's centre).
+        PhysicsFixture.AddCapsule(mWorld.Object("capsule", new Vector3(12f, 0f, 0f)), flat, 0.5f, 3f, alongX);
+
+        var (name, at, normal) = Cast(flat, new Vector3(0f, height, 0f));
+
+        Assert.Equal("capsule", name);
+        Assert.Equal(distance, at, 3);
+        Assert.True(normal.X < 0f);
+    }
+
     [Fact]
     public void Triggers_are_hit_unless_the_query_or_the_setting_leaves_them_out()
     {
