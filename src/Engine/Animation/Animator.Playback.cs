@@ -89,39 +89,53 @@ public sealed partial class Animator
         NotifyState(layer, state, layer.CurrentTime, StateCallback.Enter);
     }
 
+    /// <summary>
+    /// Carries out a <see cref="Play(string, int, float)"/> or cross-fade. A fade in progress is cut
+    /// first: the state it came from exits and the one it led to plays on as the current state.
+    /// </summary>
     void SwitchToPending(AnimatorLayerRuntime layer)
     {
         var target = layer.PendingState;
         var time = layer.PendingNormalizedTime;
+        var fade = layer.PendingFadeIsNormalized ? layer.PendingFade * layer.States[layer.Current].Length : layer.PendingFade;
         layer.PendingState = -1;
+        if (fade <= 0f)
+        {
+            if (layer.IsFading)
+            {
+                var next = layer.Next;
+                layer.Next = -1;
+                NotifyState(layer, next, layer.NextTime, StateCallback.Exit);
+            }
+            NotifyState(layer, layer.Current, layer.CurrentTime, StateCallback.Exit);
+            EnterCurrent(layer, target, time);
+            return;
+        }
         if (layer.IsFading)
         {
-            var next = layer.Next;
-            layer.Next = -1;
-            NotifyState(layer, next, layer.NextTime, StateCallback.Exit);
+            FinishFade(layer);
         }
-        NotifyState(layer, layer.Current, layer.CurrentTime, StateCallback.Exit);
-        EnterCurrent(layer, target, time);
+        StartFade(layer, target, time, fade);
     }
 
     void AdvanceCurrent(AnimatorLayerRuntime layer, float deltaTime)
     {
-        var state = layer.States[layer.Current];
-        var from = layer.CurrentTime;
-        var to = from + deltaTime * state.Source.Speed * StateSpeedMultiplier(state);
-        layer.CurrentTime = to;
-        FireEvents(state, from, to, layer.CurrentAtStart);
+        layer.CurrentTime = AdvanceState(layer.States[layer.Current], layer.CurrentTime, deltaTime, layer.CurrentAtStart);
         layer.CurrentAtStart = false;
     }
 
     void AdvanceNext(AnimatorLayerRuntime layer, float deltaTime)
     {
-        var state = layer.States[layer.Next];
-        var from = layer.NextTime;
-        var to = from + deltaTime * state.Source.Speed * StateSpeedMultiplier(state);
-        layer.NextTime = to;
-        FireEvents(state, from, to, layer.NextAtStart);
+        layer.NextTime = AdvanceState(layer.States[layer.Next], layer.NextTime, deltaTime, layer.NextAtStart);
         layer.NextAtStart = false;
+    }
+
+    /// <summary>The state's time after the advance; the events passed on the way fire.</summary>
+    float AdvanceState(RuntimeState state, float from, float deltaTime, bool atStart)
+    {
+        var to = from + deltaTime * state.Source.Speed * StateSpeedMultiplier(state);
+        FireEvents(state, from, to, atStart);
+        return to;
     }
 
     void FinishFade(AnimatorLayerRuntime layer)
@@ -167,13 +181,19 @@ public sealed partial class Animator
         {
             NotifyMachine(layer, enter: true);
         }
-        layer.Next = chosen.Destination;
-        layer.NextTime = source.Offset * layer.States[chosen.Destination].Length;
+        StartFade(layer, chosen.Destination, source.Offset, source.Duration);
+    }
+
+    /// <summary>Enters the destination beside the current state; both play until the fade is over.</summary>
+    void StartFade(AnimatorLayerRuntime layer, int destination, float normalizedOffset, float duration)
+    {
+        layer.Next = destination;
+        layer.NextTime = normalizedOffset * layer.States[destination].Length;
         layer.NextIsNew = true;
         layer.NextAtStart = true;
         layer.FadeElapsed = 0f;
-        layer.FadeDuration = source.Duration;
-        NotifyState(layer, layer.Next, layer.NextTime, StateCallback.Enter);
+        layer.FadeDuration = duration;
+        NotifyState(layer, destination, layer.NextTime, StateCallback.Enter);
     }
 
     RuntimeTransition? Choose(RuntimeTransition[] transitions, int current, float normalizedTime, bool fromAnyState)

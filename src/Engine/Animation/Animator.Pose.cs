@@ -31,7 +31,8 @@ public sealed partial class Animator
         var stamp = ++mFrameStamp;
         foreach (var layer in mLayers)
         {
-            if (layer.Current < 0)
+            // A layer at no weight changes nothing, so it does not pin what it animates either.
+            if (layer.Current < 0 || (layer.Index > 0 && layer.Weight <= 0f))
             {
                 continue;
             }

@@ -15,6 +15,7 @@ public sealed partial class Animator : Behaviour
 
     AnimatorController? mController;
     bool mIsBound;
+    float mSpeed = 1f;
     int mRunnerSlot = -1;
 
     /// <summary>The state machines played; changing it unbinds, and the next update starts the new one from its default states.</summary>
@@ -33,7 +34,11 @@ public sealed partial class Animator : Behaviour
     }
 
     /// <summary>Multiplies every advance (frame or by hand), transitions included.</summary>
-    public float Speed { get; set; } = 1f;
+    public float Speed
+    {
+        get => mSpeed;
+        set => mSpeed = float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "An animator's speed is a finite number.");
+    }
 
     public AnimatorUpdateMode UpdateMode { get; set; } = AnimatorUpdateMode.Normal;
 
@@ -65,6 +70,10 @@ public sealed partial class Animator : Behaviour
     /// <summary>Advances by <paramref name="deltaTime"/> seconds (times <see cref="Speed"/>), also when disabled; 0 shows the pose now.</summary>
     public void Update(float deltaTime)
     {
+        if (!float.IsFinite(deltaTime))
+        {
+            throw new ArgumentOutOfRangeException(nameof(deltaTime), deltaTime, "An animator advances by a finite time.");
+        }
         if (!IsAlive)
         {
             return;
@@ -125,13 +134,41 @@ public sealed partial class Animator : Behaviour
     public void Play(string stateName, int layer = -1, float normalizedTime = float.NegativeInfinity)
     {
         ArgumentNullException.ThrowIfNull(stateName);
-        Play(StringToHash(stateName), layer, normalizedTime, stateName);
+        Request(nameof(Play), StringToHash(stateName), stateName, layer, normalizedTime, false, 0f, false);
     }
 
     public void Play(int stateNameHash, int layer = -1, float normalizedTime = float.NegativeInfinity) =>
-        Play(stateNameHash, layer, normalizedTime, null);
+        Request(nameof(Play), stateNameHash, null, layer, normalizedTime, false, 0f, false);
 
-    void Play(int hash, int layerIndex, float normalizedTime, string? name)
+    /// <summary>
+    /// Cross-fades to a state at the next update over <paramref name="fixedTransitionDuration"/> seconds,
+    /// as a transition would; the state starts at <paramref name="fixedTimeOffset"/> seconds.
+    /// </summary>
+    public void CrossFadeInFixedTime(string stateName, float fixedTransitionDuration, int layer = -1, float fixedTimeOffset = 0f)
+    {
+        ArgumentNullException.ThrowIfNull(stateName);
+        Request(nameof(CrossFadeInFixedTime), StringToHash(stateName), stateName, layer, fixedTimeOffset, true, NotNegative(fixedTransitionDuration), false);
+    }
+
+    /// <summary>
+    /// Cross-fades to a state at the next update over a duration given as a share of the current
+    /// state's length; the state starts at <paramref name="normalizedTimeOffset"/>.
+    /// </summary>
+    public void CrossFade(string stateName, float normalizedTransitionDuration, int layer = -1, float normalizedTimeOffset = 0f)
+    {
+        ArgumentNullException.ThrowIfNull(stateName);
+        Request(nameof(CrossFade), StringToHash(stateName), stateName, layer, normalizedTimeOffset, false, NotNegative(normalizedTransitionDuration), true);
+    }
+
+    static float NotNegative(float duration) =>
+        duration >= 0f && float.IsFinite(duration) ? duration : throw new ArgumentOutOfRangeException(nameof(duration), duration, "A cross-fade lasts zero or more seconds.");
+
+    /// <summary>
+    /// Asks a layer (or the first that has the state) to switch at its next update. A time in seconds
+    /// becomes normalized here; -infinity (plain <see cref="Play(string, int, float)"/>) leaves a state
+    /// that already plays alone and starts another from its beginning.
+    /// </summary>
+    void Request(string operation, int hash, string? name, int layerIndex, float time, bool timeInSeconds, float fade, bool fadeIsNormalized)
     {
         EnsureBound();
         for (var i = 0; i < mLayers.Length; i++)
@@ -146,17 +183,19 @@ public sealed partial class Animator : Behaviour
             {
                 continue;
             }
-            if (float.IsNegativeInfinity(normalizedTime) && state == layer.Current && !layer.IsFading && layer.PendingState < 0)
+            if (float.IsNegativeInfinity(time) && state == layer.Current && !layer.IsFading && layer.PendingState < 0)
             {
                 return;
             }
             layer.PendingState = state;
-            layer.PendingNormalizedTime = float.IsNegativeInfinity(normalizedTime) ? 0f : normalizedTime;
+            layer.PendingNormalizedTime = float.IsNegativeInfinity(time) ? 0f : timeInSeconds ? time / layer.States[state].Length : time;
+            layer.PendingFade = fade;
+            layer.PendingFadeIsNormalized = fadeIsNormalized;
             return;
         }
         var what = name is null ? $"with the hash {hash}" : $"'{name}'";
         var where = layerIndex >= 0 ? $"in layer {layerIndex}" : "in any layer";
-        Debug.LogWarning($"{TAG} '{Name}': Play: there is no state {what} {where}.", this);
+        Debug.LogWarning($"{TAG} '{Name}': {operation}: there is no state {what} {where}.", this);
     }
 
     AnimatorLayerRuntime? Layer(int index)

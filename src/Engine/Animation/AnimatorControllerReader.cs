@@ -265,7 +265,7 @@ internal static class AnimatorControllerReader
             // Made once here so that bad member values are reported against the file, not when an animator binds.
             template.Create();
         }
-        catch (Exception exception) when (exception is JsonException or NotSupportedException or InvalidOperationException)
+        catch (Exception exception)
         {
             throw (members ?? typeField).Error($"cannot set the members of {typeName}: {exception.Message}");
         }

@@ -88,10 +88,15 @@ internal sealed class AnimatorLayerRuntime
 
     public float FadeDuration { get; set; }
 
-    /// <summary>A state asked for by <see cref="Animator.Play(string, int, float)"/>, switched to at the next update; or -1.</summary>
+    /// <summary>A state asked for by <see cref="Animator.Play(string, int, float)"/> or a cross-fade, switched to at the next update; or -1.</summary>
     public int PendingState { get; set; } = -1;
 
     public float PendingNormalizedTime { get; set; }
+
+    /// <summary>The cross-fade the pending switch asks for: seconds, or a share of the current state's length; 0 switches at once.</summary>
+    public float PendingFade { get; set; }
+
+    public bool PendingFadeIsNormalized { get; set; }
 
     public bool IsFading => Next >= 0;
 

@@ -8,7 +8,7 @@ namespace Engine;
 /// </summary>
 internal readonly struct DataField
 {
-    static readonly JsonDocumentOptions mOptions = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
+    static readonly JsonDocumentOptions mOptions = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip, AllowDuplicateProperties = false };
 
     DataField(string file, string path, JsonElement element)
     {

@@ -267,6 +267,35 @@ public sealed class AnimatorTests : IDisposable
         Assert.Equal(2f, X, 4);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_cross_fade_asked_for_by_code_blends_like_a_transition(bool inFixedTime)
+    {
+        var animator = AnimationFixture.AnimatorOn(mTarget, TwoStates(0f));
+        animator.Update(0f);
+        if (inFixedTime)
+        {
+            animator.CrossFadeInFixedTime("B", 0.5f);
+        }
+        else
+        {
+            animator.CrossFade("B", 0.5f);
+        }
+
+        var seen = new List<float>();
+        foreach (var advance in new[] { 0f, 0.25f, 0.25f })
+        {
+            animator.Update(advance);
+            seen.Add(MathF.Round(X, 4));
+        }
+
+        Assert.Equal([0f, 5f, 10f], seen);
+        Assert.Equal(["A.Enter", "B.Enter", "A.Exit"], AnimationFixture.Heard("Enter", "Exit").Where(line => !line.Contains('+', StringComparison.Ordinal)));
+        Assert.Throws<ArgumentOutOfRangeException>(() => animator.Update(float.NaN));
+        Assert.Throws<ArgumentOutOfRangeException>(() => animator.CrossFade("A", -1f));
+    }
+
     [Fact]
     public void A_later_layer_overrides_by_its_weight_only_what_it_animates()
     {
@@ -285,6 +314,11 @@ public sealed class AnimatorTests : IDisposable
         animator.SetLayerWeight(1, 1f);
         animator.Update(0f);
         Assert.Equal(new Vector3(10f, 4f, 0f), mTarget.Transform.LocalPosition);
+
+        animator.SetLayerWeight(1, 0f);
+        mTarget.Transform.LocalPosition = new Vector3(1f, 1f, 1f);
+        animator.Update(0f);
+        Assert.Equal(new Vector3(0f, 4f, 1f), mTarget.Transform.LocalPosition);
     }
 
     [Fact]
