@@ -26,6 +26,7 @@ public sealed class RaylibHost
         engine.InputSource = Input;
         Clipboard.Source = new RaylibClipboard();
         Engine.UI.Text.DefaultFont ??= BuiltinFonts.Default;
+        Font.FileRasterizer ??= face => new RaylibGlyphRasterizer(face);
         if (AudioSettings.Installed is null)
         {
             if (RaylibAudioDevice.TryOpen() is { } audio)

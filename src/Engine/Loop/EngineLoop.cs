@@ -16,6 +16,7 @@ public sealed class EngineLoop : IDisposable
     readonly List<Behaviour> mStartQueue = [];
     readonly List<EngineObject> mDestroyQueue = [];
     readonly List<SceneOperation> mSceneOperations = [];
+    readonly List<WorkerOperation> mWorkerOperations = [];
     readonly List<Assembly> mInitializerAssemblies = [];
     double mFixedAccumulator;
     bool mInitializersRan;
@@ -93,6 +94,7 @@ public sealed class EngineLoop : IDisposable
         Input.BeginFrame();
         InputSource?.Poll();
         RunSceneOperations();
+        PollWorkerOperations();
         EnsureInitializers();
         RunStarts();
         RunFixedSteps();
@@ -249,6 +251,24 @@ public sealed class EngineLoop : IDisposable
         {
             operation.Run();
         }
+    }
+
+    internal void QueueWorkerOperation(WorkerOperation operation) => mWorkerOperations.Add(operation);
+
+    // Completion handlers may start further operations; they are looked at from the next frame on.
+    void PollWorkerOperations()
+    {
+        var count = mWorkerOperations.Count;
+        var kept = 0;
+        for (var i = 0; i < count; i++)
+        {
+            var operation = mWorkerOperations[i];
+            if (!operation.Poll())
+            {
+                mWorkerOperations[kept++] = operation;
+            }
+        }
+        mWorkerOperations.RemoveRange(kept, count - kept);
     }
 
     internal void OnSceneLoaded() => EnsureInitializers();

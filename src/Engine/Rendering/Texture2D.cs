@@ -30,6 +30,14 @@ public sealed class Texture2D : Texture
         Version = 1;
     }
 
+    /// <summary>A texture that takes over the pixels of a decoded image.</summary>
+    internal Texture2D(DecodedImage image)
+    {
+        mPixels = [];
+        Adopt(image);
+        Apply(false);
+    }
+
     public override int Width => mWidth;
     public override int Height => mHeight;
     public TextureFormat Format { get; private set; }
@@ -167,10 +175,15 @@ public sealed class Texture2D : Texture
         {
             return false;
         }
-        Format = image.HasAlpha ? TextureFormat.RGBA32 : TextureFormat.RGB24;
-        ReplacePixels(image.Width, image.Height, image.Pixels);
+        Adopt(image);
         Apply(false, markNonReadable);
         return true;
+    }
+
+    void Adopt(DecodedImage image)
+    {
+        Format = image.HasAlpha ? TextureFormat.RGBA32 : TextureFormat.RGB24;
+        ReplacePixels(image.Width, image.Height, image.Pixels);
     }
 
     /// <summary>The PNG encoding of the pixels.</summary>

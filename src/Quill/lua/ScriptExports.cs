@@ -131,6 +131,15 @@ using LuaBridge;
 [assembly: LuaExportType(typeof(Quill.Loaders.LoadAssetMode))]
 [assembly: LuaExportType(typeof(Quill.Loaders.AssetLoaderBase))]
 [assembly: LuaExportType(typeof(Quill.Loaders.AssetLoaderPool))]
+[assembly: LuaExportType(typeof(Engine.AssetBundle))]
+[assembly: LuaExportType(typeof(Engine.AssetBundleManifest))]
+[assembly: LuaExportType(typeof(Quill.Loaders.AssetBundleLoader))]
+[assembly: LuaExportType(typeof(Quill.Loaders.StreamAssetBundleLoader))]
+[assembly: LuaExportType(typeof(Quill.Loaders.MemoryAssetBundleLoader))]
+[assembly: LuaExportType(typeof(Quill.Loaders.AssetBundleManifestLoader))]
+[assembly: LuaExportType(typeof(Quill.Loaders.IAssetBundleManifestRepository))]
+[assembly: LuaExportType(typeof(Quill.Loaders.AssetBundleManifestRepository))]
+[assembly: LuaExportType(typeof(Marlow.Hall.CompositeAssetBundleManifestRepository))]
 
 // The UI rectangles, canvases, graphics, masks and layouts that scripts build screens from.
 [assembly: LuaExportType(typeof(Engine.UI.UIBehaviour))]

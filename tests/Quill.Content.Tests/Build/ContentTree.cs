@@ -3,15 +3,17 @@ namespace Quill.Content.Tests.Build;
 /// <summary>A temporary directory with a content tree and a store root beside it.</summary>
 sealed class ContentTree : IDisposable
 {
-    public ContentTree()
+    /// <param name="folder">The content directory's name; a dotted one makes a game package.</param>
+    public ContentTree(string folder = "content")
     {
         Root = Path.Combine(Path.GetTempPath(), "quill-content-tests", Guid.NewGuid().ToString("N"));
+        Content = Path.Combine(Root, folder);
         Directory.CreateDirectory(Content);
     }
 
     public string Root { get; }
 
-    public string Content => Path.Combine(Root, "content");
+    public string Content { get; }
 
     public string Store => Path.Combine(Root, "store");
 

@@ -33,6 +33,10 @@ static class BuildCommand
             output.WriteLine(string.Format(CultureInfo.InvariantCulture,
                 "built index {0}: {1} files, {2} objects ({3} new), {4} bytes, {5:F0} ms",
                 request.IndexName, summary.Files, summary.Objects, summary.NewObjects, summary.Bytes, summary.Elapsed.TotalMilliseconds));
+            if (summary.Bundles > 0)
+            {
+                output.WriteLine($"built {summary.Bundles} bundles under assetbundles/ (the manifest bundle included)");
+            }
             if (request.PackagePath is not null)
             {
                 output.WriteLine($"wrote {request.PackagePath}: {summary.PackageEntries} entries");

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Security.Cryptography;
+using Quill.Content.Bundles;
 using Quill.FileSystems;
 using Quill.Utilities;
 
@@ -7,7 +8,8 @@ namespace Quill.Content.Build;
 
 /// <summary>
 /// Stores every file of a content directory as an object, packs the manifest's folders into one
-/// package object each, and writes the index of them. Files are visited in ordinal path order,
+/// package object each, builds the bundles of its "bundles/" folder into "assetbundles/", and
+/// writes the index of them. Files are visited in ordinal path order,
 /// so the same directory always gives the same bytes.
 /// </summary>
 sealed class StoreBuilder
@@ -41,8 +43,10 @@ sealed class StoreBuilder
         }
         var manifest = BuildManifest.Load(mRequest.ManifestPath, directory);
         var files = ListFiles(directory, manifest);
+        var bundles = new BundleBuilder(Path.GetFileName(directory)).Build(files);
+        files.RemoveAll(file => BundleBuilder.IsSource(file.LogicalPath));
         var packs = PackFolders(directory, manifest);
-        CheckPathKeys(files, packs);
+        CheckPathKeys(files, packs, bundles.Select(bundle => bundle.StorePath));
 
         var store = OpenStore();
         var objects = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
@@ -66,6 +70,10 @@ sealed class StoreBuilder
             var package = new MemoryStream();
             writer.Write(package);
             entries.Add((group.Key, Store(store, group.Key, package.ToArray(), IndexEntryType.Pkg, objects, ref newObjects)));
+        }
+        foreach (var (storePath, bytes) in bundles)
+        {
+            entries.Add((storePath, Store(store, storePath, bytes, IndexEntryType.Plain, objects, ref newObjects)));
         }
         foreach (var pack in packs.Where(pack => entries.All(e => e.Path != pack)))
         {
@@ -91,7 +99,7 @@ sealed class StoreBuilder
         {
             packageEntries = ApplicationPackageWriter.Write(mRequest.PackagePath, mRequest.IndexName, reference, objects, manifest.Assets);
         }
-        return new BuildSummary(files.Count, objects.Count, newObjects, objects.Values.Sum(o => (long)o.Length), packageEntries, watch.Elapsed);
+        return new BuildSummary(files.Count, bundles.Count, objects.Count, newObjects, objects.Values.Sum(o => (long)o.Length), packageEntries, watch.Elapsed);
     }
 
     // Output inside the content directory would become content of the next build.
@@ -148,10 +156,10 @@ sealed class StoreBuilder
         packs.FirstOrDefault(pack => logicalPath.StartsWith(pack + "/", StringComparison.Ordinal));
 
     // Two logical paths with one key would shadow each other in the store; the build refuses them.
-    void CheckPathKeys(List<ContentFile> files, List<string> packs)
+    void CheckPathKeys(List<ContentFile> files, List<string> packs, IEnumerable<string> bundles)
     {
         var seen = new Dictionary<ulong, string>();
-        foreach (var path in files.Select(f => f.LogicalPath).Concat(packs))
+        foreach (var path in files.Select(f => f.LogicalPath).Concat(packs).Concat(bundles))
         {
             var key = mPathKey(path);
             if (!seen.TryAdd(key, path))

@@ -14,7 +14,18 @@ public sealed class Font
         Atlas = new GlyphAtlas(rasterizer, pageSize);
     }
 
+    /// <summary>Makes the rasterizer of a font file loaded at run time (from a bundle); the platform backend sets it.</summary>
+    public static Func<byte[], IGlyphRasterizer>? FileRasterizer { get; set; }
+
     public string Name { get; }
+
+    /// <summary>A font over the face in a TrueType file, rasterized by <see cref="FileRasterizer"/>.</summary>
+    public static Font FromFile(string name, byte[] face)
+    {
+        ArgumentNullException.ThrowIfNull(face);
+        var rasterizer = FileRasterizer ?? throw new InvalidOperationException("no font rasterizer is installed to read font files");
+        return new Font(name, rasterizer(face));
+    }
 
     public GlyphAtlas Atlas { get; }
 
