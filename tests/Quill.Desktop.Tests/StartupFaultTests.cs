@@ -102,19 +102,22 @@ public sealed class StartupFaultTests : IDisposable
         using var disk = SmallDisk.Mount(mSandbox.DataDirectory, 256);
         using (var filler = File.Create(Path.Combine(mSandbox.DataDirectory, "filler")))
         {
+            // Bounded, so a mount that did not take can never fill the real disk.
             var block = new byte[64 * 1024];
-            try
+            var full = false;
+            for (var written = 0; written < 64 && !full; written++)
             {
-                while (true)
+                try
                 {
                     filler.Write(block);
                     filler.Flush();
                 }
+                catch (IOException)
+                {
+                    full = true;
+                }
             }
-            catch (IOException)
-            {
-                // The disk is full.
-            }
+            Assert.True(full, "the small disk did not fill up");
         }
 
         var result = mSandbox.Start();

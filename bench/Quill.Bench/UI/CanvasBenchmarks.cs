@@ -10,7 +10,8 @@ namespace Quill.Bench;
 /// A screen of 1,000 graphics: 500 images and 500 Chinese texts of eight characters. A frame in
 /// which nothing changed, a frame in which every graphic rebuilds its mesh, and the baseline: the
 /// same vertex data (each image's quad, each text's glyph quads from the same atlas, in canvas
-/// space, with the two triangles of each quad) built by a hand-written loop.
+/// space, with the two triangles of each quad) built by a hand-written loop. Setup checks that the
+/// baseline's vertices are the ones the canvas draws.
 /// </summary>
 [MemoryDiagnoser]
 public class CanvasBenchmarks
@@ -21,6 +22,7 @@ public class CanvasBenchmarks
     readonly List<Graphic> mGraphics = [];
     readonly List<(Vector3 Origin, Color32 Color, string Text)> mPlain = [];
     Font mFont = null!;
+    int mHeight;
     BatchVertex[] mVertices = new BatchVertex[64 * 1024];
     ushort[] mIndices = new ushort[96 * 1024];
 
@@ -32,6 +34,8 @@ public class CanvasBenchmarks
         mEngine.RenderPipeline = new RenderPipeline();
         Screen.SetSize(1280, 720);
         mFont = BuiltinFonts.Default;
+        // Each rectangle is one line high, so every text shows its line (a shorter one would truncate it away).
+        mHeight = mFont.LineHeight(14);
         var canvas = new GameObject("canvas").AddComponent<Canvas>();
         for (var i = 0; i < COUNT; i++)
         {
@@ -40,9 +44,9 @@ public class CanvasBenchmarks
             rect.AnchorMin = Vector2.Zero;
             rect.AnchorMax = Vector2.Zero;
             rect.Pivot = Vector2.Zero;
-            var position = new Vector2(i % 25 * 50, i / 25 * 18);
+            var position = new Vector2(i % 25 * 50, i / 25 * mHeight);
             rect.AnchoredPosition = position;
-            rect.SizeDelta = new Vector2(200, 18);
+            rect.SizeDelta = new Vector2(200, mHeight);
             var color = new Color32((byte)i, 200, 100, 255);
             if (i % 2 == 0)
             {
@@ -65,6 +69,22 @@ public class CanvasBenchmarks
         }
         mEngine.Step(0.016f);
         mEngine.Step(0.016f);
+        CheckSameVertices();
+    }
+
+    /// <summary>The baseline must build what the canvas draws: the same vertices in the same order, and as many triangles.</summary>
+    void CheckSameVertices()
+    {
+        var device = (NullDevice)Graphics.Device;
+        device.Captured = [];
+        FullRebuildFrame();
+        var drawn = device.Captured;
+        device.Captured = null;
+        var indices = HandWrittenVertexLoop() - drawn.Count;
+        if (drawn.Count == 0 || device.Indices != indices || !System.Runtime.InteropServices.CollectionsMarshal.AsSpan(drawn).SequenceEqual(mVertices.AsSpan(0, drawn.Count)))
+        {
+            throw new InvalidOperationException($"the baseline built other vertex data than the canvas drew ({drawn.Count} vertices and {device.Indices} indices drawn)");
+        }
     }
 
     [GlobalCleanup]
@@ -78,20 +98,22 @@ public class CanvasBenchmarks
         var indices = mIndices;
         var indexCount = 0;
         var atlas = mFont.Atlas;
-        var lineHeight = mFont.LineHeight(14);
+        var height = mHeight;
+        // Plain images draw from the white spot of the atlas page, in one batch with the text.
+        var white = atlas.Pages[0].SolidWhiteUV!.Value;
         foreach (var (origin, color, text) in mPlain)
         {
             if (text.Length == 0)
             {
-                vertices[count++] = new BatchVertex(origin, color, Vector2.Zero);
-                vertices[count++] = new BatchVertex(origin + new Vector3(0, 18, 0), color, Vector2.UnitY);
-                vertices[count++] = new BatchVertex(origin + new Vector3(200, 18, 0), color, Vector2.One);
-                vertices[count++] = new BatchVertex(origin + new Vector3(200, 0, 0), color, Vector2.UnitX);
+                vertices[count++] = new BatchVertex(origin, color, white);
+                vertices[count++] = new BatchVertex(origin + new Vector3(0, height, 0), color, white);
+                vertices[count++] = new BatchVertex(origin + new Vector3(200, height, 0), color, white);
+                vertices[count++] = new BatchVertex(origin + new Vector3(200, 0, 0), color, white);
                 indexCount = AddQuadIndices(indices, indexCount, count - 4);
                 continue;
             }
             var pen = origin.X;
-            var top = origin.Y + 18;
+            var top = origin.Y + height;
             foreach (var c in text)
             {
                 if (!atlas.TryGetCached(c, 14, out var glyph))
@@ -101,7 +123,7 @@ public class CanvasBenchmarks
                 if (glyph.Width > 0)
                 {
                     var x0 = pen + glyph.OffsetX;
-                    var y1 = top - (18 - lineHeight) - glyph.OffsetY;
+                    var y1 = top - glyph.OffsetY;
                     var x1 = x0 + glyph.Width;
                     var y0 = y1 - glyph.Height;
                     vertices[count++] = new BatchVertex(new Vector3(x0, y0, 0), color, glyph.UVMin);

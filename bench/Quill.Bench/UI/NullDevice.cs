@@ -12,7 +12,16 @@ public sealed class NullDevice : IGraphicsDevice
 
     public int Vertices { get; private set; }
 
-    public void BeginFrame() => Vertices = 0;
+    public int Indices { get; private set; }
+
+    /// <summary>When set, the vertices of every draw are added to it (to check what a frame drew).</summary>
+    public List<BatchVertex>? Captured { get; set; }
+
+    public void BeginFrame()
+    {
+        Vertices = 0;
+        Indices = 0;
+    }
 
     public void EndFrame()
     {
@@ -34,7 +43,12 @@ public sealed class NullDevice : IGraphicsDevice
     {
     }
 
-    public void Draw(in DrawBatch batch) => Vertices += batch.Vertices.Length;
+    public void Draw(in DrawBatch batch)
+    {
+        Vertices += batch.Vertices.Length;
+        Indices += batch.Indices.Length;
+        Captured?.AddRange(batch.Vertices);
+    }
 
     public void Blit(Texture source, RenderTexture? destination, Material? material)
     {

@@ -175,7 +175,7 @@ public sealed class EventSystem : Behaviour
             }
             if (left.SortingLayer != right.SortingLayer)
             {
-                return right.SortingLayer.CompareTo(left.SortingLayer);
+                return SortingLayer.GetLayerValueFromID(right.SortingLayer).CompareTo(SortingLayer.GetLayerValueFromID(left.SortingLayer));
             }
             if (left.SortingOrder != right.SortingOrder)
             {

@@ -28,6 +28,7 @@ public sealed class EngineLoop : IDisposable
         Time.Reset();
         Screen.Reset();
         Input.Reset();
+        SortingLayer.Reset();
         Application.ResetLifecycle();
         Tweening.Tweens.Reset();
         Scenes = new SceneRegistry(this);

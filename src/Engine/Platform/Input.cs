@@ -27,6 +27,12 @@ public static partial class Input
     /// <summary>Characters typed during this frame.</summary>
     public static string InputString { get; private set; } = string.Empty;
 
+    /// <summary>
+    /// Text an input method is composing and has not committed yet (pinyin being turned into
+    /// characters); empty when none. It lasts across frames until the platform feeds another.
+    /// </summary>
+    public static string CompositionString { get; private set; } = string.Empty;
+
     public static bool AnyKey => mHeld.Count > 0 || Array.IndexOf(mButtonHeld, true) >= 0;
 
     public static bool GetKey(KeyCode key) => mHeld.Contains(key);
@@ -72,6 +78,9 @@ public static partial class Input
         InputString = mTyped.ToString();
     }
 
+    /// <summary>The input method's uncommitted text changed (empty once it committed or was cancelled).</summary>
+    public static void FeedComposition(string text) => CompositionString = text ?? string.Empty;
+
     /// <summary>Starts a frame: this-frame-only state (presses, releases, scroll, text) is forgotten.</summary>
     internal static void BeginFrame()
     {
@@ -90,6 +99,7 @@ public static partial class Input
         mHeld.Clear();
         Array.Clear(mButtonHeld);
         MousePosition = Vector2.Zero;
+        CompositionString = string.Empty;
     }
 
     static bool IsButton(int button) => button is >= 0 and < MOUSE_BUTTONS;

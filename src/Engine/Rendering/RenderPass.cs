@@ -151,7 +151,7 @@ internal static class RenderPass
         {
             return c;
         }
-        c = a.Renderer.SortingLayerID.CompareTo(b.Renderer.SortingLayerID);
+        c = SortingLayer.GetLayerValueFromID(a.Renderer.SortingLayerID).CompareTo(SortingLayer.GetLayerValueFromID(b.Renderer.SortingLayerID));
         if (c != 0)
         {
             return c;

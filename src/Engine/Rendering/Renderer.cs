@@ -38,6 +38,19 @@ public abstract class Renderer : Behaviour
 
     public int SortingLayerID { get; set; }
 
+    /// <summary>The sorting layer by name (see <see cref="SortingLayer"/>); an unknown name is refused with an error.</summary>
+    public string SortingLayerName
+    {
+        get => SortingLayer.IDToName(SortingLayerID);
+        set
+        {
+            if (SortingLayer.IdForName(value, this, SortingLayerID) is var id and >= 0)
+            {
+                SortingLayerID = id;
+            }
+        }
+    }
+
     /// <summary>Order within the sorting layer; higher draws later (on top).</summary>
     public int SortingOrder { get; set; }
 

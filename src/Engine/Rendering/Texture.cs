@@ -37,4 +37,10 @@ public abstract class Texture : GraphicsResource
 
     /// <summary>Changes whenever the sampling settings change, so the device reapplies them.</summary>
     public int SamplerVersion { get; private set; }
+
+    /// <summary>
+    /// A UV where the texture is opaque white a texel all around, or null: geometry meant for a
+    /// plain white texture can be drawn with this one there instead, in the same batch.
+    /// </summary>
+    public System.Numerics.Vector2? SolidWhiteUV { get; internal set; }
 }

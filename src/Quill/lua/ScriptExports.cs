@@ -148,6 +148,7 @@ using LuaBridge;
 [assembly: LuaExportType(typeof(Engine.UI.RectTransform.Edge))]
 [assembly: LuaExportType(typeof(Engine.UI.RectTransformUtility))]
 [assembly: LuaExportType(typeof(Engine.UI.Canvas))]
+[assembly: LuaExportType(typeof(Engine.SortingLayer))]
 [assembly: LuaExportType(typeof(Engine.UI.RenderMode))]
 [assembly: LuaExportType(typeof(Engine.UI.CanvasScaler))]
 [assembly: LuaExportType(typeof(Engine.UI.CanvasScaler.ScaleMode))]

@@ -68,25 +68,9 @@ public sealed class ControlTests : IDisposable
     [Fact]
     public void A_dropdown_lists_its_options_and_a_chosen_one_becomes_the_value()
     {
-        var rect = UIFixture.Box("dropdown", mUI.Canvas.Transform, 100, 400, 200, 40);
-        rect.GameObject.AddComponent<Image>();
-        var caption = UIFixture.Box("caption", rect, 0, 0, 200, 40).GameObject.AddComponent<Text>();
+        var dropdown = NewDropdown(out _);
+        var caption = UIFixture.Box("caption", dropdown.RectTransform, 0, 0, 200, 40).GameObject.AddComponent<Text>();
         caption.Font = TestFonts.Box;
-        var template = UIFixture.Box("template", rect, 0, -120, 200, 120);
-        template.GameObject.AddComponent<Image>();
-        var content = UIFixture.Box("content", template, 0, 0, 200, 120);
-        content.AnchorMax = Vector2.One;
-        content.AnchorMin = new Vector2(0f, 1f);
-        content.Pivot = new Vector2(0.5f, 1f);
-        content.SizeDelta = new Vector2(0f, 120f);
-        content.AnchoredPosition = Vector2.Zero;
-        var item = UIFixture.Box("item", content, 0, 0, 200, 40);
-        item.GameObject.AddComponent<Image>();
-        item.GameObject.AddComponent<Toggle>();
-        UIFixture.Box("label", item, 0, 0, 200, 40).GameObject.AddComponent<Text>().Font = TestFonts.Box;
-        template.GameObject.SetActive(false);
-        var dropdown = rect.GameObject.AddComponent<Dropdown>();
-        dropdown.Template = template;
         dropdown.CaptionText = caption;
         dropdown.AddOptions(["象棋", "围棋", "五子棋"]);
         dropdown.onValueChanged.AddListener(v => mEvents.Add($"{v}"));
@@ -105,6 +89,126 @@ public sealed class ControlTests : IDisposable
         mUI.Click(new Vector2(900, 600));
         Assert.False(dropdown.IsExpanded);
         Assert.Equal(1, dropdown.Value);
+    }
+
+    /// <summary>
+    /// A dropdown at (100, 400), 200 x 40, whose template below it is 120 high and holds one 40 high
+    /// item: a toggle with a label and an icon (children 0 and 1).
+    /// </summary>
+    Dropdown NewDropdown(out Image icon)
+    {
+        var rect = UIFixture.Box("dropdown", mUI.Canvas.Transform, 100, 400, 200, 40);
+        rect.GameObject.AddComponent<Image>();
+        var template = UIFixture.Box("template", rect, 0, -120, 200, 120);
+        template.GameObject.AddComponent<Image>();
+        var content = UIFixture.Box("content", template, 0, 0, 200, 120);
+        content.AnchorMax = Vector2.One;
+        content.AnchorMin = new Vector2(0f, 1f);
+        content.Pivot = new Vector2(0.5f, 1f);
+        content.SizeDelta = new Vector2(0f, 120f);
+        content.AnchoredPosition = Vector2.Zero;
+        var item = UIFixture.Box("item", content, 0, 0, 200, 40);
+        item.GameObject.AddComponent<Image>();
+        item.GameObject.AddComponent<Toggle>();
+        UIFixture.Box("label", item, 40, 0, 160, 40).GameObject.AddComponent<Text>().Font = TestFonts.Box;
+        icon = UIFixture.Box("icon", item, 0, 0, 40, 40).GameObject.AddComponent<Image>();
+        template.GameObject.SetActive(false);
+        var dropdown = rect.GameObject.AddComponent<Dropdown>();
+        dropdown.Template = template;
+        return dropdown;
+    }
+
+    [Fact]
+    public void A_list_shorter_than_its_template_shrinks_to_its_items_below_the_dropdown()
+    {
+        var dropdown = NewDropdown(out _);
+        dropdown.AddOptions(["象棋", "围棋"]);
+        mUI.Step();
+
+        mUI.Click(new Vector2(200, 420));
+        var corners = new Vector3[4];
+        ((RectTransform)dropdown.RectTransform.Find("Dropdown List")!).GetWorldCorners(corners);
+        Assert.Equal(400f, corners[1].Y, 0.5f);
+        Assert.Equal(320f, corners[0].Y, 0.5f);
+    }
+
+    [Fact]
+    public void A_list_longer_than_its_template_scrolls_to_the_chosen_option_clips_the_rest_and_shows_item_images()
+    {
+        var dropdown = NewDropdown(out var icon);
+        var rect = dropdown.RectTransform;
+        dropdown.ItemImage = icon;
+        var sprite = Sprite.Create(new Texture2D(4, 4), new Rect(0, 0, 4, 4), new Vector2(0.5f));
+        for (var i = 0; i < 10; i++)
+        {
+            dropdown.Options.Add(new Dropdown.OptionData($"第{i}项", i % 2 == 0 ? sprite : null));
+        }
+        dropdown.SetValueWithoutNotify(7);
+        dropdown.onValueChanged.AddListener(v => mEvents.Add($"{v}"));
+        mUI.Step();
+
+        mUI.Click(new Vector2(200, 420));
+        var list = rect.Find("Dropdown List")!;
+        var scroll = list.GameObject.GetComponent<ScrollRect>();
+        Assert.NotNull(scroll);
+        // Ten items of 40 in a 120 high list: scrolled to the end, items 7, 8 and 9 in view.
+        Assert.Equal(0f, scroll.VerticalNormalizedPosition, 0.01f);
+        var shown = list.GetComponentsInChildren<Toggle>().Select(t => t.GameObject).ToList();
+        Assert.Equal(10, shown.Count);
+        for (var i = 0; i < 10; i++)
+        {
+            var image = shown[i].Transform.GetChild(1).GameObject.GetComponent<Image>()!;
+            Assert.Equal(i % 2 == 0, image.Enabled);
+            Assert.Same(i % 2 == 0 ? sprite : null, image.Sprite);
+        }
+
+        // Item 6 lies above the list, clipped: a press there reaches the blocker, which closes the list.
+        mUI.Click(new Vector2(200, 420));
+        Assert.False(dropdown.IsExpanded);
+        Assert.Equal(7, dropdown.Value);
+
+        mUI.Click(new Vector2(200, 420));
+        mUI.Click(new Vector2(200, 340));
+        Assert.Equal(8, dropdown.Value);
+        Assert.Equal(["8"], mEvents);
+    }
+
+    [Fact]
+    public void Holding_the_pointer_on_a_scrollbar_track_repeats_the_page_step_until_the_handle_reaches_it()
+    {
+        var bar = UIFixture.Box("bar", mUI.Canvas.Transform, 400, 100, 20, 300);
+        bar.GameObject.AddComponent<Image>();
+        var handle = UIFixture.Box("handle", bar, 0, 0, 0, 0);
+        handle.GameObject.AddComponent<Image>();
+        var scrollbar = bar.GameObject.AddComponent<Scrollbar>();
+        scrollbar.HandleRect = handle;
+        scrollbar.Direction = SliderDirection.BottomToTop;
+        scrollbar.Size = 0.1f;
+        mUI.Step();
+
+        // Halfway up the track: the handle covers the pointer once the value is 0.5.
+        mUI.Input.Position = new Vector2(410, 250);
+        mUI.Input.LeftDown = true;
+        mUI.Step();
+        Assert.Equal(0.1f, scrollbar.Value, 4);
+        mUI.Step(20);
+        Assert.Equal(0.1f, scrollbar.Value, 4);
+        mUI.Step(7);
+        Assert.Equal(0.2f, scrollbar.Value, 4);
+        mUI.Step(6);
+        Assert.Equal(0.3f, scrollbar.Value, 4);
+        mUI.Step(60);
+        Assert.Equal(0.5f, scrollbar.Value, 4);
+
+        // Released, it stops: pressing near the bottom steps back once and no more.
+        mUI.Input.LeftDown = false;
+        mUI.Step();
+        mUI.Input.Position = new Vector2(410, 105);
+        mUI.Input.LeftDown = true;
+        mUI.Step();
+        mUI.Input.LeftDown = false;
+        mUI.Step(60);
+        Assert.Equal(0.4f, scrollbar.Value, 4);
     }
 
     [Fact]

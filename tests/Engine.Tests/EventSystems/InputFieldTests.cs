@@ -153,6 +153,113 @@ public sealed class InputFieldTests : IDisposable
         Assert.Equal(["changed ok", "submit ok", "end ok"], mEvents);
     }
 
+    /// <summary>The markers the field keeps under its label, by name, that are switched on, in screen rectangles.</summary>
+    List<Rect> Markers(string name)
+    {
+        var corners = new Vector3[4];
+        var found = new List<Rect>();
+        foreach (var child in mLabel.Transform.GetChildren())
+        {
+            if (child.GameObject.Name == name && child.GameObject.GetComponent<Image>() is { Enabled: true })
+            {
+                ((RectTransform)child).GetWorldCorners(corners);
+                found.Add(Rect.MinMax(corners[0].X, corners[0].Y, corners[2].X, corners[2].Y));
+            }
+        }
+        return found;
+    }
+
+    Rect LabelRect()
+    {
+        var corners = new Vector3[4];
+        mLabel.RectTransform.GetWorldCorners(corners);
+        return Rect.MinMax(corners[0].X, corners[0].Y, corners[2].X, corners[2].Y);
+    }
+
+    [Fact]
+    public void A_long_single_line_scrolls_sideways_to_keep_the_caret_in_view()
+    {
+        // Glyphs of the box font advance 9 px, so about 44 of them fit the 400 px label.
+        var typed = string.Concat(Enumerable.Range(0, 6).Select(i => "0123456789"));
+        Focus();
+        mUI.Input.Type(typed);
+        mUI.Step();
+
+        Assert.Equal(typed, mField.Text);
+        Assert.InRange(mLabel.Content.Length, 40, 45);
+        Assert.EndsWith(mLabel.Content, typed, StringComparison.Ordinal);
+        var caret = Assert.Single(Markers("Caret"));
+        Assert.InRange(caret.XMin, LabelRect().XMin, LabelRect().XMax);
+
+        Press(KeyCode.Home);
+        Assert.StartsWith(mLabel.Content, typed, StringComparison.Ordinal);
+        Assert.InRange(Assert.Single(Markers("Caret")).XMin, LabelRect().XMin, LabelRect().XMin + 1f);
+
+        // Moving right inside the view does not scroll; past its right edge it does, by one character.
+        var shown = mLabel.Content;
+        for (var i = 0; i < shown.Length; i++)
+        {
+            Press(KeyCode.RightArrow);
+        }
+        Assert.Equal(shown, mLabel.Content);
+        Press(KeyCode.RightArrow);
+        Assert.Equal(typed[1..(shown.Length + 1)], mLabel.Content);
+
+        // Focus lost: the label shows the start again.
+        Press(KeyCode.Escape);
+        Assert.StartsWith(mLabel.Content, typed, StringComparison.Ordinal);
+        Assert.Equal(typed, mField.Text);
+    }
+
+    [Fact]
+    public void The_input_methods_uncommitted_text_shows_at_the_caret_until_it_commits()
+    {
+        Focus();
+        mUI.Input.Type("你世");
+        mUI.Step();
+        Press(KeyCode.LeftArrow);
+        var caretBefore = Assert.Single(Markers("Caret")).XMin;
+
+        mUI.Input.Composition = "hao";
+        mUI.Step();
+        Assert.Equal("你hao世", mLabel.Content);
+        Assert.Equal("你世", mField.Text);
+        // The caret follows the composition: three glyphs of 9 px further right.
+        Assert.Equal(caretBefore + 27f, Assert.Single(Markers("Caret")).XMin, 0.5f);
+
+        mUI.Input.Composition = string.Empty;
+        mUI.Input.Type("好");
+        mUI.Step();
+        Assert.Equal("你好世", mField.Text);
+        Assert.Equal("你好世", mLabel.Content);
+        Assert.Equal(["changed 你世", "changed 你好世"], mEvents);
+    }
+
+    [Theory]
+    [InlineData(1, 9, 3)]
+    [InlineData(1, 3, 1)]
+    [InlineData(2, 6, 2)]
+    public void A_selection_over_several_lines_draws_one_rectangle_per_line(int from, int to, int rectangles)
+    {
+        mField.Lines = InputField.LineType.MultiLineNewline;
+        mLabel.RectTransform.SizeDelta = new Vector2(400, 120);
+        mField.Text = "第一行\n第二行\n第三行";
+        Focus();
+        mField.SelectionAnchorPosition = from;
+        mField.SelectionFocusPosition = to;
+        mUI.Step();
+
+        var marks = Markers("Selection").OrderByDescending(r => r.YMax).ToList();
+        Assert.Equal(rectangles, marks.Count);
+        for (var i = 1; i < marks.Count; i++)
+        {
+            // Each line's rectangle lies below the one before, on the label's left edge after the first.
+            Assert.True(marks[i].YMax <= marks[i - 1].YMin + 0.5f, $"rectangle {i} overlaps the line above");
+            Assert.Equal(LabelRect().XMin, marks[i].XMin, 0.5f);
+        }
+        Assert.Empty(Markers("Caret"));
+    }
+
     sealed class MemoryClipboard : IClipboard
     {
         public string Text { get; set; } = string.Empty;

@@ -162,13 +162,60 @@ public sealed class PointerInputTests : IDisposable
             rect.SizeDelta = Vector2.Zero;
             second.OverrideSorting = true;
         }
+        ClickOverlappingButtons(first, second);
+
+        Assert.Equal([winner], mClicks);
+    }
+
+    /// <summary>A button on each canvas, both over the same area, and a click there.</summary>
+    void ClickOverlappingButtons(Canvas first, Canvas second)
+    {
         UIFixture.NewButton("second", second.Transform, 100, 100, 200, 200, mClicks);
         UIFixture.NewButton("first", first.Transform, 100, 100, 200, 200, mClicks);
         mUI.Step();
-
         mUI.Click(new Vector2(200, 200));
+    }
+
+    public static TheoryData<string, string, int, int, string> LayerSortings => new()
+    {
+        // layer of the first and the second canvas, their sorting orders, winner; layers in order Background, UI, Popup
+        { "Popup", "UI", 0, 100, "first" },
+        { "Background", "Default", 9, 0, "second" },
+        { "UI", "UI", 0, 1, "second" },
+        { "UI", "UI", 2, 1, "first" },
+    };
+
+    [Theory]
+    [MemberData(nameof(LayerSortings))]
+    public void Named_sorting_layers_come_before_the_sorting_order(string firstLayer, string secondLayer, int firstOrder, int secondOrder, string winner)
+    {
+        SortingLayer.Insert(0, "Background");
+        SortingLayer.Add("UI");
+        SortingLayer.Add("Popup");
+        var first = UIFixture.NewCanvas("first canvas", firstOrder);
+        first.SortingLayerName = firstLayer;
+        var second = UIFixture.NewCanvas("second canvas", secondOrder);
+        second.SortingLayerName = secondLayer;
+        ClickOverlappingButtons(first, second);
 
         Assert.Equal([winner], mClicks);
+        Assert.Equal(["Background", "Default", "UI", "Popup"], SortingLayer.Names);
+        Assert.Equal(firstLayer, first.SortingLayerName);
+    }
+
+    [Fact]
+    public void An_unknown_sorting_layer_name_is_refused_and_a_layer_keeps_its_id_when_others_are_inserted()
+    {
+        var ui = SortingLayer.Add("UI");
+        var canvas = UIFixture.NewCanvas("canvas", 0);
+        canvas.SortingLayerName = "UI";
+        canvas.SortingLayerName = "Nowhere";
+        Assert.Equal(ui, canvas.SortingLayerID);
+
+        SortingLayer.Insert(0, "Sky");
+        Assert.Equal("UI", canvas.SortingLayerName);
+        Assert.Equal(2, SortingLayer.GetLayerValueFromID(ui));
+        Assert.Throws<ArgumentException>(() => SortingLayer.Add("UI"));
     }
 
     [Theory]

@@ -19,6 +19,9 @@ public sealed class ScriptedInput : IInputSource
 
     public void Type(string text) => mText += text;
 
+    /// <summary>The input method's uncommitted text, fed every frame (empty: nothing being composed).</summary>
+    public string Composition { get; set; } = string.Empty;
+
     public void Hold(KeyCode key, bool down)
     {
         if (down)
@@ -55,6 +58,7 @@ public sealed class ScriptedInput : IInputSource
             mText = string.Empty;
         }
         Input.FeedTouches(mTouches);
+        Input.FeedComposition(Composition);
     }
 }
 

@@ -27,6 +27,56 @@ public sealed class CanvasTests
         Assert.True(front.Depth > back.Depth);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Plain_images_draw_from_the_white_block_of_the_text_page_in_one_batch(bool imageFirst)
+    {
+        using var scene = new UiScene();
+        Image AddImage() => scene.Add<Image>("panel", Vector2.Zero, new Vector2(100, 40));
+        var image = imageFirst ? AddImage() : null;
+        var text = scene.AddText("label", "你好", Vector2.Zero, new Vector2(100, 40));
+        image ??= AddImage();
+        var sprite = new Texture2D(2, 2);
+        var icon = scene.Add<Image>("icon", Vector2.Zero, new Vector2(10, 10));
+        icon.Sprite = Sprite.Create(sprite, new Rect(0, 0, 2, 2), new Vector2(0.5f), 100f);
+
+        scene.Step();
+
+        // Image and text share the page; the sprite image needs its own texture.
+        Assert.Equal(2, scene.Device.Draws.Count);
+        var shared = scene.Device.Draws[0];
+        var page = Assert.IsType<Texture2D>(shared.Texture);
+        Assert.Same(text.Font!.Atlas.Pages[0], page);
+        var imageStart = imageFirst ? 0 : text.CanvasRenderer.VertexCount;
+        for (var i = imageStart; i < imageStart + 4; i++)
+        {
+            Assert.Equal(page.SolidWhiteUV, shared.Vertices[i].UV0);
+        }
+        Assert.Same(sprite, scene.Device.Draws[1].Texture);
+
+        // Unchanged meshes copied into the next build keep drawing from the white block.
+        image.Color = Color.Red;
+        scene.Step();
+        Assert.Equal(2, scene.Device.Draws.Count);
+        Assert.Equal(page.SolidWhiteUV, scene.Device.Draws[0].Vertices[imageStart].UV0);
+    }
+
+    [Fact]
+    public void A_plain_image_with_a_material_of_its_own_keeps_its_uvs_and_the_white_texture()
+    {
+        using var scene = new UiScene();
+        var image = scene.Add<Image>("panel", Vector2.Zero, new Vector2(100, 40));
+        image.Material = new Material(Shader.Find("UI/Default")!);
+        scene.AddText("label", "你好", Vector2.Zero, new Vector2(100, 40));
+
+        scene.Step();
+
+        Assert.Equal(2, scene.Device.Draws.Count);
+        Assert.Same(Graphic.WhiteTexture, scene.Device.Draws[0].Texture);
+        Assert.Equal(Vector2.UnitY, scene.Device.Draws[0].Vertices[1].UV0);
+    }
+
     [Fact]
     public void A_frame_in_which_nothing_changed_rebuilds_nothing()
     {
@@ -43,7 +93,8 @@ public sealed class CanvasTests
         scene.Step(3);
         Assert.Equal(2, rebuilt);
         Assert.Equal(version, image.CanvasRenderer.MeshVersion);
-        Assert.Equal(2, scene.Device.Draws.Count);
+        // The plain image draws from the atlas page's white block, in the text's batch.
+        Assert.Single(scene.Device.Draws);
         Assert.Equal(395, scene.Device.Draws[0].Vertices[0].Position.X);
 
         image.RectTransform.AnchoredPosition = new Vector2(5, 0);

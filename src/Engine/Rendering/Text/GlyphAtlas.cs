@@ -12,6 +12,9 @@ public sealed class GlyphAtlas
     /// <summary>Empty pixels around each glyph so bilinear sampling never reaches a neighbour.</summary>
     const int PADDING = 1;
 
+    /// <summary>Side of the opaque white block each page starts with, so untextured UI draws in the same batch as text.</summary>
+    const int WHITE_BLOCK = 4;
+
     readonly IGlyphRasterizer mRasterizer;
     readonly Dictionary<long, Glyph> mGlyphs = [];
     readonly List<(Texture2D Page, ShelfPacker Packer)> mPages = [];
@@ -128,7 +131,15 @@ public sealed class GlyphAtlas
     {
         var page = new Texture2D(PageSize, PageSize) { Name = $"Font Atlas {mPages.Count}", FilterMode = FilterMode.Bilinear };
         page.SetPixels32(new Color32[PageSize * PageSize].AsSpan());
-        var entry = (page, new ShelfPacker(PageSize, PageSize));
+        var packer = new ShelfPacker(PageSize, PageSize);
+        if (packer.TryPack(WHITE_BLOCK + 2 * PADDING, WHITE_BLOCK + 2 * PADDING, out var x, out var y))
+        {
+            var left = x + PADDING;
+            var bottom = PageSize - (y + PADDING) - WHITE_BLOCK;
+            page.SetPixels32(left, bottom, WHITE_BLOCK, WHITE_BLOCK, Enumerable.Repeat(Color32.White, WHITE_BLOCK * WHITE_BLOCK).ToArray());
+            page.SolidWhiteUV = new Vector2(left + WHITE_BLOCK / 2f, bottom + WHITE_BLOCK / 2f) / PageSize;
+        }
+        var entry = (page, packer);
         mPages.Add(entry);
         mPageTextures.Add(page);
         mTouched.Add(page);

@@ -5,8 +5,9 @@ namespace Engine.UI;
 
 /// <summary>
 /// A control that shows the chosen option and, when clicked, a list of all options built from its
-/// template (a rectangle holding one item: a toggle with a text and optionally an image). Choosing an
-/// item sets <see cref="Value"/> and raises <see cref="onValueChanged"/>; a click anywhere else closes the list.
+/// template (a rectangle holding one item: a toggle with a text and optionally an image). A list
+/// longer than the template scrolls. Choosing an item sets <see cref="Value"/> and raises
+/// <see cref="onValueChanged"/>; a click anywhere else closes the list.
 /// </summary>
 public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICancelHandler
 {
@@ -34,6 +35,12 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
     public Text? CaptionText { get; set; }
 
     public Image? CaptionImage { get; set; }
+
+    /// <summary>The text in the template's item that shows an option's text (the item's first text when unset).</summary>
+    public Text? ItemText { get; set; }
+
+    /// <summary>The image in the template's item that shows an option's image.</summary>
+    public Image? ItemImage { get; set; }
 
     public bool IsExpanded => mList is { IsAlive: true };
 
@@ -121,6 +128,8 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
             list.AddComponent<GraphicRaycaster>();
         }
         mList = list;
+        var textPath = PathBelow(itemTemplate.Transform, ItemText);
+        var imagePath = PathBelow(itemTemplate.Transform, ItemImage);
         var copyOfItem = list.GetComponentInChildren<Toggle>(includeInactive: true)!;
         var itemRect = copyOfItem.RectTransform;
         var itemHeight = Math.Max(1f, itemRect.Rect.Height);
@@ -136,9 +145,14 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
             rect.Pivot = new Vector2(0.5f, 1f);
             rect.SizeDelta = new Vector2(0f, itemHeight);
             rect.AnchoredPosition = new Vector2(0f, -i * itemHeight);
-            if (item.GetComponentInChildren<Text>() is { } label)
+            if ((textPath is null ? item.GetComponentInChildren<Text>() : At(item.Transform, textPath)?.GameObject.GetComponent<Text>()) is { } label)
             {
                 label.Content = Options[i].Text;
+            }
+            if (imagePath is not null && At(item.Transform, imagePath)?.GameObject.GetComponent<Image>() is { } image)
+            {
+                image.Sprite = Options[i].Image;
+                image.Enabled = Options[i].Image is not null;
             }
             var toggle = item.GetComponent<Toggle>()!;
             toggle.SetIsOnWithoutNotify(i == mValue);
@@ -152,7 +166,74 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
         }
         copyOfItem.GameObject.SetActive(false);
         var contentSize = itemParent.SizeDelta;
-        itemParent.SizeDelta = new Vector2(contentSize.X, Options.Count * itemHeight);
+        var total = Options.Count * itemHeight;
+        itemParent.SizeDelta = new Vector2(contentSize.X, total);
+        FitList((RectTransform)list.Transform, itemParent, total, itemHeight);
+    }
+
+    /// <summary>
+    /// A list shorter than its template shrinks to its items; a longer one keeps the template's
+    /// height and scrolls (through the template's scroll view, or one it is given), showing the
+    /// chosen option.
+    /// </summary>
+    void FitList(RectTransform list, RectTransform content, float total, float itemHeight)
+    {
+        var scroll = list.GameObject.GetComponentInChildren<ScrollRect>();
+        var view = scroll?.ViewRect ?? list;
+        var visible = view.Rect.Height;
+        if (total <= visible)
+        {
+            // Shorter by the unused height, its top edge where the template's was.
+            var unused = visible - total;
+            list.SizeDelta -= new Vector2(0f, unused);
+            list.AnchoredPosition += new Vector2(0f, unused * (1f - list.Pivot.Y));
+            return;
+        }
+        if (scroll is null)
+        {
+            if (list.GameObject.GetComponent<RectMask2D>() is null)
+            {
+                list.GameObject.AddComponent<RectMask2D>();
+            }
+            scroll = list.GameObject.AddComponent<ScrollRect>();
+            scroll.Horizontal = false;
+            scroll.Movement = ScrollRect.MovementType.Clamped;
+            scroll.Viewport = list;
+        }
+        scroll.Content = content;
+        scroll.Vertical = true;
+        // The chosen item's top at the top of the view, as far as the content goes.
+        var offset = Math.Clamp(mValue * itemHeight, 0f, total - visible);
+        scroll.VerticalNormalizedPosition = 1f - offset / (total - visible);
+    }
+
+    /// <summary>The child indices from <paramref name="root"/> down to the component's object, or null when it is not below it.</summary>
+    static List<int>? PathBelow(Transform root, Component? component)
+    {
+        if (component is not { IsAlive: true } || !component.Transform.IsChildOf(root))
+        {
+            return null;
+        }
+        var path = new List<int>();
+        for (var current = component.Transform; current != root; current = current.Parent!)
+        {
+            path.Insert(0, current.GetSiblingIndex());
+        }
+        return path;
+    }
+
+    static Transform? At(Transform root, List<int> path)
+    {
+        var current = root;
+        foreach (var index in path)
+        {
+            if (index >= current.ChildCount)
+            {
+                return null;
+            }
+            current = current.GetChild(index);
+        }
+        return current;
     }
 
     /// <summary>Closes the list without changing the value.</summary>

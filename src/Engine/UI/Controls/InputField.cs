@@ -11,7 +11,9 @@ namespace Engine.UI;
 /// selection with the arrow, Home and End keys (Shift extends), deletes with Backspace and Delete,
 /// and copies, cuts and pastes through the clipboard (Ctrl+C, X, V; Ctrl+A selects all). A character
 /// limit and the content type (integer, decimal, password) filter what enters. Enter ends a single
-/// line edit with <see cref="onSubmit"/>; losing focus raises <see cref="onEndEdit"/>.
+/// line edit with <see cref="onSubmit"/>; losing focus raises <see cref="onEndEdit"/>. The input
+/// method's uncommitted text shows at the caret; a single line too long for its label shows the part
+/// around the caret; a selection over several lines is drawn as one rectangle per line.
 /// </summary>
 public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, ISubmitHandler
 {
@@ -34,6 +36,8 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     const float REPEAT_DELAY = 0.5f;
     const float REPEAT_INTERVAL = 0.05f;
 
+    [ThreadStatic] static VertexHelper? mScratch;
+
     string mText = string.Empty;
     int mCaret;
     int mAnchor;
@@ -42,7 +46,14 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     float mBlinkStart;
     Text? mTextComponent;
     Image? mCaretImage;
-    Image? mSelectionImage;
+    // One rectangle per line of a selection.
+    readonly List<Image> mSelectionImages = [];
+    // The part of the content a single-line label shows, so the caret stays in view.
+    int mDrawStart;
+    int mDrawEnd;
+    TextGenerator mMeasure = new();
+    // The input method's uncommitted text the label shows at the caret.
+    string mShownComposition = string.Empty;
     int mCharacterLimit;
     ContentType mContentType;
     KeyCode mRepeatKey;
@@ -118,7 +129,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         set
         {
             mCaret = mAnchor = Math.Clamp(value, 0, mText.Length);
-            UpdateMarkers();
+            UpdateView();
         }
     }
 
@@ -128,7 +139,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         set
         {
             mAnchor = Math.Clamp(value, 0, mText.Length);
-            UpdateMarkers();
+            UpdateView();
         }
     }
 
@@ -138,7 +149,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         set
         {
             mCaret = Math.Clamp(value, 0, mText.Length);
-            UpdateMarkers();
+            UpdateView();
         }
     }
 
@@ -163,7 +174,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
             mCaret = mAnchor = mText.Length;
             mBlinkStart = Time.UnscaledTime;
         }
-        UpdateMarkers();
+        UpdateView();
     }
 
     /// <summary>Ends editing: the caret hides and <see cref="onEndEdit"/> is raised.</summary>
@@ -175,7 +186,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         }
         mFocused = false;
         mAnchor = mCaret;
-        UpdateMarkers();
+        UpdateView();
         onEndEdit.Invoke(mText);
     }
 
@@ -209,7 +220,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         {
             mCaret = mAnchor = IndexAt(eventData.Position, eventData.PressEventCamera);
             mBlinkStart = Time.UnscaledTime;
-            UpdateMarkers();
+            UpdateView();
         }
     }
 
@@ -225,7 +236,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         if (mDragSelecting)
         {
             mCaret = IndexAt(eventData.Position, eventData.PressEventCamera);
-            UpdateMarkers();
+            UpdateView();
         }
     }
 
@@ -246,6 +257,10 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         if (!mFocused)
         {
             return;
+        }
+        if (!string.Equals(Composing ? Input.CompositionString : string.Empty, mShownComposition, StringComparison.Ordinal))
+        {
+            UpdateLabel();
         }
         var control = Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl);
         var shift = Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift);
@@ -281,7 +296,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         {
             mAnchor = 0;
             mCaret = mText.Length;
-            UpdateMarkers();
+            UpdateView();
         }
         if (Input.GetKeyDown(KeyCode.C) && mContentType != ContentType.Password && mCaret != mAnchor)
         {
@@ -341,7 +356,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
                 mAnchor = moved;
             }
             mBlinkStart = Time.UnscaledTime;
-            UpdateMarkers();
+            UpdateView();
         }
     }
 
@@ -493,12 +508,14 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         {
             return mText.Length;
         }
+        label.LayoutNow();
         var generator = label.CachedTextGenerator;
         var carets = generator.Characters;
         var lines = generator.Lines;
+        var shown = label.Content.Length;
         if (carets.Count == 0 || lines.Count == 0)
         {
-            return mText.Length;
+            return Math.Clamp(mDrawStart + shown, 0, mText.Length);
         }
         var line = 0;
         for (var i = 0; i < lines.Count; i++)
@@ -509,7 +526,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
             }
         }
         var start = lines[line].StartCharIndex;
-        var end = line + 1 < lines.Count ? lines[line + 1].StartCharIndex : mText.Length;
+        var end = line + 1 < lines.Count ? lines[line + 1].StartCharIndex : shown;
         var best = start;
         for (var i = start; i <= end && i < carets.Count; i++)
         {
@@ -524,20 +541,110 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
                 break;
             }
         }
-        return Math.Clamp(best, 0, mText.Length);
+        var index = mDrawStart + best;
+        // A point inside or after the composition means the caret where the composition goes.
+        if (index > mCaret)
+        {
+            index = Math.Max(mCaret, index - mShownComposition.Length);
+        }
+        return Math.Clamp(index, 0, mText.Length);
     }
+
+    /// <summary>Whether the input method's uncommitted text shows at the caret: while editing, with no selection.</summary>
+    bool Composing => mFocused && !ReadOnly && mCaret == mAnchor && Input.CompositionString.Length > 0;
+
+    /// <summary>The caret's index in what the label shows: after the composition.</summary>
+    int ShownCaret => mCaret + mShownComposition.Length;
 
     void UpdateLabel()
     {
+        mShownComposition = Composing ? Input.CompositionString : string.Empty;
         if (mTextComponent is { IsAlive: true } label)
         {
-            label.Content = mContentType == ContentType.Password ? new string(AsteriskChar, mText.Length) : mText;
+            var password = mContentType == ContentType.Password;
+            var content = password ? new string(AsteriskChar, mText.Length) : mText;
+            var composition = password ? new string(AsteriskChar, mShownComposition.Length) : mShownComposition;
+            var shown = composition.Length > 0 ? content.Insert(Math.Clamp(mCaret, 0, content.Length), composition) : content;
+            label.Content = MultiLine ? Whole(shown) : Window(label, shown);
         }
-        if (Placeholder is { IsAlive: true } placeholder && placeholder.Enabled != (mText.Length == 0))
+        var empty = mText.Length == 0 && mShownComposition.Length == 0;
+        if (Placeholder is { IsAlive: true } placeholder && placeholder.Enabled != empty)
         {
-            placeholder.Enabled = mText.Length == 0;
+            placeholder.Enabled = empty;
         }
         UpdateMarkers();
+    }
+
+    /// <summary>After a caret move: a single line may have to show another part of the content.</summary>
+    void UpdateView()
+    {
+        if (MultiLine)
+        {
+            UpdateMarkers();
+        }
+        else
+        {
+            UpdateLabel();
+        }
+    }
+
+    string Whole(string shown)
+    {
+        mDrawStart = 0;
+        mDrawEnd = shown.Length;
+        return shown;
+    }
+
+    /// <summary>
+    /// The part of a single line that fits the label's width with the caret in it: the view moves
+    /// only as far as the caret leaves it, and fills up again from the left when the end comes into view.
+    /// </summary>
+    string Window(Text label, string shown)
+    {
+        var width = label.RectTransform.Rect.Width;
+        if (!mFocused || label.Font is null || width <= 0f)
+        {
+            return Whole(shown);
+        }
+        var settings = label.GetGenerationSettings(new Vector2(width, label.RectTransform.Rect.Height)) with
+        {
+            HorizontalOverflow = HorizontalWrapMode.Overflow,
+            VerticalOverflow = VerticalWrapMode.Overflow,
+            Alignment = TextAnchor.UpperLeft,
+        };
+        var scratch = mScratch ??= new VertexHelper();
+        mMeasure.Populate(shown, settings, scratch);
+        scratch.Clear();
+        var carets = mMeasure.Characters;
+        float X(int index) => carets[Math.Clamp(index, 0, carets.Count - 1)].CursorPosition.X;
+        var caret = Math.Clamp(ShownCaret, 0, shown.Length);
+        var start = Math.Clamp(Math.Min(mDrawStart, caret), 0, shown.Length);
+        while (start < caret && X(caret) - X(start) > width + 0.01f)
+        {
+            start++;
+        }
+        while (start > 0 && X(shown.Length) - X(start - 1) <= width + 0.01f)
+        {
+            start--;
+        }
+        var end = start;
+        while (end < shown.Length && X(end + 1) - X(start) <= width + 0.01f)
+        {
+            end++;
+        }
+        // Never split a surrogate pair at either edge.
+        if (start > 0 && start < shown.Length && char.IsLowSurrogate(shown[start]))
+        {
+            start++;
+        }
+        if (end > start && end < shown.Length && char.IsLowSurrogate(shown[end]))
+        {
+            end--;
+        }
+        end = Math.Max(end, start);
+        mDrawStart = start;
+        mDrawEnd = end;
+        return shown[start..end];
     }
 
     void UpdateCaretBlink()
@@ -553,7 +660,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         }
     }
 
-    /// <summary>Places the caret and the selection over the label from its last layout.</summary>
+    /// <summary>Places the caret, or one selection rectangle per selected line, over the label's layout.</summary>
     void UpdateMarkers()
     {
         if (!IsAttached || mTextComponent is not { IsAlive: true } label)
@@ -561,26 +668,72 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
             return;
         }
         EnsureMarkers(label);
+        label.LayoutNow();
         var caret = mCaretImage!;
-        var selection = mSelectionImage!;
         var generator = label.CachedTextGenerator;
-        var lineHeight = generator.Lines.Count > 0 ? generator.Lines[0].Height : label.FontSize;
+        var lines = generator.Lines;
+        var lineHeight = lines.Count > 0 ? lines[0].Height : label.FontSize;
         var showCaret = mFocused && mCaret == mAnchor;
         caret.Enabled = showCaret;
-        selection.Enabled = mFocused && mCaret != mAnchor;
+        var used = 0;
         if (showCaret)
         {
-            var top = CaretPoint(generator, mCaret, label);
+            var top = CaretPoint(generator, ShownCaret - mDrawStart, label);
             Place(caret.RectTransform, new Vector2(top.X, top.Y - lineHeight), new Vector2(CaretWidth, lineHeight));
         }
-        else if (selection.Enabled)
+        else if (mFocused && mCaret != mAnchor)
         {
-            var from = CaretPoint(generator, Math.Min(mCaret, mAnchor), label);
-            var to = CaretPoint(generator, Math.Max(mCaret, mAnchor), label);
-            var left = Math.Min(from.X, to.X);
-            var width = from.Y == to.Y ? MathF.Abs(to.X - from.X) : label.RectTransform.Rect.XMax - left;
-            Place(selection.RectTransform, new Vector2(left, from.Y - lineHeight), new Vector2(width, lineHeight));
+            var from = Math.Clamp(Math.Min(mCaret, mAnchor), mDrawStart, mDrawEnd) - mDrawStart;
+            var to = Math.Clamp(Math.Max(mCaret, mAnchor), mDrawStart, mDrawEnd) - mDrawStart;
+            var first = LineOf(lines, from);
+            var last = LineOf(lines, to);
+            for (var line = first; line <= last && from < to; line++)
+            {
+                var lineStart = line == first ? from : lines[line].StartCharIndex;
+                var lineEnd = line == last ? to : LineEnd(generator, lines, line);
+                var left = CaretPoint(generator, lineStart, label);
+                var right = line == last ? CaretPoint(generator, lineEnd, label).X : RightEdge(generator, lineStart, lineEnd, left.X);
+                var height = lines.Count > 0 ? lines[line].Height : lineHeight;
+                if (right > left.X)
+                {
+                    var marker = SelectionMarker(label, used++);
+                    Place(marker.RectTransform, new Vector2(left.X, left.Y - height), new Vector2(right - left.X, height));
+                }
+            }
         }
+        for (var i = 0; i < mSelectionImages.Count; i++)
+        {
+            mSelectionImages[i].Enabled = i < used;
+        }
+    }
+
+    static int LineOf(IReadOnlyList<UILineInfo> lines, int index)
+    {
+        var line = 0;
+        for (var i = 1; i < lines.Count; i++)
+        {
+            if (lines[i].StartCharIndex <= index)
+            {
+                line = i;
+            }
+        }
+        return line;
+    }
+
+    /// <summary>The index after the last character of a line that is followed by another.</summary>
+    static int LineEnd(TextGenerator generator, IReadOnlyList<UILineInfo> lines, int line) =>
+        line + 1 < lines.Count ? lines[line + 1].StartCharIndex : generator.Characters.Count - 1;
+
+    /// <summary>The right edge of the characters of a line, its line break and trailing blanks left out.</summary>
+    static float RightEdge(TextGenerator generator, int start, int end, float left)
+    {
+        var carets = generator.Characters;
+        var right = left;
+        for (var i = start; i < end && i < carets.Count; i++)
+        {
+            right = Math.Max(right, carets[i].CursorPosition.X + carets[i].CharWidth);
+        }
+        return right;
     }
 
     static Vector2 CaretPoint(TextGenerator generator, int index, Text label)
@@ -606,12 +759,23 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
 
     void EnsureMarkers(Text label)
     {
-        if (mCaretImage is { IsAlive: true } && mSelectionImage is { IsAlive: true })
+        if (mCaretImage is { IsAlive: true })
         {
             return;
         }
-        mSelectionImage = NewMarker("Selection", label, SelectionColor, 0);
+        mSelectionImages.Clear();
+        SelectionMarker(label, 0);
         mCaretImage = NewMarker("Caret", label, CaretColor, 1);
+    }
+
+    Image SelectionMarker(Text label, int index)
+    {
+        mSelectionImages.RemoveAll(static image => !image.IsAlive);
+        while (mSelectionImages.Count <= index)
+        {
+            mSelectionImages.Add(NewMarker("Selection", label, SelectionColor, 0));
+        }
+        return mSelectionImages[index];
     }
 
     static Image NewMarker(string name, Text label, Color color, int order)
@@ -643,5 +807,6 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         onEndEdit = new();
         onSubmit = new();
         mFocused = false;
+        mMeasure = new TextGenerator();
     }
 }

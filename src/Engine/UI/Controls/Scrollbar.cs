@@ -5,12 +5,20 @@ namespace Engine.UI;
 
 /// <summary>
 /// A handle that slides along a track: <see cref="Value"/> (0..1) is its position and <see cref="Size"/>
-/// (0..1) the part of the track it covers. Dragging the handle or pressing the track moves it; with a
+/// (0..1) the part of the track it covers. Dragging the handle or pressing the track moves it (a
+/// press held on the track repeats the page step until the handle reaches the pointer); with a
 /// number of steps the value snaps to them. Scroll views drive and follow it.
 /// </summary>
 public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializePotentialDragHandler
 {
+    /// <summary>Seconds a press on the track is held before the page step repeats.</summary>
+    const float REPEAT_DELAY = 0.4f;
+
+    /// <summary>Seconds between repeated page steps while the track stays pressed.</summary>
+    const float REPEAT_INTERVAL = 0.1f;
+
     float mValue;
+    Coroutine? mRepeat;
     float mSize = 0.2f;
     int mNumberOfSteps;
     SliderDirection mDirection;
@@ -90,6 +98,7 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
     public virtual void OnBeginDrag(PointerEventData eventData)
     {
         ArgumentNullException.ThrowIfNull(eventData);
+        StopRepeat();
         if (!MayDrag(eventData) || mHandleRect is not { } handle)
         {
             return;
@@ -111,7 +120,10 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
         }
     }
 
-    /// <summary>A press on the track outside the handle moves the value by one handle size towards the press.</summary>
+    /// <summary>
+    /// A press on the track outside the handle moves the value by one handle size towards the press;
+    /// held, it repeats after a delay, on the engine's unscaled clock, until the handle reaches the pointer.
+    /// </summary>
     public override void OnPointerDown(PointerEventData eventData)
     {
         ArgumentNullException.ThrowIfNull(eventData);
@@ -120,17 +132,58 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
             return;
         }
         base.OnPointerDown(eventData);
+        StopRepeat();
+        if (PageStep(eventData) && EngineLoop.Current is not null)
+        {
+            mRepeat = StartCoroutine(RepeatWhileHeld(eventData));
+        }
+    }
+
+    public override void OnPointerUp(PointerEventData eventData)
+    {
+        StopRepeat();
+        base.OnPointerUp(eventData);
+    }
+
+    /// <summary>Moves one page towards the pointer; false when the pointer is on the handle (or off the track's plane).</summary>
+    bool PageStep(PointerEventData eventData)
+    {
         if (mHandleRect is not { } handle || RectTransformUtility.RectangleContainsScreenPoint(handle, eventData.Position, eventData.EnterEventCamera))
         {
-            return;
+            return false;
         }
         if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(handle, eventData.Position, eventData.PressEventCamera, out var local))
         {
-            return;
+            return false;
         }
         var towardsEnd = local[Axis] > handle.Rect.Center[Axis];
         var step = (mSize > 0f ? mSize : 0.1f) * (towardsEnd ^ ReverseValue ? 1f : -1f);
         Value = Math.Clamp(mValue + step, 0f, 1f);
+        return true;
+    }
+
+    System.Collections.IEnumerator RepeatWhileHeld(PointerEventData eventData)
+    {
+        var next = Time.UnscaledTime + REPEAT_DELAY;
+        while (eventData.EligibleForClick && MayDrag(eventData))
+        {
+            if (Time.UnscaledTime >= next)
+            {
+                PageStep(eventData);
+                next += REPEAT_INTERVAL;
+            }
+            yield return null;
+        }
+        mRepeat = null;
+    }
+
+    void StopRepeat()
+    {
+        if (mRepeat is not null)
+        {
+            StopCoroutine(mRepeat);
+            mRepeat = null;
+        }
     }
 
     bool MayDrag(PointerEventData eventData) => IsActive() && IsInteractable() && eventData.Button == PointerEventData.InputButton.Left;
@@ -199,10 +252,17 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
 
     protected internal override void OnRectTransformDimensionsChange() => UpdateVisuals();
 
+    protected internal override void OnDisable()
+    {
+        StopRepeat();
+        base.OnDisable();
+    }
+
     /// <summary>A copy starts with events and state of its own, not the original's.</summary>
     internal override void ResetForCopy()
     {
         base.ResetForCopy();
         onValueChanged = new();
+        mRepeat = null;
     }
 }

@@ -14,7 +14,7 @@ public sealed class Canvas : Behaviour, IRenderCanvas
     static int mHierarchyVersion;
     static event Action? mWillRenderCanvases;
 
-    readonly CanvasDrawList mDrawList = new();
+    CanvasDrawList mDrawList = new();
     RenderMode mRenderMode;
     Camera? mWorldCamera;
     float mScaleFactor = 1f;
@@ -24,6 +24,7 @@ public sealed class Canvas : Behaviour, IRenderCanvas
     bool mOverrideSorting;
     int mCachedVersion = -1;
     Canvas? mParentCanvas;
+    Canvas? mDrawingCanvas;
     bool mDirty = true;
     bool mRegistered;
 
@@ -108,6 +109,19 @@ public sealed class Canvas : Behaviour, IRenderCanvas
         set => mSortingLayerId = value;
     }
 
+    /// <summary>The sorting layer by name (see <see cref="SortingLayer"/>); an unknown name is refused with an error.</summary>
+    public string SortingLayerName
+    {
+        get => SortingLayer.IDToName(mSortingLayerId);
+        set
+        {
+            if (SortingLayer.IdForName(value, this, mSortingLayerId) is var id and >= 0)
+            {
+                mSortingLayerId = id;
+            }
+        }
+    }
+
     /// <summary>A nested canvas with this set draws on its own at its own sorting order.</summary>
     public bool OverrideSorting
     {
@@ -155,12 +169,8 @@ public sealed class Canvas : Behaviour, IRenderCanvas
     {
         get
         {
-            var current = this;
-            while (!current.mOverrideSorting && current.ParentCanvas is { } parent)
-            {
-                current = parent;
-            }
-            return current;
+            Refresh();
+            return mDrawingCanvas ?? this;
         }
     }
 
@@ -177,7 +187,7 @@ public sealed class Canvas : Behaviour, IRenderCanvas
 
     Camera? IRenderCanvas.WorldCamera => RenderMode == RenderMode.ScreenSpaceCamera ? WorldCamera : null;
 
-    int IRenderCanvas.SortingOrder => (mSortingLayerId << 16) + mSortingOrder;
+    int IRenderCanvas.SortingOrder => (SortingLayer.GetLayerValueFromID(mSortingLayerId) << 16) + mSortingOrder;
 
     bool IRenderCanvas.IsVisible => IsActiveAndEnabled && ReferenceEquals(DrawingCanvas, this);
 
@@ -204,8 +214,13 @@ public sealed class Canvas : Behaviour, IRenderCanvas
     /// <summary>Something drawn by this canvas moved, resized or changed its mesh or colour.</summary>
     internal void SetGeometryDirty() => DrawingCanvas.mDirty = true;
 
-    /// <summary>The set or order of graphics below this canvas changed.</summary>
-    internal void SetOrderDirty() => DrawingCanvas.mDirty = true;
+    /// <summary>The set or order of graphics below this canvas changed: the next rebuild walks the hierarchy again.</summary>
+    internal void SetOrderDirty()
+    {
+        var drawing = DrawingCanvas;
+        drawing.mDirty = true;
+        drawing.mDrawList.SetStructureDirty();
+    }
 
     protected internal override void Awake()
     {
@@ -222,6 +237,7 @@ public sealed class Canvas : Behaviour, IRenderCanvas
             RenderRegistry.Current.AddCanvas(this);
         }
         mDirty = true;
+        mDrawList.SetStructureDirty();
         ParentCanvas?.SetOrderDirty();
         NotifyHierarchy();
     }
@@ -236,6 +252,7 @@ public sealed class Canvas : Behaviour, IRenderCanvas
             RenderRegistry.Current.RemoveCanvas(this);
         }
         mParentCanvas = null;
+        mDrawingCanvas = null;
         mCachedVersion = -1;
         if (Transform.Parent?.GameObject.GetComponentInParent<Canvas>() is { } above)
         {
@@ -250,7 +267,10 @@ public sealed class Canvas : Behaviour, IRenderCanvas
         mRegistered = false;
         mCachedVersion = -1;
         mParentCanvas = null;
+        mDrawingCanvas = null;
         mDirty = true;
+        // A copy draws its own graphics: sharing the draw list would let the two overwrite each other's batches.
+        mDrawList = new CanvasDrawList();
     }
 
     void NotifyHierarchy()
@@ -277,6 +297,7 @@ public sealed class Canvas : Behaviour, IRenderCanvas
                 break;
             }
         }
+        mDrawingCanvas = mOverrideSorting || mParentCanvas is null ? this : mParentCanvas.DrawingCanvas;
     }
 
     /// <summary>Gives a root canvas the screen's (or camera's) size and placement; changes nothing when they are the same.</summary>

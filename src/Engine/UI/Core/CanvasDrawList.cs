@@ -1,14 +1,19 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Engine.UI;
 
 /// <summary>
-/// A canvas's draws, kept between frames: one walk over the hierarchy in drawing order collects
-/// each graphic's mesh in canvas space (transformed only when its mesh, placement or tint changed,
-/// otherwise copied from the previous build, so each vertex is written once per build),
-/// applies canvas-group alpha and the clip rectangles of masks, skips what lies outside its clip,
-/// and merges neighbours with the same material, texture and clip into one batch. Submitting an
-/// unchanged list is one device draw per batch.
+/// A canvas's draws, kept between frames. The hierarchy is walked only when the set or order of
+/// what is drawn changed (a graphic, mask, group or nested canvas enabled, disabled or moved in the
+/// hierarchy): the walk leaves a flat list of graphics in drawing order, each with the mask and
+/// canvas group it lies under. Every rebuild then works the clip rectangles and group alphas out
+/// again and collects each graphic's mesh in canvas space (transformed only when its mesh,
+/// placement or tint changed, otherwise copied from the previous build, so each vertex is written
+/// once per build), skips what lies outside its clip, and merges neighbours with the same
+/// material, texture and clip into one batch. Submitting an unchanged list is one device draw per
+/// batch.
 /// </summary>
 internal sealed class CanvasDrawList
 {
@@ -21,11 +26,45 @@ internal sealed class CanvasDrawList
         public int VertexCount;
         public int IndexStart;
         public int IndexCount;
+        // Holds only whole meshes meant for the plain white texture, so it can move to a texture with a white spot.
+        public bool PlainWhite;
+    }
+
+    /// <summary>One graphic of the flat list: the clip and group nodes it lies under (-1: none), whether a mask hides it.</summary>
+    struct Entry
+    {
+        public Graphic Graphic;
+        public CanvasRenderer Renderer;
+        public Transform Transform;
+        public MaskableGraphic? Clippable;
+        public int Clip;
+        public int Group;
+        public bool Draws;
+    }
+
+    /// <summary>A rectangle that clips what lies below it (a mask), inside the one above it.</summary>
+    struct ClipNode
+    {
+        public RectTransform Rect;
+        public int Parent;
+        public RectInt? Screen;
+    }
+
+    /// <summary>A canvas group below the canvas, under the one above it.</summary>
+    struct GroupNode
+    {
+        public CanvasGroup Group;
+        public int Parent;
+        public float Alpha;
     }
 
     Batch[] mBatches = new Batch[16];
     int mBatchCount;
     readonly List<Graphic> mGraphics = [];
+    readonly List<Entry> mEntries = [];
+    readonly List<ClipNode> mClips = [];
+    readonly List<GroupNode> mGroups = [];
+    bool mStructureDirty = true;
     readonly Vector3[] mCorners = new Vector3[4];
     BatchVertex[] mVertices = new BatchVertex[256];
     BatchVertex[] mPrevious = new BatchVertex[256];
@@ -33,27 +72,43 @@ internal sealed class CanvasDrawList
     ushort[] mIndices = new ushort[384];
     int mVertexCount;
     int mIndexCount;
-    int mDepth;
     Canvas? mCanvas;
+    Texture2D? mWhite;
+    Material? mDefaultMaterial;
 
     public List<Graphic> Graphics => mGraphics;
 
     public int BatchCount => mBatchCount;
 
+    /// <summary>The hierarchy below the canvas changed in what it draws or in which order: walk it again at the next rebuild.</summary>
+    public void SetStructureDirty() => mStructureDirty = true;
+
     public void Rebuild(Canvas canvas)
     {
         mCanvas = canvas;
+        mWhite = Graphic.WhiteTexture;
+        mDefaultMaterial = Graphic.DefaultGraphicMaterial;
         (mVertices, mPrevious) = (mPrevious, mVertices);
         mBuild++;
         Array.Clear(mBatches, 0, mBatchCount);
         mBatchCount = 0;
-        mGraphics.Clear();
         mVertexCount = 0;
         mIndexCount = 0;
-        mDepth = 0;
         try
         {
-            Visit(canvas.Transform, null, CanvasGroup.InheritedAlpha(canvas.Transform), true);
+            if (mStructureDirty)
+            {
+                Collect(canvas);
+            }
+            if (!AddAll(canvas))
+            {
+                // A graphic went away without telling: walk again and start over.
+                Collect(canvas);
+                mBatchCount = 0;
+                mVertexCount = 0;
+                mIndexCount = 0;
+                AddAll(canvas);
+            }
         }
         catch (Exception exception)
         {
@@ -73,7 +128,17 @@ internal sealed class CanvasDrawList
         }
     }
 
-    void Visit(Transform transform, RectInt? clip, float alpha, bool isRoot)
+    void Collect(Canvas canvas)
+    {
+        mStructureDirty = false;
+        mGraphics.Clear();
+        mEntries.Clear();
+        mClips.Clear();
+        mGroups.Clear();
+        Visit(canvas.Transform, -1, -1, true);
+    }
+
+    void Visit(Transform transform, int clip, int group, bool isRoot)
     {
         var gameObject = transform.GameObject;
         if (!gameObject.ActiveInHierarchy)
@@ -95,16 +160,19 @@ internal sealed class CanvasDrawList
                     return;
                 case Canvas:
                     break;
-                case CanvasGroup { IsActiveAndEnabled: true } group when !isRoot:
-                    alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
+                case CanvasGroup { IsActiveAndEnabled: true } canvasGroup when !isRoot:
+                    mGroups.Add(new GroupNode { Group = canvasGroup, Parent = group });
+                    group = mGroups.Count - 1;
                     break;
                 case CanvasGroup:
                     break;
                 case RectMask2D { IsClipping: true } rectMask:
-                    innerClip = Intersect(innerClip, ScreenRect(rectMask.RectTransform));
+                    mClips.Add(new ClipNode { Rect = rectMask.RectTransform, Parent = innerClip });
+                    innerClip = mClips.Count - 1;
                     break;
                 case Mask mask when mask.MaskEnabled():
-                    innerClip = Intersect(innerClip, ScreenRect(mask.RectTransform));
+                    mClips.Add(new ClipNode { Rect = mask.RectTransform, Parent = innerClip });
+                    innerClip = mClips.Count - 1;
                     hidesGraphic |= !mask.ShowMaskGraphic;
                     break;
                 case Graphic found when found.IsActiveAndEnabled && graphic is null:
@@ -114,38 +182,89 @@ internal sealed class CanvasDrawList
         }
         if (graphic is not null)
         {
-            Add(graphic, graphic.IsMaskable ? Intersect(innerClip, graphic.ExtraClip(this)) : null, alpha, !hidesGraphic);
+            graphic.CanvasRenderer.AbsoluteDepth = mGraphics.Count;
+            mGraphics.Add(graphic);
+            var maskable = graphic.IsMaskable;
+            mEntries.Add(new Entry
+            {
+                Graphic = graphic,
+                Renderer = graphic.CanvasRenderer,
+                Transform = transform,
+                Clippable = maskable ? graphic as MaskableGraphic : null,
+                Clip = maskable ? innerClip : -1,
+                Group = group,
+                Draws = !hidesGraphic,
+            });
         }
         foreach (var child in transform.ChildList)
         {
-            Visit(child, innerClip, alpha, false);
+            Visit(child, innerClip, group, false);
         }
     }
 
-    void Add(Graphic graphic, RectInt? clip, float alpha, bool draws)
+    /// <summary>Adds every graphic of the flat list; false when one is no longer enabled (the list is out of date).</summary>
+    bool AddAll(Canvas canvas)
     {
-        var renderer = graphic.CanvasRenderer;
-        renderer.AbsoluteDepth = mDepth++;
-        mGraphics.Add(graphic);
-        if (renderer.Cull || renderer.IndexCount == 0 || !draws)
+        foreach (ref var node in CollectionsMarshal.AsSpan(mClips))
+        {
+            var screen = ScreenRect(node.Rect);
+            node.Screen = node.Parent < 0 ? screen : Intersect(mClips[node.Parent].Screen, screen);
+        }
+        var rootAlpha = CanvasGroup.InheritedAlpha(canvas.Transform);
+        foreach (ref var node in CollectionsMarshal.AsSpan(mGroups))
+        {
+            var inherited = node.Parent < 0 ? rootAlpha : mGroups[node.Parent].Alpha;
+            node.Alpha = node.Group.IgnoreParentGroups ? node.Group.Alpha : inherited * node.Group.Alpha;
+        }
+        var overlay = canvas.RenderMode == RenderMode.ScreenSpaceOverlay || canvas.WorldCamera is null;
+        foreach (ref readonly var entry in CollectionsMarshal.AsSpan(mEntries))
+        {
+            var graphic = entry.Graphic;
+            if (!graphic.IsActiveAndEnabled || !entry.Renderer.IsAlive)
+            {
+                return false;
+            }
+            if (!entry.Draws)
+            {
+                continue;
+            }
+            var clip = entry.Clip < 0 ? null : mClips[entry.Clip].Screen;
+            if (entry.Clippable is { HasExtraClippers: true } clippable && clippable.ExtraClip(this) is { } extra)
+            {
+                clip = Intersect(clip, extra);
+            }
+            Add(entry, clip, entry.Group < 0 ? rootAlpha : mGroups[entry.Group].Alpha, overlay);
+        }
+        return true;
+    }
+
+    void Add(in Entry entry, RectInt? clip, float alpha, bool overlay)
+    {
+        var renderer = entry.Renderer;
+        if (renderer.Cull || renderer.IndexCount == 0)
         {
             return;
         }
-        var matrix = graphic.Transform.LocalToWorldMatrix;
+        var graphic = entry.Graphic;
+        var matrix = entry.Transform.LocalToWorldMatrix;
         var tint = renderer.Tint(alpha);
         var start = mVertexCount;
         var count = renderer.VertexCount;
         EnsureRoom(count, 0);
-        if (renderer.WorldMeshVersion == renderer.MeshVersion && renderer.WorldMatrix == matrix && renderer.WorldTint == tint
-            && ReferenceEquals(renderer.WorldList, this) && renderer.WorldBuild == mBuild - 1)
+        var target = mVertices.AsSpan(start, count);
+        if (renderer.WorldMeshVersion == renderer.MeshVersion && renderer.WorldBuild == mBuild - 1 && ReferenceEquals(renderer.WorldList, this)
+            && renderer.WorldTint == tint && renderer.WorldMatrix == matrix)
         {
-            mPrevious.AsSpan(renderer.WorldStart, count).CopyTo(mVertices.AsSpan(start));
+            mPrevious.AsSpan(renderer.WorldStart, count).CopyTo(target);
         }
         else
         {
-            ToCanvasSpace(renderer, matrix, tint, mVertices.AsSpan(start, count));
+            ToCanvasSpace(renderer.Vertices, matrix, tint, target);
+            renderer.WorldMatrix = matrix;
+            renderer.WorldTint = tint;
+            renderer.WorldMeshVersion = renderer.MeshVersion;
         }
-        if (clip is { } c && (c.Width <= 0 || c.Height <= 0 || !renderer.ScreenBounds.Overlaps(new Rect(c.X, c.Y, c.Width, c.Height))))
+        if (clip is { } c && (c.Width <= 0 || c.Height <= 0 || !Overlaps(target, c, overlay)))
         {
             // Not kept: the next build transforms the mesh again.
             renderer.WorldList = null;
@@ -154,17 +273,18 @@ internal sealed class CanvasDrawList
         renderer.WorldList = this;
         renderer.WorldBuild = mBuild;
         renderer.WorldStart = start;
-        var material = graphic.MaterialForRendering;
+        var material = renderer.Material is { IsAlive: true } set ? set : graphic.MaterialForRendering;
         var indices = renderer.Indices;
         var first = true;
-        foreach (var (sectionTexture, sectionStart, sectionCount) in renderer.Sections)
+        var sections = renderer.Sections;
+        foreach (var (sectionTexture, sectionStart, sectionCount) in sections)
         {
             if (sectionCount == 0)
             {
                 continue;
             }
             var texture = sectionTexture ?? renderer.Texture ?? graphic.MainTexture;
-            Append(material, texture, clip, start, count, indices.Slice(sectionStart, sectionCount), first);
+            Append(material, texture, clip, start, count, indices.Slice(sectionStart, sectionCount), first, sections.Length == 1);
             first = false;
         }
         if (first)
@@ -173,46 +293,106 @@ internal sealed class CanvasDrawList
         }
     }
 
-    void ToCanvasSpace(CanvasRenderer renderer, in Matrix4x4 matrix, Color32 tint, Span<BatchVertex> target)
+    /// <summary>Moves a mesh into canvas space and tints it; most UI is only moved, so a vertex is then its local position plus the translation.</summary>
+    static void ToCanvasSpace(ReadOnlySpan<BatchVertex> source, in Matrix4x4 matrix, Color32 tint, Span<BatchVertex> target)
     {
-        var source = renderer.Vertices;
-        var white = tint == Color32.White;
-        var min = new Vector2(float.MaxValue);
-        var max = new Vector2(float.MinValue);
-        var overlay = mCanvas!.RenderMode == RenderMode.ScreenSpaceOverlay || mCanvas.WorldCamera is null;
-        // Most UI is only moved: then a vertex is its local position plus the translation.
         var translationOnly = matrix.M11 == 1f && matrix.M22 == 1f && matrix.M33 == 1f && matrix.M12 == 0f && matrix.M13 == 0f
             && matrix.M21 == 0f && matrix.M23 == 0f && matrix.M31 == 0f && matrix.M32 == 0f;
-        var translation = matrix.Translation;
-        for (var i = 0; i < source.Length; i++)
+        if (!translationOnly)
         {
-            var v = source[i];
-            v.Position = translationOnly ? v.Position + translation : Vector3.Transform(v.Position, matrix);
-            if (!white)
+            for (var i = 0; i < source.Length; i++)
             {
-                v.Color = Multiply(v.Color, tint);
+                var v = source[i];
+                v.Position = Vector3.Transform(v.Position, matrix);
+                target[i] = v;
             }
-            target[i] = v;
-            var screen = overlay ? new Vector2(v.Position.X, v.Position.Y) : mCanvas.WorldToScreen(v.Position);
+        }
+        else if (Vector256.IsHardwareAccelerated)
+        {
+            // A vertex is one 32-byte vector: add the translation to its position, keep the other bytes as they are.
+            var translation = Vector256.Create(matrix.M41, matrix.M42, matrix.M43, 0f, 0f, 0f, 0f, 0f);
+            var position = Vector256.Create(-1, -1, -1, 0, 0, 0, 0, 0).AsSingle();
+            var from = MemoryMarshal.Cast<BatchVertex, float>(source);
+            var to = MemoryMarshal.Cast<BatchVertex, float>(target);
+            for (var i = 0; i < from.Length; i += 8)
+            {
+                var v = Vector256.Create(from.Slice(i, 8));
+                Vector256.ConditionalSelect(position, v + translation, v).CopyTo(to.Slice(i, 8));
+            }
+        }
+        else
+        {
+            var translation = matrix.Translation;
+            for (var i = 0; i < source.Length; i++)
+            {
+                var v = source[i];
+                v.Position += translation;
+                target[i] = v;
+            }
+        }
+        if (tint != Color32.White)
+        {
+            for (var i = 0; i < target.Length; i++)
+            {
+                target[i].Color = Multiply(target[i].Color, tint);
+            }
+        }
+    }
+
+    /// <summary>Whether the screen bounds of the canvas-space vertices overlap the clip rectangle.</summary>
+    bool Overlaps(ReadOnlySpan<BatchVertex> vertices, RectInt clip, bool overlay)
+    {
+        if (vertices.IsEmpty)
+        {
+            return false;
+        }
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (ref readonly var v in vertices)
+        {
+            var screen = overlay ? new Vector2(v.Position.X, v.Position.Y) : mCanvas!.WorldToScreen(v.Position);
             min = Vector2.Min(min, screen);
             max = Vector2.Max(max, screen);
         }
-        renderer.ScreenBounds = source.Length == 0 ? default : Rect.MinMax(min.X, min.Y, max.X, max.Y);
-        renderer.WorldMatrix = matrix;
-        renderer.WorldTint = tint;
-        renderer.WorldMeshVersion = renderer.MeshVersion;
+        return Rect.MinMax(min.X, min.Y, max.X, max.Y).Overlaps(new Rect(clip.X, clip.Y, clip.Width, clip.Height));
     }
 
     /// <summary>
     /// Adds triangles over the vertices written at <paramref name="start"/>; the first part of a mesh
-    /// keeps them in place, a further part that needs a batch of its own draws over a copy.
+    /// keeps them in place, a further part that needs a batch of its own draws over a copy. A whole
+    /// mesh meant for the plain white texture, drawn with the default material, joins a neighbour
+    /// whose texture has a white spot (a glyph atlas page), its UVs moved there, so panels and their
+    /// text draw as one batch.
     /// </summary>
-    void Append(Material material, Texture? texture, RectInt? clip, int start, int count, ReadOnlySpan<ushort> indices, bool first)
+    void Append(Material material, Texture? texture, RectInt? clip, int start, int count, ReadOnlySpan<ushort> indices, bool first, bool wholeMesh)
     {
         var last = mBatchCount - 1;
         var placed = first ? start : mVertexCount;
-        var fits = last >= 0 && ReferenceEquals(mBatches[last].Material, material) && ReferenceEquals(mBatches[last].Texture, texture)
-            && mBatches[last].Clip == clip;
+        // Only with the default material: a material of its own may read the UVs for more than the texture.
+        var plainWhite = first && wholeMesh && ReferenceEquals(texture, mWhite) && ReferenceEquals(material, mDefaultMaterial);
+        var fits = false;
+        if (last >= 0 && ReferenceEquals(mBatches[last].Material, material) && mBatches[last].Clip == clip)
+        {
+            ref var previous = ref mBatches[last];
+            if (ReferenceEquals(previous.Texture, texture))
+            {
+                fits = true;
+            }
+            else if (plainWhite && previous.Texture?.SolidWhiteUV is { } uv)
+            {
+                SetUV(mVertices.AsSpan(start, count), uv);
+                texture = previous.Texture;
+                plainWhite = false;
+                fits = true;
+            }
+            else if (previous.PlainWhite && texture?.SolidWhiteUV is { } joined)
+            {
+                SetUV(mVertices.AsSpan(previous.VertexStart, previous.VertexCount), joined);
+                previous.Texture = texture;
+                previous.PlainWhite = false;
+                fits = true;
+            }
+        }
         // A later part drawn in the same batch as the first reuses its vertices.
         var shared = !first && fits && mBatches[last].VertexStart <= start;
         if (!shared && (!fits || mBatches[last].VertexCount + count > Mesh.MAX_VERTICES))
@@ -221,21 +401,20 @@ internal sealed class CanvasDrawList
             {
                 Array.Resize(ref mBatches, mBatches.Length * 2);
             }
-            mBatches[mBatchCount] = new Batch { Material = material, Texture = texture, Clip = clip, VertexStart = placed, IndexStart = mIndexCount };
+            mBatches[mBatchCount] = new Batch
+            {
+                Material = material, Texture = texture, Clip = clip, VertexStart = placed, IndexStart = mIndexCount, PlainWhite = plainWhite,
+            };
             last = mBatchCount++;
         }
         ref var batch = ref mBatches[last];
+        batch.PlainWhite &= plainWhite;
         EnsureRoom(shared ? 0 : count, indices.Length);
         if (!first && !shared)
         {
             Array.Copy(mVertices, start, mVertices, placed, count);
         }
-        var offset = (ushort)((shared ? start : placed) - batch.VertexStart);
-        var target = mIndices.AsSpan(mIndexCount, indices.Length);
-        for (var i = 0; i < indices.Length; i++)
-        {
-            target[i] = (ushort)(indices[i] + offset);
-        }
+        QuadIndices.Offset(indices, (ushort)((shared ? start : placed) - batch.VertexStart), mIndices.AsSpan(mIndexCount, indices.Length));
         if (!shared)
         {
             mVertexCount = placed + count;
@@ -243,6 +422,14 @@ internal sealed class CanvasDrawList
         }
         mIndexCount += indices.Length;
         batch.IndexCount += indices.Length;
+    }
+
+    static void SetUV(Span<BatchVertex> vertices, Vector2 uv)
+    {
+        foreach (ref var vertex in vertices)
+        {
+            vertex.UV0 = uv;
+        }
     }
 
     void EnsureRoom(int vertices, int indices)

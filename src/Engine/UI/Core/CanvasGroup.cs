@@ -129,7 +129,7 @@ public sealed class CanvasGroup : Behaviour, ICanvasRaycastFilter
         }
         if (Transform is RectTransform rect)
         {
-            rect.OwnerCanvas?.SetGeometryDirty();
+            rect.OwnerCanvas?.SetOrderDirty();
         }
         foreach (var behaviour in GetComponentsInChildren<UIBehaviour>())
         {

@@ -60,7 +60,7 @@ public sealed class CanvasRenderer : Component
 
     internal ReadOnlySpan<ushort> Indices => CollectionsMarshal.AsSpan(mIndices);
 
-    internal List<(Texture? Texture, int Start, int Count)> Sections => mSections;
+    internal ReadOnlySpan<(Texture? Texture, int Start, int Count)> Sections => CollectionsMarshal.AsSpan(mSections);
 
     public void SetColor(Color color)
     {
@@ -130,9 +130,17 @@ public sealed class CanvasRenderer : Component
     /// Takes the lists a mesh was built in, giving back its old ones (emptied) to build the next
     /// mesh in: a rebuilt graphic's vertices are not copied.
     /// </summary>
-    internal void TakeMesh(ref List<BatchVertex> vertices, ref List<ushort> indices, ReadOnlySpan<(Texture? Texture, int Start, int Count)> sections)
+    internal void TakeMesh(ref List<BatchVertex> vertices, ref List<ushort> indices, ReadOnlySpan<(Texture? Texture, int Start, int Count)> sections,
+        bool indicesChecked)
     {
-        Validate(CollectionsMarshal.AsSpan(vertices), CollectionsMarshal.AsSpan(indices));
+        if (indicesChecked)
+        {
+            CheckVertexCount(vertices.Count);
+        }
+        else
+        {
+            Validate(CollectionsMarshal.AsSpan(vertices), CollectionsMarshal.AsSpan(indices));
+        }
         foreach (var section in sections)
         {
             if (section.Start < 0 || section.Count < 0 || section.Start + section.Count > indices.Count)
@@ -146,20 +154,19 @@ public sealed class CanvasRenderer : Component
         indices.Clear();
         VertexCount = mVertices.Count;
         IndexCount = mIndices.Count;
-        mSections.Clear();
-        if (sections.IsEmpty)
+        // Most meshes are one part, as before: overwritten in place (emptying a list of references costs more).
+        if (sections.IsEmpty && IndexCount > 0)
         {
-            if (IndexCount > 0)
-            {
-                mSections.Add((null, 0, IndexCount));
-            }
+            SetSingleSection((null, 0, IndexCount));
+        }
+        else if (sections.Length == 1)
+        {
+            SetSingleSection(sections[0]);
         }
         else
         {
-            foreach (var section in sections)
-            {
-                mSections.Add(section);
-            }
+            mSections.Clear();
+            mSections.AddRange(sections);
         }
         MeshVersion++;
         MarkCanvas();
@@ -202,16 +209,32 @@ public sealed class CanvasRenderer : Component
 
     static void Validate(ReadOnlySpan<BatchVertex> vertices, ReadOnlySpan<ushort> indices)
     {
-        if (vertices.Length > Mesh.MAX_VERTICES)
-        {
-            throw new ArgumentException($"a UI mesh holds at most {Mesh.MAX_VERTICES} vertices, got {vertices.Length}", nameof(vertices));
-        }
+        CheckVertexCount(vertices.Length);
         foreach (var index in indices)
         {
             if (index >= vertices.Length)
             {
                 throw new ArgumentOutOfRangeException(nameof(indices), $"index {index} is past the {vertices.Length} vertices");
             }
+        }
+    }
+
+    void SetSingleSection((Texture? Texture, int Start, int Count) section)
+    {
+        if (mSections.Count == 1)
+        {
+            mSections[0] = section;
+            return;
+        }
+        mSections.Clear();
+        mSections.Add(section);
+    }
+
+    static void CheckVertexCount(int count)
+    {
+        if (count > Mesh.MAX_VERTICES)
+        {
+            throw new ArgumentException($"a UI mesh holds at most {Mesh.MAX_VERTICES} vertices, got {count}", "vertices");
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Engine.UI;
 
@@ -19,9 +20,12 @@ public sealed class CanvasUpdateRegistry
 
     readonly List<ICanvasElement> mLayoutQueue = [];
     readonly HashSet<ICanvasElement> mLayoutSet = new(ReferenceEqualityComparer.Instance);
-    List<ICanvasElement> mGraphicQueue = [];
+    // Graphics carry their own queued mark and are called as graphics; the set holds only the other elements.
+    // An unregistered element leaves an empty entry behind.
+    List<QueuedElement> mGraphicQueue = [];
+    List<QueuedElement> mRunningGraphics = [];
     readonly HashSet<ICanvasElement> mGraphicSet = new(ReferenceEqualityComparer.Instance);
-    List<ICanvasElement> mRunning = [];
+    readonly List<ICanvasElement> mRunning = [];
     readonly List<Canvas> mCanvases = [];
 
     CanvasUpdateRegistry()
@@ -93,17 +97,40 @@ public sealed class CanvasUpdateRegistry
     public static bool TryRegisterCanvasElementForGraphicRebuild(ICanvasElement element)
     {
         ArgumentNullException.ThrowIfNull(element);
+        if (element is Graphic graphic)
+        {
+            return QueueGraphic(graphic);
+        }
         var registry = Instance;
-        if (registry.IsRebuildingGraphics)
-        {
-            Debug.LogError($"[CanvasUpdateRegistry] {element} asked for a graphic rebuild while graphics were being rebuilt; ignored.");
-            return false;
-        }
-        if (!registry.mGraphicSet.Add(element))
+        if (registry.RefusesGraphic(element) || !registry.mGraphicSet.Add(element))
         {
             return false;
         }
-        registry.mGraphicQueue.Add(element);
+        registry.mGraphicQueue.Add(new QueuedElement(element, null));
+        return true;
+    }
+
+    /// <summary>Queues a graphic's rebuild (see <see cref="TryRegisterCanvasElementForGraphicRebuild"/>), marking the graphic rather than looking it up in a set.</summary>
+    internal static bool QueueGraphic(Graphic graphic)
+    {
+        var registry = Instance;
+        if (registry.RefusesGraphic(graphic) || ReferenceEquals(graphic.QueuedIn, registry))
+        {
+            return false;
+        }
+        graphic.QueuedIn = registry;
+        graphic.QueueSlot = registry.mGraphicQueue.Count;
+        registry.mGraphicQueue.Add(new QueuedElement(graphic, graphic));
+        return true;
+    }
+
+    bool RefusesGraphic(ICanvasElement element)
+    {
+        if (!IsRebuildingGraphics)
+        {
+            return false;
+        }
+        Debug.LogError($"[CanvasUpdateRegistry] {element} asked for a graphic rebuild while graphics were being rebuilt; ignored.");
         return true;
     }
 
@@ -114,15 +141,33 @@ public sealed class CanvasUpdateRegistry
         {
             registry.mLayoutQueue.Remove(element);
         }
-        if (registry.mGraphicSet.Remove(element))
+        if (element is Graphic graphic)
         {
-            registry.mGraphicQueue.Remove(element);
+            var queue = registry.mGraphicQueue;
+            if (ReferenceEquals(graphic.QueuedIn, registry) && graphic.QueueSlot < queue.Count && ReferenceEquals(queue[graphic.QueueSlot].Element, graphic))
+            {
+                queue[graphic.QueueSlot] = default;
+            }
+            graphic.QueuedIn = null;
+        }
+        else if (registry.mGraphicSet.Remove(element))
+        {
+            foreach (ref var entry in CollectionsMarshal.AsSpan(registry.mGraphicQueue))
+            {
+                if (ReferenceEquals(entry.Element, element))
+                {
+                    entry = default;
+                    break;
+                }
+            }
         }
     }
 
     public static bool IsQueuedForLayout(ICanvasElement element) => Instance.mLayoutSet.Contains(element);
 
-    public static bool IsQueuedForGraphic(ICanvasElement element) => Instance.mGraphicSet.Contains(element);
+    public static bool IsQueuedForGraphic(ICanvasElement element) => element is Graphic graphic
+        ? ReferenceEquals(graphic.QueuedIn, Instance)
+        : Instance.mGraphicSet.Contains(element);
 
     /// <summary>Runs the whole canvas update now.</summary>
     public void PerformUpdate()
@@ -186,28 +231,62 @@ public sealed class CanvasUpdateRegistry
         try
         {
             // The queue becomes the running list: graphics queued from here on start a fresh queue.
-            (mRunning, mGraphicQueue) = (mGraphicQueue, mRunning);
+            (mRunningGraphics, mGraphicQueue) = (mGraphicQueue, mRunningGraphics);
             mGraphicQueue.Clear();
             mGraphicSet.Clear();
+            var running = CollectionsMarshal.AsSpan(mRunningGraphics);
+            foreach (ref readonly var entry in running)
+            {
+                if (entry.Graphic is { } graphic)
+                {
+                    graphic.QueuedIn = null;
+                }
+            }
             for (var stage = CanvasUpdate.PreRender; stage <= CanvasUpdate.LatePreRender; stage++)
             {
-                foreach (var element in mRunning)
+                foreach (ref readonly var entry in running)
                 {
-                    if (!element.IsDestroyed())
+                    if (entry.Graphic is { } graphic)
+                    {
+                        if (graphic.IsAlive)
+                        {
+                            RebuildGraphic(graphic, stage);
+                        }
+                    }
+                    else if (entry.Element is { } element && !element.IsDestroyed())
                     {
                         Rebuild(element, stage);
                     }
                 }
             }
-            foreach (var element in mRunning)
+            foreach (ref readonly var entry in running)
             {
-                element.GraphicUpdateComplete();
+                if (entry.Graphic is { } graphic)
+                {
+                    graphic.GraphicUpdateComplete();
+                }
+                else
+                {
+                    entry.Element?.GraphicUpdateComplete();
+                }
             }
         }
         finally
         {
-            mRunning.Clear();
+            mRunningGraphics.Clear();
             IsRebuildingGraphics = false;
+        }
+    }
+
+    static void RebuildGraphic(Graphic graphic, CanvasUpdate stage)
+    {
+        try
+        {
+            graphic.Rebuild(stage);
+        }
+        catch (Exception exception)
+        {
+            Debug.LogException(exception, graphic);
         }
     }
 
@@ -222,6 +301,9 @@ public sealed class CanvasUpdateRegistry
             Debug.LogException(exception, element as EngineObject);
         }
     }
+
+    /// <summary>An element waiting for its graphic rebuild, with its graphic when it is one (called without an interface lookup).</summary>
+    readonly record struct QueuedElement(ICanvasElement? Element, Graphic? Graphic);
 
     static int Depth(Transform transform)
     {

@@ -17,12 +17,18 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
     [ThreadStatic] static VertexHelper? mVertexHelper;
 
     Color mColor = Color.White;
+    // The colour as vertices take it, converted once per change of colour rather than once per rebuild.
+    Color mVertexColorOf = Color.White;
+    Color32 mVertexColor = Color32.White;
     Material? mMaterial;
     CanvasRenderer? mRenderer;
     bool mVerticesDirty = true;
     bool mMaterialDirty = true;
     bool mWarnedSize;
     bool mQueued;
+    // Where the rebuild queue holds this graphic, while it does.
+    internal CanvasUpdateRegistry? QueuedIn;
+    internal int QueueSlot;
     Coroutine? mColorTween;
 
     /// <summary>Raised after the graphic rebuilt its mesh.</summary>
@@ -168,7 +174,7 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
     {
         if (!mQueued && IsActiveAndEnabled)
         {
-            mQueued = CanvasUpdateRegistry.TryRegisterCanvasElementForGraphicRebuild(this);
+            mQueued = CanvasUpdateRegistry.QueueGraphic(this);
         }
     }
 
@@ -243,11 +249,26 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
     protected virtual void OnPopulateMesh(VertexHelper vertexHelper)
     {
         var r = GetPixelAdjustedRect();
-        Color32 color = Color;
+        var color = VertexColor;
         vertexHelper.AddQuad(new BatchVertex(new Vector3(r.XMin, r.YMin, 0f), color, new Vector2(0f, 0f)),
             new BatchVertex(new Vector3(r.XMin, r.YMax, 0f), color, new Vector2(0f, 1f)),
             new BatchVertex(new Vector3(r.XMax, r.YMax, 0f), color, new Vector2(1f, 1f)),
             new BatchVertex(new Vector3(r.XMax, r.YMin, 0f), color, new Vector2(1f, 0f)));
+    }
+
+    /// <summary><see cref="Color"/> as a vertex colour.</summary>
+    protected Color32 VertexColor
+    {
+        get
+        {
+            var color = Color;
+            if (color != mVertexColorOf)
+            {
+                mVertexColorOf = color;
+                mVertexColor = color;
+            }
+            return mVertexColor;
+        }
     }
 
     /// <summary>The rectangle the graphic fills, in local space.</summary>
@@ -373,9 +394,6 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
     {
     }
 
-    /// <summary>Extra clip rectangle from masks that clip this graphic without being above it.</summary>
-    internal virtual RectInt? ExtraClip(CanvasDrawList drawList) => null;
-
     protected internal override void Awake()
     {
         _ = RectTransform;
@@ -441,6 +459,7 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
         base.ResetForCopy();
         mRenderer = null;
         mQueued = false;
+        QueuedIn = null;
         mVerticesDirty = true;
         mMaterialDirty = true;
         mColorTween = null;

@@ -299,7 +299,7 @@ public class Image : MaskableGraphic, ILayoutElement, ICanvasRaycastFilter
                 }
                 else
                 {
-                    AddQuad(vertexHelper, DrawingRect(sprite, mPreserveAspect), UVRect(sprite.OuterUV), Color);
+                    AddQuad(vertexHelper, DrawingRect(sprite, mPreserveAspect), UVRect(sprite.OuterUV), VertexColor);
                 }
                 break;
         }
@@ -336,21 +336,16 @@ public class Image : MaskableGraphic, ILayoutElement, ICanvasRaycastFilter
 
     static Rect UVRect(Vector4 uv) => Rect.MinMax(uv.X, uv.Y, uv.Z, uv.W);
 
-    static void AddQuad(VertexHelper vh, Rect position, Rect uv, Color32 color)
-    {
-        var start = vh.CurrentVertCount;
-        vh.AddVert(new Vector3(position.XMin, position.YMin, 0f), color, new Vector2(uv.XMin, uv.YMin));
-        vh.AddVert(new Vector3(position.XMin, position.YMax, 0f), color, new Vector2(uv.XMin, uv.YMax));
-        vh.AddVert(new Vector3(position.XMax, position.YMax, 0f), color, new Vector2(uv.XMax, uv.YMax));
-        vh.AddVert(new Vector3(position.XMax, position.YMin, 0f), color, new Vector2(uv.XMax, uv.YMin));
-        vh.AddTriangle(start, start + 1, start + 2);
-        vh.AddTriangle(start + 2, start + 3, start);
-    }
+    static void AddQuad(VertexHelper vh, Rect position, Rect uv, Color32 color) =>
+        vh.AddQuad(new BatchVertex(new Vector3(position.XMin, position.YMin, 0f), color, new Vector2(uv.XMin, uv.YMin)),
+            new BatchVertex(new Vector3(position.XMin, position.YMax, 0f), color, new Vector2(uv.XMin, uv.YMax)),
+            new BatchVertex(new Vector3(position.XMax, position.YMax, 0f), color, new Vector2(uv.XMax, uv.YMax)),
+            new BatchVertex(new Vector3(position.XMax, position.YMin, 0f), color, new Vector2(uv.XMax, uv.YMin)));
 
     void AddSpriteMesh(VertexHelper vh, Sprite sprite)
     {
         var r = DrawingRect(sprite, mPreserveAspect);
-        Color32 color = Color;
+        var color = VertexColor;
         var vertices = sprite.Vertices;
         var uvs = sprite.UV;
         var size = sprite.Rect.Size;
@@ -408,7 +403,7 @@ public class Image : MaskableGraphic, ILayoutElement, ICanvasRaycastFilter
         Span<float> ys = [r.YMin, r.YMin + border.Y, r.YMax - border.W, r.YMax];
         Span<float> us = [outer.X, inner.X, inner.Z, outer.Z];
         Span<float> vs = [outer.Y, inner.Y, inner.W, outer.W];
-        Color32 color = Color;
+        var color = VertexColor;
         for (var x = 0; x < 3; x++)
         {
             for (var y = 0; y < 3; y++)
@@ -429,7 +424,7 @@ public class Image : MaskableGraphic, ILayoutElement, ICanvasRaycastFilter
         var inner = InnerUV(sprite);
         var border = AdjustedBorders(sprite, r);
         var tile = (sprite.Rect.Size - new Vector2(sprite.Border.X + sprite.Border.Z, sprite.Border.Y + sprite.Border.W)) / MultipliedPixelsPerUnit;
-        Color32 color = Color;
+        var color = VertexColor;
         var innerRect = Rect.MinMax(r.XMin + border.X, r.YMin + border.Y, r.XMax - border.Z, r.YMax - border.W);
         if (tile.X <= 0f || tile.Y <= 0f)
         {
@@ -504,7 +499,7 @@ public class Image : MaskableGraphic, ILayoutElement, ICanvasRaycastFilter
         }
         var r = DrawingRect(sprite, mPreserveAspect);
         var uv = UVRect(sprite.OuterUV);
-        Color32 color = Color;
+        var color = VertexColor;
         switch (mFillMethod)
         {
             case FillMethod.Horizontal:

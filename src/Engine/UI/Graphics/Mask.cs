@@ -30,9 +30,6 @@ public sealed class Mask : UIBehaviour, ICanvasRaycastFilter
     /// <summary>Masking needs an enabled mask with an enabled graphic beside it.</summary>
     public bool MaskEnabled() => IsActiveAndEnabled && Graphic is { IsActiveAndEnabled: true };
 
-
-
-
     public bool IsRaycastLocationValid(Vector2 screenPoint, Camera? eventCamera) =>
         !MaskEnabled() || RectTransformUtility.RectangleContainsScreenPoint(RectTransform, screenPoint, eventCamera);
 
@@ -51,7 +48,7 @@ public sealed class Mask : UIBehaviour, ICanvasRaycastFilter
     {
         if (IsAttached)
         {
-            RectTransform.OwnerCanvas?.SetGeometryDirty();
+            RectTransform.OwnerCanvas?.SetOrderDirty();
         }
     }
 }

@@ -18,7 +18,7 @@ public abstract class MaskableGraphic : Graphic, IClippable
             if (mMaskable != value)
             {
                 mMaskable = value;
-                Canvas?.SetGeometryDirty();
+                Canvas?.SetOrderDirty();
             }
         }
     }
@@ -61,14 +61,17 @@ public abstract class MaskableGraphic : Graphic, IClippable
         }
     }
 
-    internal override RectInt? ExtraClip(CanvasDrawList drawList)
+    internal bool HasExtraClippers => mExtraClippers is { Count: > 0 };
+
+    /// <summary>The clip rectangle of the masks that clip this graphic without being above it.</summary>
+    internal RectInt? ExtraClip(CanvasDrawList drawList)
     {
-        if (mExtraClippers is null || mExtraClippers.Count == 0)
+        if (!HasExtraClippers)
         {
             return null;
         }
         RectInt? clip = null;
-        foreach (var mask in mExtraClippers)
+        foreach (var mask in mExtraClippers!)
         {
             if (!mask.IsClipping || Transform.IsChildOf(mask.Transform))
             {

@@ -54,7 +54,7 @@ public class RawImage : MaskableGraphic
     {
         var r = GetPixelAdjustedRect();
         var uv = mUVRect;
-        Color32 color = Color;
+        var color = VertexColor;
         vertexHelper.AddVert(new Vector3(r.XMin, r.YMin, 0f), color, new Vector2(uv.XMin, uv.YMin));
         vertexHelper.AddVert(new Vector3(r.XMin, r.YMax, 0f), color, new Vector2(uv.XMin, uv.YMax));
         vertexHelper.AddVert(new Vector3(r.XMax, r.YMax, 0f), color, new Vector2(uv.XMax, uv.YMax));

@@ -17,8 +17,6 @@ public sealed class RectMask2D : UIBehaviour, ICanvasRaycastFilter
 
     public bool IsClipping => IsActiveAndEnabled;
 
-
-
     /// <summary>The clip rectangle in the mask's local space.</summary>
     public Rect CanvasRect
     {
@@ -50,17 +48,25 @@ public sealed class RectMask2D : UIBehaviour, ICanvasRaycastFilter
     public bool IsRaycastLocationValid(Vector2 screenPoint, Camera? eventCamera) =>
         !IsActiveAndEnabled || RectTransformUtility.RectangleContainsScreenPoint(RectTransform, screenPoint, eventCamera, Padding);
 
-    protected internal override void OnEnable() => Changed();
+    protected internal override void OnEnable() => Changed(true);
 
-    protected internal override void OnDisable() => Changed();
+    protected internal override void OnDisable() => Changed(true);
 
-    protected internal override void OnRectTransformDimensionsChange() => Changed();
+    protected internal override void OnRectTransformDimensionsChange() => Changed(false);
 
-    void Changed()
+    /// <summary>Tells the canvas: a mask switched on or off changes which graphics it clips, a resized one only where.</summary>
+    void Changed(bool switched)
     {
         if (IsAttached)
         {
-            RectTransform.OwnerCanvas?.SetGeometryDirty();
+            if (switched)
+            {
+                RectTransform.OwnerCanvas?.SetOrderDirty();
+            }
+            else
+            {
+                RectTransform.OwnerCanvas?.SetGeometryDirty();
+            }
             foreach (var clippable in mClippables)
             {
                 clippable.RecalculateClipping();

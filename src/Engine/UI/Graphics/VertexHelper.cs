@@ -12,6 +12,8 @@ public sealed class VertexHelper
     List<BatchVertex> mVertices = [];
     List<ushort> mIndices = [];
     readonly List<(Texture? Texture, int Start, int Count)> mSections = [];
+    // Quads and streams only point at vertices that exist; triangles added by index may not, and are checked on hand-over.
+    bool mIndicesChecked = true;
 
     public int CurrentVertCount => mVertices.Count;
 
@@ -22,6 +24,7 @@ public sealed class VertexHelper
         mVertices.Clear();
         mIndices.Clear();
         mSections.Clear();
+        mIndicesChecked = true;
     }
 
     public void AddVert(Vector3 position, Color32 color, Vector2 uv0, Vector2 uv1 = default) => mVertices.Add(new BatchVertex(position, color, uv0, uv1));
@@ -38,16 +41,7 @@ public sealed class VertexHelper
         vertices[1] = topLeft;
         vertices[2] = topRight;
         vertices[3] = bottomRight;
-        var at = mIndices.Count;
-        System.Runtime.InteropServices.CollectionsMarshal.SetCount(mIndices, at + 6);
-        var indices = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(mIndices).Slice(at, 6);
-        var s = (ushort)start;
-        indices[0] = s;
-        indices[1] = (ushort)(s + 1);
-        indices[2] = (ushort)(s + 2);
-        indices[3] = (ushort)(s + 2);
-        indices[4] = (ushort)(s + 3);
-        indices[5] = s;
+        AddQuadIndices(start, 1);
     }
 
     /// <summary>Adds quads of four corners each (bottom left, top left, top right, bottom right) in one go.</summary>
@@ -64,25 +58,19 @@ public sealed class VertexHelper
         var start = CheckIndex(mVertices.Count + corners.Length - 1) - (corners.Length - 1);
         System.Runtime.InteropServices.CollectionsMarshal.SetCount(mVertices, start + corners.Length);
         corners.CopyTo(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(mVertices)[start..]);
+        AddQuadIndices(start, corners.Length / 4);
+    }
+
+    void AddQuadIndices(int firstVertex, int quads)
+    {
         var at = mIndices.Count;
-        var quads = corners.Length / 4;
         System.Runtime.InteropServices.CollectionsMarshal.SetCount(mIndices, at + quads * 6);
-        var indices = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(mIndices)[at..];
-        for (var q = 0; q < quads; q++)
-        {
-            var s = (ushort)(start + q * 4);
-            var i = q * 6;
-            indices[i] = s;
-            indices[i + 1] = (ushort)(s + 1);
-            indices[i + 2] = (ushort)(s + 2);
-            indices[i + 3] = (ushort)(s + 2);
-            indices[i + 4] = (ushort)(s + 3);
-            indices[i + 5] = s;
-        }
+        QuadIndices.Write(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(mIndices)[at..], firstVertex, quads);
     }
 
     public void AddTriangle(int index0, int index1, int index2)
     {
+        mIndicesChecked = false;
         mIndices.Add(CheckIndex(index0));
         mIndices.Add(CheckIndex(index1));
         mIndices.Add(CheckIndex(index2));
@@ -231,8 +219,9 @@ public sealed class VertexHelper
     internal void MoveMeshTo(CanvasRenderer renderer)
     {
         EndSection();
-        renderer.TakeMesh(ref mVertices, ref mIndices, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(mSections));
+        renderer.TakeMesh(ref mVertices, ref mIndices, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(mSections), mIndicesChecked);
         mSections.Clear();
+        mIndicesChecked = true;
     }
 
     static ushort CheckIndex(int index)

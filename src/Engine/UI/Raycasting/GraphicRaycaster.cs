@@ -24,8 +24,8 @@ public sealed class GraphicRaycaster : BaseRaycaster
     public override Camera? EventCamera =>
         Canvas is { } canvas && canvas.RenderMode == RenderMode.ScreenSpaceCamera ? canvas.WorldCamera : null;
 
-    /// <summary>Overlay canvases are ordered among each other by their sorting order.</summary>
-    public override int SortOrderPriority => Canvas is { } canvas && EventCamera is null ? canvas.SortingOrder : base.SortOrderPriority;
+    /// <summary>Overlay canvases are ordered among each other by their sorting layer, then their sorting order.</summary>
+    public override int SortOrderPriority => Canvas is { } canvas && EventCamera is null ? ((IRenderCanvas)canvas).SortingOrder : base.SortOrderPriority;
 
     /// <summary>Among overlay canvases of equal sorting order, the one drawn later is on top.</summary>
     public override int RenderOrderPriority =>

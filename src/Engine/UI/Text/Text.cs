@@ -10,6 +10,8 @@ namespace Engine.UI;
 /// </summary>
 public class Text : MaskableGraphic, ILayoutElement
 {
+    [ThreadStatic] static VertexHelper? mScratch;
+
     TextGenerator mGenerator = new();
     TextGenerator mLayoutGenerator = new();
     Font? mFont;
@@ -179,6 +181,29 @@ public class Text : MaskableGraphic, ILayoutElement
             vertexHelper.Clear();
             Debug.LogError($"[Text] {Name}: the text could not be laid out with {font.Name} at size {mFontSize}: {exception.Message}", this);
         }
+    }
+
+    /// <summary>
+    /// Lays the current content out now, so editing controls read caret positions of what the text
+    /// shows this frame; the next mesh build replays this layout.
+    /// </summary>
+    internal void LayoutNow()
+    {
+        if (Font is null || !IsAttached)
+        {
+            return;
+        }
+        var rect = RectTransform;
+        var scratch = mScratch ??= new VertexHelper();
+        try
+        {
+            mGenerator.Populate(mContent, Settings(rect.Rect.Size) with { Pivot = rect.Pivot }, scratch);
+        }
+        catch (ArgumentException)
+        {
+            // The mesh build reports what cannot be laid out.
+        }
+        scratch.Clear();
     }
 
     internal override void OnCanvasScaleChanged() => SetVerticesDirty();

@@ -47,16 +47,19 @@ public sealed class GlyphAtlasTests
     public void Full_pages_open_new_pages_without_overlap()
     {
         var atlas = new GlyphAtlas(new BoxRasterizer(), 64);
-        // 30x30 glyphs with padding fill a 64 page with four each.
+        // A page's white block takes the first shelf, so two 30x30 glyphs with padding fit below it.
         var text = string.Concat(Enumerable.Range(0x4E00, 10).Select(c => (char)c));
 
         atlas.Request(text, 60);
 
-        Assert.Equal(3, atlas.Pages.Count);
+        Assert.Equal(5, atlas.Pages.Count);
         var glyphs = text.Select(c => atlas.Get(c, 60)).ToList();
         foreach (var group in glyphs.GroupBy(g => g.Page))
         {
-            var rects = group.Select(g => Rect.MinMax(g.UVMin.X, g.UVMin.Y, g.UVMax.X, g.UVMax.Y)).ToList();
+            var white = group.Key.SolidWhiteUV!.Value;
+            var texel = 1f / 64;
+            var rects = group.Select(g => Rect.MinMax(g.UVMin.X, g.UVMin.Y, g.UVMax.X, g.UVMax.Y))
+                .Append(Rect.MinMax(white.X - texel, white.Y - texel, white.X + texel, white.Y + texel)).ToList();
             for (var i = 0; i < rects.Count; i++)
             {
                 Assert.InRange(rects[i].XMax, 0f, 1f);
@@ -80,6 +83,28 @@ public sealed class GlyphAtlasTests
         var inside = glyph.UVMin * 128 + new Vector2(1, 1);
         Assert.Equal(255, pixels[(int)inside.Y * 128 + (int)inside.X].A);
         Assert.Equal(0, pixels[((int)(glyph.UVMin.Y * 128) - 1) * 128 + (int)inside.X].A);
+    }
+
+    [Fact]
+    public void Every_page_holds_an_opaque_white_block_at_its_white_uv()
+    {
+        var atlas = new GlyphAtlas(new BoxRasterizer(), 64);
+        atlas.Request(string.Concat(Enumerable.Range(0x4E00, 3).Select(c => (char)c)), 60);
+
+        Assert.True(atlas.Pages.Count > 1);
+        foreach (var page in atlas.Pages)
+        {
+            var pixels = page.GetPixels32();
+            var centre = page.SolidWhiteUV!.Value * 64;
+            // Bilinear sampling at the spot reads the four texels around it and their neighbours.
+            for (var y = (int)centre.Y - 2; y < (int)centre.Y + 2; y++)
+            {
+                for (var x = (int)centre.X - 2; x < (int)centre.X + 2; x++)
+                {
+                    Assert.Equal(Color32.White, pixels[y * 64 + x]);
+                }
+            }
+        }
     }
 
     [Fact]
