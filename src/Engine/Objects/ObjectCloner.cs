@@ -42,9 +42,10 @@ internal static class ObjectCloner
         var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
         var copies = new List<Component>();
         var root = CopyTree(original, scene, map, copies, asRoot: true);
+        var records = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         foreach (var copy in copies)
         {
-            Redirect(copy, map);
+            Redirect(copy, map, records);
         }
         var rootTransform = root.Transform;
         if (parent is not null)
@@ -87,9 +88,8 @@ internal static class ObjectCloner
         return copy;
     }
 
-    static void Redirect(Component copy, Dictionary<EngineObject, EngineObject> map)
+    static void Redirect(Component copy, Dictionary<EngineObject, EngineObject> map, Dictionary<object, object> records)
     {
-        var records = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         foreach (var field in FieldsOf(copy.GetType()))
         {
             var value = field.GetValue(copy);
@@ -165,7 +165,7 @@ internal static class ObjectCloner
     static readonly ConcurrentDictionary<Type, FieldInfo[]> mRecordFields = new();
 
     /// <summary>Whether values of the type can hold engine objects that a copy must redirect.</summary>
-    static bool HoldsEngineObjects(Type type) => HoldsEngineObjects(type, []);
+    static bool HoldsEngineObjects(Type type) => mHoldsEngineObjects.TryGetValue(type, out var known) ? known : HoldsEngineObjects(type, []);
 
     static bool HoldsEngineObjects(Type type, HashSet<Type> visiting)
     {

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Engine.UI;
+using Quill.Content.Build;
+using Quill.Content.Bundles;
 
 namespace Engine.Raylib.Tests;
 
@@ -52,28 +54,41 @@ public sealed class PrefabWindowTests(HiddenWindow window)
         }
         """;
 
-    static Sprite SolidSprite(string name, Color32 colour)
+    /// <summary>The scene and the dialog with their images and font, built into the bundle "ui" by the content tool.</summary>
+    static byte[] BuildBundle(string root)
     {
-        var texture = new Texture2D(8, 8) { Name = name };
-        texture.SetPixels32(Enumerable.Repeat(colour, 64).ToArray());
-        texture.Apply();
-        return Sprite.Create(texture, new Rect(0, 0, 8, 8), new Vector2(0.5f));
+        var files = new (string Path, byte[] Bytes)[]
+        {
+            ("bundles/ui/main.scene.json", System.Text.Encoding.UTF8.GetBytes(SCENE)),
+            ("bundles/ui/dialog.prefab.json", System.Text.Encoding.UTF8.GetBytes(DIALOG)),
+            ("bundles/ui/ui/panel-texture.png", ImageCodec.EncodePng(8, 8, Enumerable.Repeat(BLUE, 64).ToArray())),
+            ("bundles/ui/ui/button-texture.png", ImageCodec.EncodePng(8, 8, Enumerable.Repeat(RED, 64).ToArray())),
+            ("bundles/ui/ui/panel.sprite.json", """{"texture":"ui/panel-texture"}"""u8.ToArray()),
+            ("bundles/ui/ui/button.sprite.json", """{"texture":"ui/button-texture"}"""u8.ToArray()),
+            ("bundles/ui/fonts/default.ttf", File.ReadAllBytes(BuiltinFonts.ChineseFontPath)),
+        };
+        foreach (var (path, bytes) in files)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(root, path))!);
+            File.WriteAllBytes(Path.Combine(root, path), bytes);
+        }
+        var built = new BundleBuilder("hall").Build(files.Select(f => new ContentFile(f.Path, Path.Combine(root, f.Path))));
+        return built.Single(b => b.StorePath == "assetbundles/ui").Bytes;
     }
 
     [DisplayFact]
-    public void A_prefab_with_an_image_a_text_and_a_button_renders_and_its_button_clicks()
+    public void A_prefab_from_a_bundle_with_an_image_a_text_and_a_button_renders_and_its_button_clicks()
     {
+        var root = Path.Combine(Path.GetTempPath(), "quill-prefab-window-" + Guid.NewGuid().ToString("N"));
+        var bytes = BuildBundle(root);
+        Directory.Delete(root, recursive: true);
         var (picture, clicks, clicksOutside) = window.Run(() =>
         {
             using var engine = new EngineLoop();
             var host = new RaylibHost(window.Window, engine);
-            var assets = new AssetTable()
-                .Add("ui/panel", SolidSprite("panel", BLUE))
-                .Add("ui/button", SolidSprite("button", RED))
-                .Add("fonts/default", BuiltinFonts.Default);
-            ObjectDocument.Parse("main.scene.json", SCENE).RegisterScene("main", assets);
+            var bundle = AssetBundle.LoadFromMemory(bytes, "ui");
             SceneManager.LoadScene("main");
-            var template = ObjectDocument.Parse("ui/dialog.json", DIALOG).CreateTemplate(assets);
+            var template = bundle.LoadAsset<GameObject>("dialog")!;
             var dialog = EngineObject.Instantiate(template, GameObject.Find("Canvas")!.Transform);
             var clicked = 0;
             dialog.GetComponentInChildren<Button>()!.onClick.AddListener(() => clicked++);
@@ -85,6 +100,7 @@ public sealed class PrefabWindowTests(HiddenWindow window)
             Click(host, 160, 55);
             var onButton = clicked;
             Click(host, 40, 120);
+            bundle.Unload(true);
             return (shot, onButton, clicked - onButton);
         });
 

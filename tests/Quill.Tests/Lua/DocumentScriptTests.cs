@@ -1,4 +1,3 @@
-using Engine;
 using Quill.Tests.Support;
 
 namespace Quill.Tests.Lua;
@@ -6,26 +5,14 @@ namespace Quill.Tests.Lua;
 [Collection(GlobalStateCollection.NAME)]
 public sealed class DocumentScriptTests : IDisposable
 {
-    readonly HostSandbox mHost = new();
-    readonly LuaModule mModule = new();
+    readonly ScriptHost mScripts = new();
 
-    public DocumentScriptTests()
-    {
-        Quill.FileSystems.FileSystem.Default = ScriptStore.Create(("main.lua", ""));
-        mModule.Initialize();
-    }
-
-    public void Dispose()
-    {
-        mModule.Unload();
-        Quill.FileSystems.FileSystem.Default = null!;
-        mHost.Dispose();
-    }
+    public void Dispose() => mScripts.Dispose();
 
     [Fact]
     public void Scripts_build_prefabs_and_load_scenes_from_documents()
     {
-        object?[] r = mModule.DoString("""
+        object?[] r = mScripts.Module.DoString("""
             local doc = Engine.ObjectDocument.Parse('ui/tip.json', '{ "prefab": { "name": "Tip", "rect": { "sizeDelta": [120, 40] }, "children": [ { "name": "Label" } ] } }')
             local template = doc:CreateTemplate(Engine.AssetTable.Empty)
             local copy = Engine.EngineObject.Instantiate(template)
