@@ -140,6 +140,9 @@ using LuaBridge;
 [assembly: LuaExportType(typeof(Quill.Loaders.IAssetBundleManifestRepository))]
 [assembly: LuaExportType(typeof(Quill.Loaders.AssetBundleManifestRepository))]
 [assembly: LuaExportType(typeof(Marlow.Hall.CompositeAssetBundleManifestRepository))]
+[assembly: LuaExportType(typeof(Quill.Loaders.AssetLoader))]
+[assembly: LuaExportType(typeof(Quill.Loaders.SceneLoader))]
+[assembly: LuaExportType(typeof(Quill.Loaders.AssetBatchLoader))]
 
 // The UI rectangles, canvases, graphics, masks and layouts that scripts build screens from.
 [assembly: LuaExportType(typeof(Engine.UI.UIBehaviour))]

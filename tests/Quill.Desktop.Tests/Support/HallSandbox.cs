@@ -47,6 +47,10 @@ sealed class HallSandbox : IDisposable
 
     /// <summary>Stores a content version with the given files under the data directory, as an update would leave it.</summary>
     public void StoreVersion(string indexName, params (string Path, string Text)[] files) =>
+        StoreVersion(indexName, [.. files.Select(f => (f.Path, Encoding.UTF8.GetBytes(f.Text)))]);
+
+    /// <summary>Stores a content version whose files may be binary (pictures, fonts, bundles' sources).</summary>
+    public void StoreVersion(string indexName, params (string Path, byte[] Bytes)[] files) =>
         Build(Content(indexName, files), Store, indexName, null);
 
     /// <summary>Builds an application package of the given scripts with the built-in configuration; returns its path.</summary>
@@ -68,14 +72,18 @@ sealed class HallSandbox : IDisposable
     public HallResult Start(int frames = 10, params string[] options) =>
         HallProcess.Run(this, frames, options);
 
-    string Content(string name, (string Path, string Text)[] files)
+    string Content(string name, (string Path, string Text)[] files) =>
+        Content(name, [.. files.Select(f => (f.Path, Encoding.UTF8.GetBytes(f.Text)))]);
+
+    string Content(string name, (string Path, byte[] Bytes)[] files)
     {
-        var directory = Path.Combine(Root, "content-" + name.Replace('/', '-'));
-        foreach (var (path, text) in files)
+        // The folder is named as the hall's own: the content tool reads a dotted folder name as a game package.
+        var directory = Path.Combine(Root, "content-" + name.Replace('/', '-'), "hall");
+        foreach (var (path, bytes) in files)
         {
             var full = Path.Combine(directory, path);
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            File.WriteAllText(full, text);
+            File.WriteAllBytes(full, bytes);
         }
         return directory;
     }

@@ -6,7 +6,8 @@ namespace Quill.Bench;
 
 /// <summary>
 /// One headless frame of 2,000 sprites in view, all staying visible, on a device that discards
-/// draws: without visibility listeners (baseline) and with a listener on every sprite's object.
+/// draws: without visibility listeners (baseline: a component without the notification methods on
+/// every sprite's object) and with a listener on every one.
 /// Visibility is checked every frame, but only a change sends a notification, so listening
 /// should cost nothing and allocate nothing.
 /// </summary>
@@ -24,6 +25,11 @@ public class VisibilityBenchmarks
         void OnBecameVisible() => Changes++;
 
         void OnBecameInvisible() => Changes++;
+    }
+
+    public sealed class Deaf : Behaviour
+    {
+        public int Changes;
     }
 
     sealed class DiscardingDevice : IGraphicsDevice
@@ -64,9 +70,14 @@ public class VisibilityBenchmarks
             var renderer = new GameObject("piece").AddComponent<SpriteRenderer>();
             renderer.Sprite = sprite;
             renderer.Transform.Position = new Vector3(i % 50 * 0.3f - 7.5f, i / 50 * 0.3f - 6f, 0);
+            // Both set-ups give each object one more component, so the objects lie alike in memory.
             if (listening)
             {
                 renderer.GameObject.AddComponent<Listener>();
+            }
+            else
+            {
+                renderer.GameObject.AddComponent<Deaf>();
             }
         }
         mEngine.Step(0.016f);
