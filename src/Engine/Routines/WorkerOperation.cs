@@ -18,6 +18,14 @@ public abstract class WorkerOperation : AsyncOperation
         engine.QueueWorkerOperation(this);
     }
 
+    /// <summary>The same for work that waits on input and output rather than holding a thread.</summary>
+    private protected void Begin(Func<Task> work)
+    {
+        var engine = EngineLoop.Require();
+        mWork = Task.Run(work);
+        engine.QueueWorkerOperation(this);
+    }
+
     /// <summary>Called by the work, from its thread, as it goes.</summary>
     private protected void ReportProgress(float progress) => Volatile.Write(ref mWorkerProgress, Math.Clamp(progress, 0f, 0.99f));
 

@@ -39,6 +39,7 @@ public sealed class QuillEngine : Behaviour, IGameEngine
             return;
         }
         mIsInitialized = true;
+        Loaders.WebContentSources.Install();
         Instance = Singleton.Get<QuillEngine>();
     }
 

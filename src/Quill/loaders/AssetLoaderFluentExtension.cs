@@ -42,4 +42,11 @@ public static class AssetLoaderFluentExtension
         lifecycle.AddTarget(loader);
         return loader;
     }
+
+    /// <summary>Sets how often a web loader retries after its first failed attempt.</summary>
+    public static T SetMaxRetry<T>(this T loader, int maxRetry) where T : WebRequestLoader
+    {
+        loader.MaxRetry = maxRetry;
+        return loader;
+    }
 }

@@ -104,6 +104,7 @@ public sealed class BundleBuildTests : IDisposable
         { "bundles/a/s.sprite.json", """{"texture":"x","size":3}""", "'bundles/a/s.sprite.json' field \"size\": unknown field" },
         { "bundles/a/p.prefab.json", """{"prefab":{"name":"P","components":[{"$type":"NoSuchComponent"}]}}""", "bundles/a/p.prefab.json: $.prefab.components[0]" },
         { "bundles/a/p.prefab.json", """{"prefab":{"name":"P","components":[{"$type":"Engine.UI.Image","Sprite":"ghost"}]}}""", "missing dependency: 'bundles/a/p.prefab.json' field \"$.prefab.components[0].Sprite\" names \"ghost\"" },
+        { "bundles/a/p.prefab.json", """{"prefab":{"name":"P","children":[{"prefab":"p"}]}}""", "bundles/a/p.prefab.json: $.prefab.children[0].prefab" },
         { "bundles/loose.png", "x", "'bundles/loose.png' lies directly in bundles/" },
         { "bundles/a/x.txt", "duplicate of x.png", "'bundles/a/x.png' and 'bundles/a/x.txt' both give the asset name 'x' in bundle 'a'" },
     };

@@ -50,4 +50,20 @@ public sealed class LoaderScriptTests : IDisposable
             """);
         Assert.Equal(new object?[] { false, "loaded:hall/script", true, true }, r);
     }
+
+    [Fact]
+    public void Scripts_reach_the_web_loaders_and_certificate_handlers()
+    {
+        var web = AssetLoaderPool.Get<WebRequestLoader>("http://127.0.0.1:1/a.bin");
+        var image = AssetLoaderPool.Get<WebImageLoader>("http://127.0.0.1:1/a.png");
+        mModule.Env!.SetGlobal("web", web);
+        mModule.Env!.SetGlobal("image", image);
+        object?[] r = mModule.DoString("""
+            web.MaxRetry = 5
+            local same = image:SetCache(false):SetMaxRetry(2) == image
+            local keys = Quill.Loaders.AcceptAllWithSpecificKeys({ "AB01" })
+            return web.MaxRetry, web:GetUrl(), same, keys:ValidateCertificate(nil), image.Texture2D
+            """);
+        Assert.Equal(new object?[] { 5L, "http://127.0.0.1:1/a.bin", true, false, null }, r);
+    }
 }

@@ -68,7 +68,8 @@ static class AssetSourceCheck
         }
     }
 
-    static ObjectDocument Document(BundleAssetSource asset)
+    /// <summary>A prefab or scene source read as its document; mistakes become build errors naming the file and the field.</summary>
+    public static ObjectDocument Document(BundleAssetSource asset)
     {
         // The shell's components are named in documents before anything else of the shell has run.
         ComponentTypes.Include(typeof(Quill.Loaders.AssetLoaderPool).Assembly);

@@ -42,6 +42,7 @@ sealed class BundleBuilder
             dependencies[bundle] = Resolve(bundle, assets.Values, bundles);
         }
         CheckCycles(dependencies);
+        CheckPrefabCycles(bundles);
 
         var output = new List<(string, byte[])>();
         foreach (var (bundle, assets) in bundles)
@@ -144,6 +145,24 @@ sealed class BundleBuilder
 
     static bool Holds(SortedDictionary<string, BundleAssetSource> assets, AssetReference reference) =>
         assets.TryGetValue(reference.Name, out var asset) && AssetBundle.Serves(asset.Kind, reference.Type);
+
+    /// <summary>Refuses prefabs and scenes that need themselves through the prefabs they copy, inside one bundle or across several.</summary>
+    static void CheckPrefabCycles(SortedDictionary<string, SortedDictionary<string, BundleAssetSource>> bundles)
+    {
+        var documents = new Dictionary<string, ObjectDocument>(StringComparer.Ordinal);
+        foreach (var asset in bundles.Values.SelectMany(assets => assets.Values).Where(asset => asset.Kind is AssetKind.Prefab or AssetKind.Scene))
+        {
+            documents.TryAdd(asset.Name, AssetSourceCheck.Document(asset));
+        }
+        try
+        {
+            ObjectDocument.CheckCycles(documents);
+        }
+        catch (ObjectDocumentException e)
+        {
+            throw new ContentBuildException(e.Message, e);
+        }
+    }
 
     static void CheckCycles(SortedDictionary<string, SortedDictionary<string, string>> dependencies)
     {
