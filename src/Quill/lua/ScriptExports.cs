@@ -151,6 +151,7 @@ using LuaBridge;
 [assembly: LuaExportType(typeof(Quill.Loaders.AssetLoader))]
 [assembly: LuaExportType(typeof(Quill.Loaders.SceneLoader))]
 [assembly: LuaExportType(typeof(Quill.Loaders.AssetBatchLoader))]
+[assembly: LuaExportType(typeof(Quill.Loaders.BinaryLoader))]
 
 // The UI rectangles, canvases, graphics, masks and layouts that scripts build screens from.
 [assembly: LuaExportType(typeof(Engine.UI.UIBehaviour))]

@@ -6,7 +6,7 @@ namespace Quill.Tests.Loaders;
 
 /// <summary>
 /// A headless engine with the loader pool running and a content store built by the content tool:
-/// "base" (a texture), "ui" (a material on it and a text) and "scenes" (two scene documents).
+/// "base" (a texture), "ui" (a material on it and a text) and "scenes" (two scene documents), and a plain file "data/rules.txt".
 /// </summary>
 sealed class LoaderSandbox : IDisposable
 {
@@ -18,7 +18,7 @@ sealed class LoaderSandbox : IDisposable
         ("bundles/ui/hello.txt", Encoding.UTF8.GetBytes("你好")),
         ("bundles/scenes/lobby.scene.json", Encoding.UTF8.GetBytes("""{"scene":[{"name":"Lobby","children":[{"name":"Table"}]}]}""")),
         ("bundles/scenes/room.scene.json", Encoding.UTF8.GetBytes("""{"scene":[{"name":"Room"}]}""")),
-        ("data/rules.bin", [1, 2, 3, 4]),
+        ("data/rules.txt", Encoding.UTF8.GetBytes("rules")),
     ];
 
     public LoaderSandbox()
