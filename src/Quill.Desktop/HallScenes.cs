@@ -23,6 +23,7 @@ static class HallScenes
     static void BuildFirst(Scene scene)
     {
         new GameObject("StartupClock").AddComponent<StartupClock>();
+        NativeBridgeObjects.Create();
         new GameObject("Bootstrap").AddComponent<Marlow.Hall.Bootstrap>();
         new GameObject("EventSystem").AddComponent<EventSystem>();
         new GameObject("StartupError").AddComponent<StartupErrorScreen>();

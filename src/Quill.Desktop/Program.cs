@@ -20,6 +20,7 @@ static class Program
             return 2;
         }
         options.Apply();
+        Quill.Platform.Desktop.DesktopJavaSide.Install(Application.PersistentDataPath);
         using var logFile = HallLogFile.Open();
         try
         {

@@ -65,6 +65,8 @@ public sealed class EngineLoop : IDisposable
 
     internal PhysicsSimulation Simulation { get; } = new();
 
+    internal Java.JavaMessageQueue JavaMessages { get; } = new();
+
     internal static EngineLoop Require() => mCurrent ?? throw new InvalidOperationException("No engine is running; create an EngineLoop first.");
 
     /// <summary>
@@ -98,6 +100,7 @@ public sealed class EngineLoop : IDisposable
         PollWorkerOperations();
         EnsureInitializers();
         RunStarts();
+        JavaMessages.DeliverDue(Time.UnscaledTimeAsDouble);
         RunFixedSteps();
         Simulation.UpdatePointer();
         Walk(Hook.Update);

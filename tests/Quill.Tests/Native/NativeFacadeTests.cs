@@ -1,0 +1,97 @@
+using System.Text.Json;
+using Engine;
+using Quill.Tests.Support;
+
+namespace Quill.Tests.Native;
+
+[Collection(GlobalStateCollection.NAME)]
+public sealed class NativeFacadeTests : IDisposable
+{
+    readonly NativeBridgeHost mHost = new();
+
+    public void Dispose() => mHost.Dispose();
+
+    [Theory]
+    [InlineData("login", """{"type":"guest","id":1}""", 0, "ok")]
+    [InlineData("login", """{"type":"wechat"}""", 2, "only \"guest\"")]
+    [InlineData("pay", """{"order_id":"A-1","amount":600}""", 0, "ok")]
+    [InlineData("pay", """{"order_id":"A-1","result":"cancel"}""", 1, "cancelled")]
+    [InlineData("pay", """{"order_id":"A-1","result":"fail"}""", 2, "payment failed")]
+    [InlineData("pay", """{"amount":600}""", 2, "order_id")]
+    [InlineData("share", """{"channel":"wechat"}""", 0, "ok")]
+    [InlineData("init", "{}", 0, "ok")]
+    [InlineData("logout", "{}", 0, "ok")]
+    [InlineData("fly", "{}", -1, "unknown request \"fly\"")]
+    [InlineData("login", "{\"type\":", -2, "malformed request JSON")]
+    [InlineData("login", "[1,2]", -2, "malformed request JSON")]
+    [InlineData("login", null, -3, "no argument")]
+    public void A_request_is_answered_through_from_native_after_the_answer_delay(string name, string? json, int code, string message)
+    {
+        using var console = new ConsoleCapture();
+        mHost.Script.Env.SetGlobal("request_json", json);
+        mHost.Script.Run($"""
+            local facade = Quill.NativeFacade.Instance
+            facade:Init(handler)
+            facade:Call("{name}", request_json)
+            """);
+        Assert.Empty(mHost.Received);
+
+        mHost.StepPastAnswers();
+        var answer = JsonDocument.Parse(Assert.Single(mHost.Received)).RootElement;
+        Assert.Equal(name, answer.GetProperty("event").GetString());
+        Assert.Equal(code, answer.GetProperty("code").GetInt32());
+        Assert.Contains(message, answer.GetProperty("msg").GetString());
+        if (code < 0)
+        {
+            Assert.Contains(console.Messages(LogType.Warning), m => m.Contains("[SdkFacade]") && m.Contains(name));
+        }
+    }
+
+    [Fact]
+    public void Answers_arrive_in_request_order_and_echo_the_request_id()
+    {
+        mHost.Script.Run("""
+            local facade = Quill.NativeFacade.Instance
+            facade:Init(handler)
+            facade:Call("login", '{"type":"guest","id":"a"}')
+            facade:Call("pay", '{"order_id":"o","result":"cancel","id":"b"}')
+            facade:Call("nonsense", '{"id":"c"}')
+            facade:Call("share", '{"id":"d"}')
+            """);
+        mHost.StepPastAnswers();
+
+        var answers = mHost.Received.Select(r => JsonDocument.Parse(r).RootElement).ToList();
+        Assert.Equal(["login", "pay", "nonsense", "share"], answers.Select(a => a.GetProperty("event").GetString()));
+        Assert.Equal(["a", "b", "c", "d"], answers.Take(4).Select(a => a.TryGetProperty("id", out var id) ? id.GetString() : null));
+        var guest = answers[0].GetProperty("data");
+        Assert.Equal("guest_" + mHost.Facade.get_android_id(), guest.GetProperty("uid").GetString());
+        Assert.NotEmpty(guest.GetProperty("token").GetString()!);
+    }
+
+    [Fact]
+    public void Requests_before_init_and_calls_of_a_missing_method_are_logged_without_their_secrets()
+    {
+        using var console = new ConsoleCapture();
+        mHost.Script.Run("""Quill.NativeFacade.Instance:Call("pay", '{"order_id":"ORDER-SECRET","token":"TOKEN-SECRET"}')""");
+        mHost.StepPastAnswers();
+
+        var error = Assert.Single(console.Messages(LogType.Error), m => m.Contains("调用原生方法失败：pay"));
+        Assert.DoesNotContain("ORDER-SECRET", error);
+        Assert.DoesNotContain("TOKEN-SECRET", error);
+        Assert.Empty(mHost.Received);
+    }
+
+    [Fact]
+    public void Device_identifiers_are_empty_before_init_and_stable_after_it()
+    {
+        Assert.Equal("", mHost.Facade.get_imei());
+        mHost.Script.Run("Quill.NativeFacade.Instance:Init(handler)");
+
+        var imei = mHost.Facade.get_imei();
+        Assert.Matches("^[0-9]{15}$", imei);
+        Assert.Matches("^[0-9a-f]{16}$", mHost.Facade.get_android_id());
+        Assert.Matches("^02(:[0-9A-F]{2}){5}$", mHost.Facade.get_mac());
+        Assert.Matches("^[0-9A-F]{32}$", mHost.Facade.get_machine_code());
+        Assert.Equal(imei, mHost.Script.Run("return Quill.NativeFacade.Instance:get_imei()"));
+    }
+}
