@@ -52,6 +52,13 @@ public sealed class StartupFaultTests : IDisposable
         Assert.Equal('E', failure.Severity);
         Assert.Contains(cause, failure.Text, StringComparison.Ordinal);
         result.InOrder("[Bootstrap]启动Lua环境系统失败，重置版本：", "[Bootstrap]修复Lua环境失败，彻底损坏：", FAILED);
+        Assert.Equal('E', result.Entry("[Bootstrap]修复Lua环境失败，彻底损坏：").Severity);
+        if (fault == "missing package")
+        {
+            // Without the package there is no built-in version to fall back to: every mount fallback fails.
+            result.InOrder("[Bootstrap]挂载文件系统失败，重置版本：", "[Bootstrap]挂载文件系统失败，重置文件系统：", "[Bootstrap]修复文件系统失败，彻底损坏：");
+            Assert.Equal('E', result.Entry("[Bootstrap]修复文件系统失败，彻底损坏：").Severity);
+        }
         Assert.Single(result.Log, e => e.Text.StartsWith(FAILED, StringComparison.Ordinal));
     }
 

@@ -89,6 +89,7 @@ public sealed class StartupTests : IDisposable
         first.InOrder(
             "[Bootstrap]挂载文件系统失败，重置版本：index ref not found:" + HallSandbox.BUILT_IN_INDEX,
             "[Bootstrap]挂载文件系统失败，重置文件系统：index ref not found:" + HallSandbox.BUILT_IN_INDEX);
+        Assert.Equal('E', first.Entry("[Bootstrap]挂载文件系统失败，重置文件系统：").Severity);
         Assert.True(first.Has("[FileSystem]开始校验文件系统"), first.ToString());
         Assert.True(first.Has("[FileSystem]文件系统校验完成"), first.ToString());
         Assert.True(first.Has(HALL_STARTED) || first.Has("[Desktop]大厅启动失败"), first.ToString());

@@ -194,6 +194,7 @@ public class Bootstrap : Behaviour
     static void ResetContentState()
     {
         Reset("app.config", AppConfigManager.Reset<AppConfig>);
+        Reset("bundle manifests", static () => AssetBundleLoader.ManifestRepository.Invalidate());
         Reset(nameof(AssetLoaderPool), AssetLoaderPool.UnloadAll);
         Reset(nameof(GameObjectPoolManager), () => GameObjectPoolManager.Instance.ClearAll());
         // Assets are managed objects here: what no loader, pool or scene holds any more goes with a collection.

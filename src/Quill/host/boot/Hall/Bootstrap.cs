@@ -1,6 +1,7 @@
 using Engine;
 using LuaBridge;
 using Quill;
+using Quill.Loaders;
 
 namespace Marlow.Hall;
 
@@ -16,6 +17,7 @@ public class Bootstrap : Quill.Bootstrap
 
     public override void OnStartup()
     {
+        AssetBundleLoader.ManifestRepository = new CompositeAssetBundleManifestRepository();
         Screen.SleepTimeout = SleepTimeout.NEVER_SLEEP;
         Screen.TargetFrameRate = FRAME_RATE;
         base.OnStartup();
