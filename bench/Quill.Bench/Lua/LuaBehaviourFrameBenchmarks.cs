@@ -12,9 +12,9 @@ namespace Quill.Bench.Lua;
 
 /// <summary>
 /// One engine frame with 1,000 script behaviours whose tables define "Update", against a hand-written loop
-/// calling the same 1,000 script functions with their tables through the bridge. With
-/// <see cref="QuietBehaviours"/> at 1,000 the frame also carries that many behaviours whose tables lack
-/// "Update", which should cost nothing.
+/// calling the same 1,000 script functions with their tables through the bridge. The scene "movers+quiet"
+/// also carries 1,000 behaviours whose tables lack "Update", which should cost nothing; in "empty" the
+/// movers sit under an inactive object, so the frame shows the engine's own cost of a frame.
 /// </summary>
 [MemoryDiagnoser]
 public class LuaBehaviourFrameBenchmarks
@@ -40,8 +40,8 @@ public class LuaBehaviourFrameBenchmarks
     EngineLoop mEngine = null!;
     LuaModule mModule = null!;
 
-    [Params(0, BEHAVIOURS)]
-    public int QuietBehaviours { get; set; }
+    [Params("movers", "movers+quiet", "empty")]
+    public string Scene { get; set; } = "movers";
 
     /// <summary>A boot component that serves the benchmark's module and runs no start-up sequence.</summary>
     sealed class BenchBoot : Bootstrap
@@ -80,13 +80,17 @@ public class LuaBehaviourFrameBenchmarks
         BenchBoot.Module = mModule;
         new GameObject("Bootstrap").AddComponent<BenchBoot>();
 
+        var root = new GameObject("movers");
+        root.SetActive(Scene != "empty");
         for (var i = 0; i < BEHAVIOURS; i++)
         {
-            var behaviour = new GameObject("mover" + i).AddLuaBehaviour("bench.mover");
+            var mover = new GameObject("mover" + i);
+            mover.Transform.SetParent(root.Transform);
+            var behaviour = mover.AddLuaBehaviour("bench.mover");
             var table = behaviour.LuaTable!;
             mCalls.Add(((LuaFunction)table.Get(ScriptNames.UPDATE)!, table));
         }
-        for (var i = 0; i < QuietBehaviours; i++)
+        for (var i = 0; Scene == "movers+quiet" && i < BEHAVIOURS; i++)
         {
             new GameObject("quiet" + i).AddLuaBehaviour("bench.quiet");
         }

@@ -19,6 +19,9 @@ public class LuaBehaviour : Behaviour, ISerializationCallbackReceiver
     Dictionary<string, LuaFieldPair>? mFields;
     List<LuaFieldPair>? mFieldsSource;
     FunctionCache? mFunctionCache;
+    LuaFunction? mUpdate;
+    LuaFunction? mLateUpdate;
+    LuaFunction? mFixedUpdate;
     bool mIsInitialized;
     ILuaModule? mSubscribed;
     int mBoundInstanceId;
@@ -102,7 +105,11 @@ public class LuaBehaviour : Behaviour, ISerializationCallbackReceiver
         {
             LuaFields.Inject(table, mFieldList);
         }
-        ListFrameHooks(mFunctionCache.Has(ScriptNames.UPDATE), mFunctionCache.Has(ScriptNames.LATE_UPDATE), mFunctionCache.Has(ScriptNames.FIXED_UPDATE));
+        // The per-frame functions are held directly: a frame of many behaviours pays no lookup per call.
+        mUpdate = mFunctionCache.Lookup(ScriptNames.UPDATE);
+        mLateUpdate = mFunctionCache.Lookup(ScriptNames.LATE_UPDATE);
+        mFixedUpdate = mFunctionCache.Lookup(ScriptNames.FIXED_UPDATE);
+        ListFrameHooks(mUpdate is not null, mLateUpdate is not null, mFixedUpdate is not null);
         mFunctionCache.Action(ScriptNames.AWAKE);
         if (GameObject.ActiveInHierarchy)
         {
@@ -241,11 +248,11 @@ public class LuaBehaviour : Behaviour, ISerializationCallbackReceiver
         }
     }
 
-    protected override void Update() => mFunctionCache?.Action(ScriptNames.UPDATE);
+    protected override void Update() => mUpdate?.Action(LuaTable);
 
-    protected override void LateUpdate() => mFunctionCache?.Action(ScriptNames.LATE_UPDATE);
+    protected override void LateUpdate() => mLateUpdate?.Action(LuaTable);
 
-    protected override void FixedUpdate() => mFunctionCache?.Action(ScriptNames.FIXED_UPDATE);
+    protected override void FixedUpdate() => mFixedUpdate?.Action(LuaTable);
 
     protected override void OnDisable()
     {
@@ -280,6 +287,7 @@ public class LuaBehaviour : Behaviour, ISerializationCallbackReceiver
         {
             mBoundInstanceId = 0;
             mFunctionCache = null;
+            mUpdate = mLateUpdate = mFixedUpdate = null;
             LuaTable = null;
             mIsInitialized = false;
             mSubscribed = null;
@@ -288,6 +296,7 @@ public class LuaBehaviour : Behaviour, ISerializationCallbackReceiver
 
     void Unbind()
     {
+        mUpdate = mLateUpdate = mFixedUpdate = null;
         if (mFunctionCache is { } cache)
         {
             mFunctionCache = null;

@@ -73,6 +73,9 @@ public sealed class FunctionCache : IPoolable
     /// <summary>Whether the table defines <paramref name="key"/> as a function (looked up and cached like a call).</summary>
     public bool Has(string key) => Find(key) is not null;
 
+    /// <summary>The cached function of that name (owned by the cache, valid until it goes back to its pool), or null.</summary>
+    internal LuaFunction? Lookup(string key) => Find(key);
+
     public void OnGet()
     {
     }
