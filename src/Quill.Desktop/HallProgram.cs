@@ -38,6 +38,7 @@ sealed class HallProgram : IDisposable
         }
         Screen.SetSafeArea(options.SafeArea);
         HallResources.Register();
+        HallScenes.LuaDirectory = options.LuaDirectory;
         HallScenes.Register();
         mEngine.AddInitializers(typeof(QuillEngine).Assembly);
         mEngine.AddInitializers(Assembly.GetExecutingAssembly());

@@ -14,6 +14,9 @@ static class HallScenes
     public const string FIRST_SCENE = "Hall";
     public const float SPLASH_DURATION = 1.5f;
 
+    /// <summary>The --lua-dir directory handed to the boot component's script environment, or none.</summary>
+    public static string? LuaDirectory { get; set; }
+
     public static void Register()
     {
         SceneManager.Register(new SceneDescription(FIRST_SCENE, BuildFirst));
@@ -24,7 +27,12 @@ static class HallScenes
     {
         new GameObject("StartupClock").AddComponent<StartupClock>();
         NativeBridgeObjects.Create();
-        new GameObject("Bootstrap").AddComponent<Marlow.Hall.Bootstrap>();
+        var boot = new GameObject("Bootstrap").AddComponent<Marlow.Hall.Bootstrap>();
+        // The scripts start with the first frame, so the directory is in place before the first require.
+        if (LuaDirectory is not null && boot.LuaModule is LuaModule module)
+        {
+            module.AddScriptDirectory(LuaDirectory);
+        }
         new GameObject("EventSystem").AddComponent<EventSystem>();
         new GameObject("StartupError").AddComponent<StartupErrorScreen>();
     }

@@ -41,6 +41,19 @@ public sealed class StartupTests : IDisposable
     }
 
     [Fact]
+    public void Scripts_in_the_lua_dir_come_before_the_mounted_content()
+    {
+        var scripts = Path.Combine(mSandbox.Root, "scripts");
+        Directory.CreateDirectory(scripts);
+        File.WriteAllText(Path.Combine(scripts, "main.lua"), "Quill.Logging.LogManager.GetLogger('Dev'):Info('[Dev]loose main')");
+
+        var result = mSandbox.Start(10, "--lua-dir", scripts);
+
+        Assert.True(result.Has("[Dev]loose main"), result.ToString());
+        Assert.False(result.Has(HALL_STARTED), result.ToString());
+    }
+
+    [Fact]
     public void A_persisted_version_whose_index_is_gone_resets_to_the_built_in_one()
     {
         mSandbox.PersistAppConfig("hall/9.9.9");

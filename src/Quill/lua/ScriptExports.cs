@@ -253,3 +253,8 @@ using LuaBridge;
 [assembly: LuaExportType(typeof(Engine.SceneDescription))]
 [assembly: LuaExportType(typeof(Engine.SceneOperation))]
 [assembly: LuaExportType(typeof(Engine.LoadSceneMode))]
+
+// Java handles with the shortcuts for results the bridge cannot name.
+[assembly: LuaExportType(typeof(Engine.Java.JavaClass))]
+[assembly: LuaExportType(typeof(Engine.Java.JavaObject))]
+[assembly: LuaExportType(typeof(Marlow.Hall.LuaExtensions.AndroidJavaExtension))]
