@@ -9,21 +9,9 @@ namespace Quill.Tests.Util;
 [Collection(GlobalStateCollection.NAME)]
 public sealed class ExtensionTests : IDisposable
 {
-    readonly HostSandbox mHost = new();
-    readonly LuaModule mModule = new();
+    readonly ScriptHost mScripts = new();
 
-    public ExtensionTests()
-    {
-        Quill.FileSystems.FileSystem.Default = ScriptStore.Create(("main.lua", ""));
-        mModule.Initialize();
-    }
-
-    public void Dispose()
-    {
-        mModule.Unload();
-        Quill.FileSystems.FileSystem.Default = null!;
-        mHost.Dispose();
-    }
+    public void Dispose() => mScripts.Dispose();
 
     [Fact]
     public void DestroyChildren_removes_every_child_at_the_end_of_the_frame()
@@ -36,7 +24,7 @@ public sealed class ExtensionTests : IDisposable
 
         parent.Transform.DestroyChildren();
         Assert.Equal(5, parent.Transform.ChildCount);
-        mHost.Step();
+        mScripts.Step();
 
         Assert.Equal(0, parent.Transform.ChildCount);
         Assert.True(EngineObject.Exists(parent));
@@ -45,7 +33,7 @@ public sealed class ExtensionTests : IDisposable
     [Fact]
     public void Scripts_call_the_helpers_as_methods_of_objects_transforms_and_rectangles()
     {
-        object?[] r = mModule.DoString("""
+        object?[] r = mScripts.Module.DoString("""
             local go = Engine.GameObject('panel')
             local t = go.Transform
             t.LocalPosition = System.Numerics.Vector3(1, 2, 3)
@@ -107,17 +95,16 @@ public sealed class ExtensionTests : IDisposable
     [Fact]
     public void An_unknown_layer_name_logs_and_changes_nothing_while_content_can_name_layers()
     {
-        using var console = new ConsoleCapture();
         var piece = new GameObject("piece") { Layer = 3 };
 
         piece.SetLayer("Pieces", false);
         Assert.Equal(3, piece.Layer);
-        Assert.Contains(console.Entries, e => e.Type == LogType.Error && e.Message.Contains("no layer is named \"Pieces\""));
+        Assert.Contains(mScripts.Console.Entries, e => e.Type == LogType.Error && e.Message.Contains("no layer is named \"Pieces\""));
 
         LayerMask.SetLayerName(9, "Pieces");
         try
         {
-            mModule.DoString("Engine.GameObject.Find('piece'):SetLayer('Pieces', true)");
+            mScripts.Module.DoString("Engine.GameObject.Find('piece'):SetLayer('Pieces', true)");
             Assert.Equal(9, piece.Layer);
             Assert.Equal(1 << 9 | 1 << 5, LayerMask.GetMask("Pieces", "UI", "nothing"));
             Assert.Throws<ArgumentException>(() => LayerMask.SetLayerName(10, "Pieces"));
