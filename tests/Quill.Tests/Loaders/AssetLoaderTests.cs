@@ -107,6 +107,18 @@ public sealed class AssetLoaderTests : IDisposable
     }
 
     [Fact]
+    public void A_bundle_loader_whose_bundle_was_unloaded_fails_the_asset_instead_of_reading_a_closed_bundle()
+    {
+        // Reading the manifest leaves the manifest bundle's done loader in the pool with its bundle closed.
+        Start("ui:frame", LoadAssetMode.Sync);
+
+        var loader = Start("manifest.b:AssetBundleManifest", LoadAssetMode.Sync);
+
+        Assert.Equal("manifest.b:AssetBundleManifest assetbundle not exists", loader.Error);
+        Assert.Null(loader.Result);
+    }
+
+    [Fact]
     public void Two_assets_of_one_bundle_share_its_loader_until_both_are_disposed()
     {
         var frame = Start("ui:frame", LoadAssetMode.Sync);
