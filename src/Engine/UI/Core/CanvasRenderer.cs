@@ -148,8 +148,10 @@ public sealed class CanvasRenderer : Component
                 throw new ArgumentOutOfRangeException(nameof(sections), $"section {section.Start}+{section.Count} is outside the {indices.Count} indices");
             }
         }
-        (mVertices, vertices) = (vertices, mVertices);
-        (mIndices, indices) = (indices, mIndices);
+        CollectionsMarshal.SetCount(mVertices, vertices.Count);
+        CollectionsMarshal.AsSpan(vertices).CopyTo(CollectionsMarshal.AsSpan(mVertices));
+        CollectionsMarshal.SetCount(mIndices, indices.Count);
+        CollectionsMarshal.AsSpan(indices).CopyTo(CollectionsMarshal.AsSpan(mIndices));
         vertices.Clear();
         indices.Clear();
         VertexCount = mVertices.Count;

@@ -61,6 +61,29 @@ public sealed class VertexHelper
         AddQuadIndices(start, corners.Length / 4);
     }
 
+    /// <summary>
+    /// Room for up to <paramref name="quads"/> quads at the end of the vertices, written in place by
+    /// the caller (glyph quads of a text); <see cref="EndQuads"/> keeps those it wrote.
+    /// </summary>
+    internal Span<BatchVertex> BeginQuads(int quads, out int start)
+    {
+        start = mVertices.Count;
+        if (quads == 0)
+        {
+            return [];
+        }
+        CheckIndex(start + quads * 4 - 1);
+        System.Runtime.InteropServices.CollectionsMarshal.SetCount(mVertices, start + quads * 4);
+        return System.Runtime.InteropServices.CollectionsMarshal.AsSpan(mVertices).Slice(start, quads * 4);
+    }
+
+    /// <summary>Keeps the first <paramref name="quads"/> quads written after <see cref="BeginQuads"/> and adds their triangles.</summary>
+    internal void EndQuads(int start, int quads)
+    {
+        System.Runtime.InteropServices.CollectionsMarshal.SetCount(mVertices, start + quads * 4);
+        AddQuadIndices(start, quads);
+    }
+
     void AddQuadIndices(int firstVertex, int quads)
     {
         var at = mIndices.Count;
