@@ -9,8 +9,8 @@ namespace Engine.UI;
 /// </summary>
 public sealed class VertexHelper
 {
-    List<BatchVertex> mVertices = [];
-    List<ushort> mIndices = [];
+    readonly List<BatchVertex> mVertices = [];
+    readonly List<ushort> mIndices = [];
     readonly List<(Texture? Texture, int Start, int Count)> mSections = [];
     // Quads and streams only point at vertices that exist; triangles added by index may not, and are checked on hand-over.
     bool mIndicesChecked = true;
@@ -238,13 +238,13 @@ public sealed class VertexHelper
         renderer.SetMesh(vertices, indices, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(mSections));
     }
 
-    /// <summary>Hands the mesh to a renderer without copying it; the helper is empty afterwards.</summary>
+    /// <summary>Hands the mesh to a renderer, which copies it out of the helper's lists (kept warm for the next mesh); the helper is empty afterwards.</summary>
     internal void MoveMeshTo(CanvasRenderer renderer)
     {
         EndSection();
-        renderer.TakeMesh(ref mVertices, ref mIndices, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(mSections), mIndicesChecked);
-        mSections.Clear();
-        mIndicesChecked = true;
+        renderer.TakeMesh(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(mVertices), System.Runtime.InteropServices.CollectionsMarshal.AsSpan(mIndices),
+            System.Runtime.InteropServices.CollectionsMarshal.AsSpan(mSections), mIndicesChecked);
+        Clear();
     }
 
     static ushort CheckIndex(int index)

@@ -133,7 +133,7 @@ public sealed class TextGenerator
         // only its quads are written again.
         var atlas = settings.Font?.Atlas;
         var rect = new Rect(-settings.Pivot.X * settings.Extents.X, -settings.Pivot.Y * settings.Extents.Y, settings.Extents.X, settings.Extents.Y);
-        if (mBuiltText is not null && string.Equals(mBuiltText, text, StringComparison.Ordinal) && mBuiltSettings == settings
+        if (mBuiltText is not null && string.Equals(mBuiltText, text, StringComparison.Ordinal) && SameSettings(mBuiltSettings, settings)
             && ReferenceEquals(mBuiltAtlas, atlas) && mBuiltGlyphCount == (atlas?.GlyphCount ?? 0))
         {
             Emit(text, settings, rect, vertexHelper);
@@ -149,6 +149,12 @@ public sealed class TextGenerator
         mBuiltGlyphCount = atlas?.GlyphCount ?? 0;
     }
 
+    /// <summary>Whether two settings lay out alike: the same font by reference, the same values otherwise.</summary>
+    static bool SameSettings(in TextGenerationSettings a, in TextGenerationSettings b) =>
+        ReferenceEquals(a.Font, b.Font) && a.FontSize == b.FontSize && a.Color == b.Color && a.Extents == b.Extents && a.Pivot == b.Pivot
+        && a.FontStyle == b.FontStyle && a.LineSpacing == b.LineSpacing && a.RichText == b.RichText && a.Alignment == b.Alignment
+        && a.HorizontalOverflow == b.HorizontalOverflow && a.VerticalOverflow == b.VerticalOverflow && a.ScaleFactor == b.ScaleFactor;
+
     void Layout(string text, in TextGenerationSettings settings)
     {
         mBuiltText = null;
@@ -157,10 +163,10 @@ public sealed class TextGenerator
         {
             BuildCarets();
         }
-        mCharacters.Clear();
         mLines.Clear();
         if (settings.Font is null || string.IsNullOrEmpty(text))
         {
+            mCharacters.Clear();
             return;
         }
         var scale = Scale(settings);
@@ -198,14 +204,16 @@ public sealed class TextGenerator
         var baseItalic = settings.FontStyle is FontStyle.Italic or FontStyle.BoldAndItalic;
         var pixelSize = PixelSize(size, scale);
         // Characters are filled in place (copying one in and out of the list would copy its glyph
-        // reference through the write barrier); a text has at most one per UTF-16 unit.
+        // reference through the write barrier), every field of each; a text has at most one per
+        // UTF-16 unit, and the count is trimmed to those filled at the end.
         CollectionsMarshal.SetCount(mCharacters, text.Length);
         var characters = CollectionsMarshal.AsSpan(mCharacters);
         var count = 0;
+        var richText = settings.RichText;
         var i = 0;
         while (i < text.Length)
         {
-            if (settings.RichText && text[i] == '<' && TryTag(text, i, ref color, ref size, ref bold, ref italic, settings) is var end and > 0)
+            if (richText && text[i] == '<' && TryTag(text, i, ref color, ref size, ref bold, ref italic, settings) is var end and > 0)
             {
                 i = end;
                 pixelSize = PixelSize(size, scale);
@@ -500,9 +508,9 @@ public sealed class TextGenerator
         mLineInfos.Clear();
         VisibleCharacterCount = 0;
         RectExtents = default;
-        foreach (var page in mPages)
+        for (var p = 0; p < mPages.Count; p++)
         {
-            page.Vertices.Clear();
+            mPages[p].Vertices.Clear();
         }
         var scale = Scale(settings);
         var lineCount = mLines.Count;
@@ -553,27 +561,7 @@ public sealed class TextGenerator
             minX = Math.Min(minX, pen);
             maxX = Math.Max(maxX, pen + line.Width);
             mLineInfos.Add(new UILineInfo(line.Start < mCharacters.Count ? mCharacters[line.Start].SourceIndex : text.Length, line.Box, lineTop));
-            var characters = CollectionsMarshal.AsSpan(mCharacters);
-            // With one size every glyph of the line hangs from the same top.
-            var sharedTop = mSizes.Count == 1 ? lineTop - (line.Box - mLineHeights[0] / scale) : 0f;
-            for (var i = line.Start; i < line.End; i++)
-            {
-                ref readonly var c = ref characters[i];
-                if (c.Glyph is { Width: > 0 } glyph)
-                {
-                    var glyphTop = mSizes.Count == 1 ? sharedTop : lineTop - (line.Box - PixelLineHeight(c.PixelSize) / scale);
-                    if (quads.IsEmpty || c.Bold || c.Italic)
-                    {
-                        written = AddGlyph(c, glyph, pen, glyphTop, scale, quads, written);
-                    }
-                    else
-                    {
-                        WriteQuad(quads.Slice(written * 4, 4), glyph, pen, glyphTop, scale, c.Color);
-                        written++;
-                    }
-                }
-                pen += c.Advance;
-            }
+            written = EmitLine(line, pen, lineTop, scale, quads, written);
             VisibleCharacterCount += line.End - line.Start;
             lineTop = Snap(lineTop - line.Box * settings.LineSpacing, scale);
         }
@@ -594,8 +582,9 @@ public sealed class TextGenerator
             }
             return;
         }
-        foreach (var (page, vertices) in mPages)
+        for (var p = 0; p < mPages.Count; p++)
         {
+            var (page, vertices) = mPages[p];
             if (vertices.Count == 0)
             {
                 continue;
@@ -667,6 +656,33 @@ public sealed class TextGenerator
             }
         }
         return quads;
+    }
+
+    /// <summary>Writes the glyph quads of a line starting at the pen; returns the next quad.</summary>
+    int EmitLine(in Line line, float pen, float lineTop, float scale, Span<BatchVertex> quads, int written)
+    {
+        var characters = CollectionsMarshal.AsSpan(mCharacters)[line.Start..line.End];
+        // With one size every glyph of the line hangs from the same top.
+        var singleSize = mSizes.Count == 1;
+        var sharedTop = singleSize ? lineTop - (line.Box - mLineHeights[0] / scale) : 0f;
+        foreach (ref readonly var c in characters)
+        {
+            if (c.Glyph is { Width: > 0 } glyph)
+            {
+                var glyphTop = singleSize ? sharedTop : lineTop - (line.Box - PixelLineHeight(c.PixelSize) / scale);
+                if (quads.IsEmpty || c.Bold || c.Italic)
+                {
+                    written = AddGlyph(c, glyph, pen, glyphTop, scale, quads, written);
+                }
+                else
+                {
+                    WriteQuad(quads.Slice(written * 4, 4), glyph, pen, glyphTop, scale, c.Color);
+                    written++;
+                }
+            }
+            pen += c.Advance;
+        }
+        return written;
     }
 
     /// <summary>Writes the quad of an upright, regular glyph.</summary>
