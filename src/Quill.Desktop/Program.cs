@@ -21,6 +21,7 @@ static class Program
         }
         options.Apply();
         Quill.Platform.Desktop.DesktopJavaSide.Install(Application.PersistentDataPath);
+        AnalyticsLogFile.Install(Application.TemporaryCachePath);
         using var logFile = HallLogFile.Open();
         try
         {
