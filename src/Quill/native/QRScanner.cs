@@ -93,7 +93,9 @@ public sealed class QRScanner : Behaviour
             }
             if (!mCamera!.DidUpdateThisFrame)
             {
+                // Look again next frame from the top: the camera may be gone by then.
                 yield return null;
+                continue;
             }
             mBuffer = mCamera.GetPixels32();
             if (mBuffer is null)
