@@ -13,12 +13,7 @@ static class RecordingOpener
         {
             File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         }
-        return new DesktopNativeSettings
-        {
-            DataDirectory = settings.DataDirectory,
-            PicturesDirectory = settings.PicturesDirectory,
-            UrlOpener = opener,
-        };
+        return settings with { UrlOpener = opener };
     }
 
     public static string[] WaitForLines(string path)
