@@ -29,7 +29,7 @@ sealed class BundleBuilder
     public static bool IsSource(string logicalPath) => logicalPath.StartsWith(SOURCE_FOLDER, StringComparison.Ordinal);
 
     /// <summary>The store path and bytes of every bundle and of the manifest bundle; none when there are no sources.</summary>
-    public IReadOnlyList<(string StorePath, byte[] Bytes)> Build(IEnumerable<ContentFile> files)
+    public IReadOnlyList<(string StorePath, byte[] Bytes)> Build(IReadOnlyCollection<ContentFile> files)
     {
         var bundles = Collect(files);
         if (bundles.Count == 0)
@@ -43,6 +43,10 @@ sealed class BundleBuilder
         }
         CheckCycles(dependencies);
         CheckPrefabCycles(bundles);
+        if (mPrefix.Length == 0)
+        {
+            ScriptPathCheck.Check(bundles.Values.SelectMany(assets => assets.Values).Where(asset => asset.Kind is AssetKind.Prefab or AssetKind.Scene), files);
+        }
 
         var output = new List<(string, byte[])>();
         foreach (var (bundle, assets) in bundles)

@@ -218,9 +218,10 @@ public class LuaBehaviour : Behaviour, ISerializationCallbackReceiver
     {
     }
 
-    /// <summary>Rebuilds the name lookup from <see cref="Fields"/>.</summary>
+    /// <summary>Checks the scene data's fields (a mistake fails the load, naming the pair) and rebuilds the name lookup from <see cref="Fields"/>.</summary>
     public void OnAfterDeserialize()
     {
+        LuaFields.Check(mFieldList);
         mFields = BuildLookup(mFieldList);
         mFieldsSource = mFieldList;
     }
