@@ -29,9 +29,10 @@ sealed class BundleBuilder
     public static bool IsSource(string logicalPath) => logicalPath.StartsWith(SOURCE_FOLDER, StringComparison.Ordinal);
 
     /// <summary>The store path and bytes of every bundle and of the manifest bundle; none when there are no sources.</summary>
-    public IReadOnlyList<(string StorePath, byte[] Bytes)> Build(IReadOnlyCollection<ContentFile> files)
+    public IReadOnlyList<(string StorePath, byte[] Bytes)> Build(IEnumerable<ContentFile> files)
     {
-        var bundles = Collect(files);
+        var all = files.ToList();
+        var bundles = Collect(all);
         if (bundles.Count == 0)
         {
             return [];
@@ -45,7 +46,7 @@ sealed class BundleBuilder
         CheckPrefabCycles(bundles);
         if (mPrefix.Length == 0)
         {
-            ScriptPathCheck.Check(bundles.Values.SelectMany(assets => assets.Values).Where(asset => asset.Kind is AssetKind.Prefab or AssetKind.Scene), files);
+            ScriptPathCheck.Check(bundles.Values.SelectMany(assets => assets.Values).Where(asset => asset.Kind is AssetKind.Prefab or AssetKind.Scene), all);
         }
 
         var output = new List<(string, byte[])>();
