@@ -193,6 +193,17 @@ internal sealed class DocumentBuild
     {
         foreach (var (node, component) in mComponents)
         {
+            if (component is IWrittenFieldsCheck check)
+            {
+                try
+                {
+                    check.CheckWrittenFields();
+                }
+                catch (FormatException exception)
+                {
+                    throw Fail(node.JsonPath, $"{node.Type.Name}: {exception.Message}", exception);
+                }
+            }
             if (component is ISerializationCallbackReceiver receiver)
             {
                 try

@@ -93,6 +93,6 @@ public sealed class PrefabBehaviourTests : IDisposable
 
         var error = Assert.Throws<ObjectDocumentException>(() => document.CreateTemplate(new AssetTable()));
 
-        Assert.StartsWith("ui/form.json: $.prefab.components[0]: LuaBehaviour.OnAfterDeserialize failed: " + message, error.Message, StringComparison.Ordinal);
+        Assert.StartsWith("ui/form.json: $.prefab.components[0]: LuaBehaviour: " + message, error.Message, StringComparison.Ordinal);
     }
 }
