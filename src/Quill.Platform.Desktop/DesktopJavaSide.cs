@@ -1,4 +1,3 @@
-using System.Text.Json.Nodes;
 using Engine;
 using Engine.Java;
 
@@ -13,7 +12,7 @@ public static class DesktopJavaSide
     public const string SDK_FACADE_CLASS = "com.marlow.hall.sdk.SdkFacade";
     public const string APP_UTILITY_CLASS = "com.marlow.hall.AppUtility";
 
-    /// <summary>Registers both classes for the given settings and sets the device state they answer from.</summary>
+    /// <summary>Registers both classes for the given settings and sets the device state they answer from, camera included.</summary>
     public static void Install(DesktopNativeSettings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
@@ -23,6 +22,7 @@ public static class DesktopJavaSide
         JavaActivity.SetSystemSetting("accelerometer_rotation", settings.AutoRotation ? 1 : 0);
         JavaRuntime.Register(SdkFacade(identity, service));
         JavaRuntime.Register(AppUtility(settings, service));
+        PictureCamera.Install(settings);
     }
 
     /// <summary>Reads the settings file of the data directory and installs from it.</summary>
@@ -40,6 +40,7 @@ public static class DesktopJavaSide
     {
         var opener = new UrlOpener(settings.UrlOpener);
         var pictures = new PictureFolder(settings.PicturesDirectory);
+        var photos = new PhotoRequests(settings, pictures, service);
         return new JavaClassDefinition(APP_UTILITY_CLASS)
             .Static("getClipboardText", (Func<string>)(() => Clipboard.Text))
             .Static("setClipboardText", (Action<string?>)(text => Clipboard.Text = text ?? ""))
@@ -47,8 +48,8 @@ public static class DesktopJavaSide
             .Static("isAppInstalled", (Func<string?, bool>)(id => id is not null && JavaActivity.InstalledPackages.Contains(id)))
             .Static("startActivity", (Action<string?>)StartActivity)
             .Static("openUrl", (Action<string?>)(url => opener.Open(url)))
-            .Static("startPhoto", (Action)(() => service.Send(PictureAnswer("startPhoto", pictures.Newest()))))
-            .Static("startCamera", (Action<string?>)(path => service.Send(PictureAnswer("startCamera", TakePicture(pictures, path)))))
+            .Static("startPhoto", (Action)photos.StartPhoto)
+            .Static("startCamera", (Action<string?>)photos.StartCamera)
             .Static("UpdateAlbum", (Func<string?, bool>)(path => path is not null && pictures.Add(path)));
     }
 
@@ -61,28 +62,4 @@ public static class DesktopJavaSide
         }
         Debug.LogWarning($"[AppUtility] startActivity {packageId}: not installed.");
     }
-
-    /// <summary>The camera stand-in: the newest picture of the folder copied to the path asked for.</summary>
-    static string? TakePicture(PictureFolder pictures, string? path)
-    {
-        if (pictures.Newest() is not { } newest || string.IsNullOrEmpty(path))
-        {
-            return null;
-        }
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            File.Copy(newest, path, overwrite: true);
-            return path;
-        }
-        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or ArgumentException)
-        {
-            Debug.LogWarning($"[AppUtility] startCamera: the picture could not be written to {path}: {exception.Message}");
-            return null;
-        }
-    }
-
-    static string PictureAnswer(string request, string? path) => path is null
-        ? NativeAnswer.Build(request, NativeAnswer.FAILED, "no picture in the pictures folder")
-        : NativeAnswer.Build(request, NativeAnswer.OK, "ok", data: new JsonObject { ["path"] = path });
 }

@@ -68,6 +68,10 @@ public sealed class DesktopJavaSideTests : IDisposable
     [InlineData("""{"installed_apps":"com.tencent.mm"}""", "installed_apps")]
     [InlineData("""{"auto_rotation":"yes"}""", "auto_rotation")]
     [InlineData("""{"pictures_dir":3}""", "pictures_dir")]
+    [InlineData("""{"camera":""}""", "camera")]
+    [InlineData("""{"camera_fps":0}""", "camera_fps")]
+    [InlineData("""{"camera_rotation":45}""", "camera_rotation")]
+    [InlineData("""{"camera_mirrored":1}""", "camera_mirrored")]
     [InlineData("""{"installed_apps":[""", "unreadable")]
     public void A_damaged_settings_file_is_reported_by_file_and_field_and_the_defaults_stand(string json, string named)
     {
@@ -137,6 +141,30 @@ public sealed class DesktopJavaSideTests : IDisposable
         Assert.Contains(Path.Combine(pictures, "p.png").Replace("\\", "\\\\"), host.Received[1]);
         Assert.Contains("startCamera", host.Received[2]);
         Assert.Equal(File.ReadAllBytes(picture), File.ReadAllBytes(shot));
+    }
+
+    [Fact]
+    public void The_camera_setting_names_the_pictures_of_the_one_camera_and_without_it_there_is_none()
+    {
+        using (var host = new NativeBridgeHost(data =>
+        {
+            File.WriteAllText(Path.Combine(data, DesktopNativeSettings.FILE_NAME), """{"camera":"shots","camera_rotation":90,"camera_mirrored":true}""");
+            Directory.CreateDirectory(Path.Combine(data, "shots"));
+            File.WriteAllBytes(Path.Combine(data, "shots", "a.png"), QrPictures.NoCode(64, 32));
+            return DesktopNativeSettings.Load(data);
+        }))
+        {
+            Assert.Equal([PictureCamera.DEVICE_NAME], WebCamTexture.Devices.Select(d => d.Name));
+            var camera = new WebCamTexture(PictureCamera.DEVICE_NAME);
+            camera.Play();
+            host.Script.Step();
+            Assert.Equal((64, 32, 90, true), (camera.Width, camera.Height, camera.VideoRotationAngle, camera.VideoVerticallyMirrored));
+        }
+        using (HostWith("{}"))
+        {
+            Assert.Empty(WebCamTexture.Devices);
+            Assert.Throws<InvalidOperationException>(() => new WebCamTexture(PictureCamera.DEVICE_NAME).Play());
+        }
     }
 
     /// <summary>A shell script as the desktop opener, writing its argument count and arguments one a line.</summary>
