@@ -1,11 +1,13 @@
 using Engine;
 using Engine.Java;
+using Engine.Web;
 
 namespace Quill.Platform.Desktop;
 
 /// <summary>
 /// The desktop's Java side: the classes "com.marlow.hall.sdk.SdkFacade" and "com.marlow.hall.AppUtility"
-/// registered with the engine's Java interop, answering as the host application would.
+/// registered with the engine's Java interop, answering as the host application would, with the
+/// platform services the Java side brings on a phone: the browser for web views and the ad service.
 /// </summary>
 public static class DesktopJavaSide
 {
@@ -20,8 +22,11 @@ public static class DesktopJavaSide
         var service = new NativeRequestService(identity, settings);
         JavaActivity.InstalledPackages = settings.InstalledApps;
         JavaActivity.SetSystemSetting("accelerometer_rotation", settings.AutoRotation ? 1 : 0);
+        var opener = new UrlOpener(settings.UrlOpener);
         JavaRuntime.Register(SdkFacade(identity, service));
-        JavaRuntime.Register(AppUtility(settings, service));
+        JavaRuntime.Register(AppUtility(settings, service, opener));
+        ExternalBrowser.Current = opener;
+        DesktopAdManager.Install();
         PictureCamera.Install(settings);
     }
 
@@ -36,9 +41,8 @@ public static class DesktopJavaSide
             .Static("getMachineCode", (Func<string>)(() => identity.MachineCode))
             .StaticAnyName(service.Handle);
 
-    static JavaClassDefinition AppUtility(DesktopNativeSettings settings, NativeRequestService service)
+    static JavaClassDefinition AppUtility(DesktopNativeSettings settings, NativeRequestService service, UrlOpener opener)
     {
-        var opener = new UrlOpener(settings.UrlOpener);
         var pictures = new PictureFolder(settings.PicturesDirectory);
         var photos = new PhotoRequests(settings, pictures, service);
         return new JavaClassDefinition(APP_UTILITY_CLASS)

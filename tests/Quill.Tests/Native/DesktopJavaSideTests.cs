@@ -91,7 +91,7 @@ public sealed class DesktopJavaSideTests : IDisposable
     public void OpenUrl_refuses_anything_but_web_addresses(string? url)
     {
         var record = mTemp.Combine("opened");
-        using var host = HostWith("{}", s => OpenerRecordingTo(s, record));
+        using var host = HostWith("{}", s => RecordingOpener.Settings(s, mTemp, record));
         using var console = new ConsoleCapture();
 
         AppUtility.CallStatic("openUrl", url);
@@ -103,10 +103,10 @@ public sealed class DesktopJavaSideTests : IDisposable
     public void OpenUrl_hands_a_web_address_to_the_opener_as_its_only_argument()
     {
         var record = mTemp.Combine("opened");
-        using var host = HostWith("{}", s => OpenerRecordingTo(s, record));
+        using var host = HostWith("{}", s => RecordingOpener.Settings(s, mTemp, record));
 
         AppUtility.CallStatic("openUrl", "https://example.com/pay?a=1&b=$(touch x);c");
-        var lines = WaitForLines(record);
+        var lines = RecordingOpener.WaitForLines(record);
         Assert.Equal(["1", "https://example.com/pay?a=1&b=$(touch%20x);c"], lines);
     }
 
@@ -165,33 +165,6 @@ public sealed class DesktopJavaSideTests : IDisposable
             Assert.Empty(WebCamTexture.Devices);
             Assert.Throws<InvalidOperationException>(() => new WebCamTexture(PictureCamera.DEVICE_NAME).Play());
         }
-    }
-
-    /// <summary>A shell script as the desktop opener, writing its argument count and arguments one a line.</summary>
-    DesktopNativeSettings OpenerRecordingTo(DesktopNativeSettings settings, string record)
-    {
-        var opener = mTemp.Write("opener.sh", System.Text.Encoding.UTF8.GetBytes($"#!/bin/sh\nprintf '%s\\n' \"$#\" \"$@\" > '{record}.part'\nmv '{record}.part' '{record}'\n"));
-        if (!OperatingSystem.IsWindows())
-        {
-            File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        }
-        return new DesktopNativeSettings
-        {
-            DataDirectory = settings.DataDirectory,
-            PicturesDirectory = settings.PicturesDirectory,
-            UrlOpener = opener,
-        };
-    }
-
-    static string[] WaitForLines(string path)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!File.Exists(path))
-        {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), "the opener never ran");
-            Thread.Sleep(20);
-        }
-        return File.ReadAllLines(path);
     }
 
     static int LuhnSum(string digits) => digits.Reverse().Select((c, i) =>
