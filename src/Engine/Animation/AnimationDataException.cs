@@ -8,6 +8,7 @@ public sealed class AnimationDataException : Exception
     {
         FileName = fileName;
         Field = field;
+        Problem = problem;
     }
 
     public AnimationDataException(string fileName, string field, string problem, Exception inner)
@@ -15,9 +16,13 @@ public sealed class AnimationDataException : Exception
     {
         FileName = fileName;
         Field = field;
+        Problem = problem;
     }
 
     public string FileName { get; }
+
+    /// <summary>What is wrong, without the file and the field.</summary>
+    public string Problem { get; }
 
     /// <summary>The path of the field at fault, as "layers[0].transitions[2].to".</summary>
     public string Field { get; }

@@ -45,6 +45,9 @@ internal readonly struct DataField
         return root;
     }
 
+    /// <summary>A value already parsed, read as the top level of <paramref name="fileName"/>.</summary>
+    public static DataField Of(JsonElement element, string fileName) => new(fileName, string.Empty, element);
+
     public AnimationDataException Error(string problem) => new(File, Path, problem);
 
     /// <summary>Refuses members other than <paramref name="allowed"/>, so a misspelt field is not silently ignored.</summary>

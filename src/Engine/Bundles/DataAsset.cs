@@ -5,8 +5,8 @@ namespace Engine;
 
 /// <summary>
 /// Base of assets that are plain data: content writes one as JSON naming its type and giving its
-/// public fields, <c>{"type":"Quill.Utilities.ColorArrayAsset","colors":[{"R":1,"G":0,"B":0,"A":1}]}</c>;
-/// fields left out keep their defaults.
+/// public fields, <c>{"type":"Quill.Utilities.ColorArrayAsset","colors":["#ff0000",[0,1,0]]}</c>;
+/// fields left out keep their defaults. Colours and animation curves take the forms content writes elsewhere.
 /// </summary>
 public abstract class DataAsset : EngineObject
 {
@@ -18,6 +18,7 @@ public abstract class DataAsset : EngineObject
         AllowTrailingCommas = true,
         ReadCommentHandling = JsonCommentHandling.Skip,
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+        Converters = { new AnimationCurveJsonConverter(), new ColorJsonConverter() },
     };
 
     /// <summary>The full type name a data asset document gives in its "type" field.</summary>
@@ -63,7 +64,13 @@ public abstract class DataAsset : EngineObject
         }
         catch (JsonException e)
         {
-            throw new AssetDescriptionException(string.IsNullOrEmpty(e.Path) ? "(document)" : e.Path.TrimStart('$', '.'), e.Message, e);
+            var field = string.IsNullOrEmpty(e.Path) ? "(document)" : e.Path.TrimStart('$', '.');
+            if (e.InnerException is AnimationDataException { Field.Length: > 0 } inner)
+            {
+                // A curve's own fields: "curve" + "keys[1]" is "curve.keys[1]".
+                field += "." + inner.Field;
+            }
+            throw new AssetDescriptionException(field, e.Message, e);
         }
         asset.Name = name;
         return asset;

@@ -119,6 +119,8 @@ using LuaBridge;
 [assembly: LuaExportType(typeof(Quill.Utilities.TimestampExtension))]
 [assembly: LuaExportType(typeof(Quill.Utilities.EncodingExtension))]
 [assembly: LuaExportType(typeof(Quill.Utilities.PseudoRandom))]
+[assembly: LuaExportType(typeof(Quill.Utilities.AnimationCurveAsset))]
+[assembly: LuaExportType(typeof(Quill.Utilities.ColorArrayAsset))]
 [assembly: LuaExportType(typeof(Quill.Security.DecryptionStream))]
 [assembly: LuaExportType(typeof(Quill.Security.OutputStream))]
 [assembly: LuaExportType(typeof(Quill.FileSystems.Updater))]

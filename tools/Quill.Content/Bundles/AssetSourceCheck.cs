@@ -46,7 +46,9 @@ static class AssetSourceCheck
                 MeshDescription.Parse(asset.Bytes);
                 return [];
             case AssetKind.Data:
-                DataAsset.TypeNameOf(asset.Bytes);
+                // Built once here, so a misspelt field or a bad value stops the build instead of the first load.
+                IncludeShellTypes();
+                DataAsset.Create(asset.Bytes, asset.Name);
                 return [];
             case AssetKind.Shader:
                 var source = Encoding.UTF8.GetString(asset.Bytes);
@@ -68,11 +70,13 @@ static class AssetSourceCheck
         }
     }
 
+    /// <summary>The shell's components and data assets are named in content before anything else of the shell has run.</summary>
+    static void IncludeShellTypes() => ComponentTypes.Include(typeof(Quill.Loaders.AssetLoaderPool).Assembly);
+
     /// <summary>A prefab or scene source read as its document; mistakes become build errors naming the file and the field.</summary>
     public static ObjectDocument Document(BundleAssetSource asset)
     {
-        // The shell's components are named in documents before anything else of the shell has run.
-        ComponentTypes.Include(typeof(Quill.Loaders.AssetLoaderPool).Assembly);
+        IncludeShellTypes();
         try
         {
             var document = ObjectDocument.Parse(asset.LogicalPath, asset.Bytes);

@@ -31,7 +31,8 @@ sealed class BundleBuilder
     /// <summary>The store path and bytes of every bundle and of the manifest bundle; none when there are no sources.</summary>
     public IReadOnlyList<(string StorePath, byte[] Bytes)> Build(IEnumerable<ContentFile> files)
     {
-        var bundles = Collect(files);
+        var all = files.ToList();
+        var bundles = Collect(all);
         if (bundles.Count == 0)
         {
             return [];
@@ -43,6 +44,10 @@ sealed class BundleBuilder
         }
         CheckCycles(dependencies);
         CheckPrefabCycles(bundles);
+        if (mPrefix.Length == 0)
+        {
+            ScriptPathCheck.Check(bundles.Values.SelectMany(assets => assets.Values).Where(asset => asset.Kind is AssetKind.Prefab or AssetKind.Scene), all);
+        }
 
         var output = new List<(string, byte[])>();
         foreach (var (bundle, assets) in bundles)
@@ -143,8 +148,10 @@ sealed class BundleBuilder
         return dependencies;
     }
 
+    /// <summary>Whether the bundle has the name with a kind that serves the reference; a data asset must be of the type asked for.</summary>
     static bool Holds(SortedDictionary<string, BundleAssetSource> assets, AssetReference reference) =>
-        assets.TryGetValue(reference.Name, out var asset) && AssetBundle.Serves(asset.Kind, reference.Type);
+        assets.TryGetValue(reference.Name, out var asset) && AssetBundle.Serves(asset.Kind, reference.Type)
+        && (asset.Kind != AssetKind.Data || reference.Type.IsAssignableFrom(DataAsset.TypeOf(asset.Bytes)));
 
     /// <summary>Refuses prefabs and scenes that need themselves through the prefabs they copy, inside one bundle or across several.</summary>
     static void CheckPrefabCycles(SortedDictionary<string, SortedDictionary<string, BundleAssetSource>> bundles)
