@@ -67,6 +67,9 @@ public sealed class TextGenerator
     readonly List<int> mSizes = [];
     readonly List<int> mLineHeights = [];
     Texture2D? mSinglePage;
+    // The quads of the last mesh when all lie on one page, replayed when the same text is built again.
+    BatchVertex[] mReplay = [];
+    int mReplayCount;
     string mText = string.Empty;
     int mVisibleLines;
     Vector2 mFirstCaret;
@@ -130,13 +133,13 @@ public sealed class TextGenerator
         ArgumentNullException.ThrowIfNull(vertexHelper);
         // A graphic rebuilt for a move or a sibling's change lays out the same text again: the last
         // layout holds as long as the glyphs it looked up are the same (the atlas only grows), and
-        // only its quads are written again.
+        // its quads are copied again.
         var atlas = settings.Font?.Atlas;
         var rect = new Rect(-settings.Pivot.X * settings.Extents.X, -settings.Pivot.Y * settings.Extents.Y, settings.Extents.X, settings.Extents.Y);
         if (mBuiltText is not null && string.Equals(mBuiltText, text, StringComparison.Ordinal) && SameSettings(mBuiltSettings, settings)
             && ReferenceEquals(mBuiltAtlas, atlas) && mBuiltGlyphCount == (atlas?.GlyphCount ?? 0))
         {
-            Emit(text, settings, rect, vertexHelper);
+            Replay(text, settings, rect, vertexHelper);
             return;
         }
         // This layout's carets replace the last mesh's: nobody can ask for those any more.
@@ -147,6 +150,20 @@ public sealed class TextGenerator
         mBuiltSettings = settings;
         mBuiltAtlas = atlas;
         mBuiltGlyphCount = atlas?.GlyphCount ?? 0;
+    }
+
+    void Replay(string text, in TextGenerationSettings settings, Rect rect, VertexHelper vertexHelper)
+    {
+        if (mManyPages)
+        {
+            Emit(text, settings, rect, vertexHelper);
+            return;
+        }
+        vertexHelper.AddQuads(mReplay.AsSpan(0, mReplayCount));
+        if (mSinglePage is not null)
+        {
+            vertexHelper.SetSectionTexture(mSinglePage);
+        }
     }
 
     /// <summary>Whether two settings lay out alike: the same font by reference, the same values otherwise.</summary>
@@ -576,6 +593,7 @@ public sealed class TextGenerator
         if (!mManyPages)
         {
             vertexHelper.EndQuads(quadStart, written);
+            KeepForReplay(quads[..(written * 4)]);
             if (mSinglePage is not null)
             {
                 vertexHelper.SetSectionTexture(mSinglePage);
@@ -656,6 +674,16 @@ public sealed class TextGenerator
             }
         }
         return quads;
+    }
+
+    void KeepForReplay(ReadOnlySpan<BatchVertex> vertices)
+    {
+        if (mReplay.Length < vertices.Length)
+        {
+            mReplay = new BatchVertex[Math.Max(vertices.Length, mReplay.Length * 2)];
+        }
+        vertices.CopyTo(mReplay);
+        mReplayCount = vertices.Length;
     }
 
     /// <summary>Writes the glyph quads of a line starting at the pen; returns the next quad.</summary>
