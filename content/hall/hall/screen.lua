@@ -42,7 +42,9 @@ local function buildCard(parent, index, count, id, notice)
     local x = (index - (count + 1) / 2) * (CARD_WIDTH + CARD_GAP)
     local button, image = ui.button(id, parent, ui.rgb(game.color), function()
         log:Info("[Hall]选择游戏：" .. game.name)
-        notice.Content = game.name .. " 即将开放，敬请期待"
+        if not require("games.launcher").open(id) then
+            notice.Content = game.name .. " 即将推出，敬请期待"
+        end
     end)
     ui.place(image.RectTransform, 0.5, 0.5, x, -10, CARD_WIDTH, CARD_HEIGHT)
     local glyph = ui.label("Glyph", image.Transform, game.glyph, 120, Engine.Color(1, 1, 1, 0.9))
