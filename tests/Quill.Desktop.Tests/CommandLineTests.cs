@@ -12,6 +12,7 @@ public sealed class CommandLineTests
     [InlineData("--log-level 3", "--log-level: '3' is not a valid value")]
     [InlineData("--data-dir", "--data-dir needs a value")]
     [InlineData("--lua-dir /no/such/scripts", "--lua-dir: '/no/such/scripts' is not a valid value")]
+    [InlineData("--camera /no/such/pictures", "--camera: '/no/such/pictures' is not a valid value")]
     [InlineData("--fast", "unknown option '--fast'")]
     [InlineData("--headless --screenshot out.png", "--screenshot needs a window; it cannot be combined with --headless")]
     public void Options_that_are_not_understood_are_refused_naming_the_option(string arguments, string error)
