@@ -11,7 +11,7 @@ sealed record CommandLine
     public const string USAGE =
         "usage: quill-hall [--data-dir DIR] [--cache-dir DIR] [--package FILE.apk] [--window WxH] [--safe-area x,y,w,h]\n" +
         "                  [--frames N] [--screenshot FILE.png] [--headless] [--log-level all|verbose|debug|info|warn|error|trace|off]\n" +
-        "                  [--lua-dir DIR] [--camera PICTURE|DIR]";
+        "                  [--lua-dir DIR] [--camera PICTURE|DIR] [--game ID]";
 
     public const int DEFAULT_WIDTH = 1280;
     public const int DEFAULT_HEIGHT = 720;
@@ -39,6 +39,9 @@ sealed record CommandLine
 
     /// <summary>A picture or a folder of pictures the desktop camera shows, over the settings file's "camera".</summary>
     public string? Camera { get; init; }
+
+    /// <summary>The id of a game whose hall card is clicked once the hall shows it (to open a game straight away).</summary>
+    public string? Game { get; init; }
 
     /// <summary>The log level's name as given (checked against <see cref="Quill.Logging.LogLevel"/>), or null.</summary>
     public string? LogLevel { get; init; }
@@ -72,6 +75,7 @@ sealed record CommandLine
                 "--log-level" => IsLevel(value) ? options with { LogLevel = value } : null,
                 "--lua-dir" => Directory.Exists(value) ? options with { LuaDirectory = Path.GetFullPath(value) } : null,
                 "--camera" => File.Exists(value) || Directory.Exists(value) ? options with { Camera = Path.GetFullPath(value) } : null,
+                "--game" => options with { Game = value },
                 _ => null,
             };
             if (next is null)
@@ -122,7 +126,7 @@ sealed record CommandLine
         !int.TryParse(value, out _) && Enum.TryParse<LogLevel>(value, ignoreCase: true, out var level) && Enum.IsDefined(level) ? level : null;
 
     static bool IsKnown(string name) => name is "--frames" or "--screenshot" or "--data-dir" or "--cache-dir" or "--package"
-        or "--window" or "--safe-area" or "--log-level" or "--lua-dir" or "--camera";
+        or "--window" or "--safe-area" or "--log-level" or "--lua-dir" or "--camera" or "--game";
 
     static (int Width, int Height)? ParseSize(string value)
     {

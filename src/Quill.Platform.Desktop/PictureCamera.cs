@@ -14,7 +14,6 @@ public sealed class PictureCamera : IWebCamSource
     public const double DEFAULT_FPS = 5;
     public const double MAX_FPS = 60;
 
-    static readonly string[] mExtensions = [".png", ".jpg", ".jpeg"];
 
     readonly string mPath;
     readonly double mFps;
@@ -63,7 +62,7 @@ public sealed class PictureCamera : IWebCamSource
             return [];
         }
         return [.. Directory.EnumerateFiles(path)
-            .Where(f => mExtensions.Contains(Path.GetExtension(f).ToLowerInvariant()))
+            .Where(PictureFolder.IsPicture)
             .Order(StringComparer.Ordinal)];
     }
 

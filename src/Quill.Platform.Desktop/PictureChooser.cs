@@ -26,7 +26,6 @@ public sealed class PictureChooser : Behaviour
     const float BUTTON_HEIGHT = 36f;
     const float BUTTON_WIDTH = 120f;
 
-    static readonly string[] mExtensions = [".png", ".jpg", ".jpeg"];
     static PictureChooser? mOpen;
 
     Action<string?>? mDone;
@@ -96,7 +95,7 @@ public sealed class PictureChooser : Behaviour
             try
             {
                 pictures.AddRange(new DirectoryInfo(directory).EnumerateFiles()
-                    .Where(f => mExtensions.Contains(f.Extension.ToLowerInvariant()))
+                    .Where(f => PictureFolder.IsPicture(f.Name))
                     .OrderByDescending(f => f.LastWriteTimeUtc)
                     .ThenBy(f => f.Name, StringComparer.Ordinal)
                     .Take(MAX_PER_FOLDER)

@@ -27,7 +27,7 @@ public sealed class CommandLineTests
     public void Every_option_is_read()
     {
         var (options, error) = CommandLine.Parse(
-            ["--window", "800x600", "--safe-area", "0,40,800,520", "--log-level", "Debug", "--frames", "3", "--screenshot", "shot.png", "--package", "app/base.apk"]);
+            ["--window", "800x600", "--safe-area", "0,40,800,520", "--log-level", "Debug", "--frames", "3", "--screenshot", "shot.png", "--package", "app/base.apk", "--game", "xiangqi"]);
 
         Assert.Null(error);
         Assert.Equal((800, 600), (options!.Width, options.Height));
@@ -36,6 +36,7 @@ public sealed class CommandLineTests
         Assert.Equal(3, options.Frames);
         Assert.Equal(Path.GetFullPath("shot.png"), options.Screenshot);
         Assert.Equal(Path.GetFullPath("app/base.apk"), options.Package);
+        Assert.Equal("xiangqi", options.Game);
         Assert.False(options.Headless);
         Assert.Equal(1, CommandLine.Parse(["--screenshot", "a.png"]).Options!.Frames);
     }

@@ -59,7 +59,9 @@ function Screen:addCard(id)
     local notice = self.notice
     LuaBehaviour.GetTable(card):show(game, function()
         log:Info("[Hall]选择游戏：" .. game.name)
-        notice.Content = game.name .. " 即将开放，敬请期待"
+        if not require("games.launcher").open(id) then
+            notice.Content = game.name .. " 即将推出，敬请期待"
+        end
     end)
 end
 

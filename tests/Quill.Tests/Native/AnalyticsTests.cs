@@ -71,4 +71,14 @@ public sealed class AnalyticsTests : IDisposable
         var data = (AnalyticsEventData)mScript.Run("return data")!;
         Assert.Equal(3, Assert.Single(data).Value);
     }
+
+    [Fact]
+    public void A_log_that_cannot_be_written_loses_the_event_with_a_warning_and_the_script_goes_on()
+    {
+        AnalyticsService.Backend = new AnalyticsLogFile(mCache.Path);
+        using var console = new ConsoleCapture();
+
+        mScript.Run("""Engine.Analytics.AnalyticsService.CustomData("hall_open", Quill.AnalyticsEventData())""");
+        Assert.Contains(console.Messages(Engine.LogType.Warning), m => m.Contains("[Analytics]") && m.Contains("\"hall_open\" could not be written"));
+    }
 }
