@@ -16,7 +16,7 @@ public sealed partial class Animation : Behaviour, IFrameAnimated
     AnimationClip? mClip;
     int mRunnerSlot = -1;
 
-    /// <summary>The clip <see cref="Play()"/> plays and <see cref="PlayAutomatically"/> starts; setting it adds its state when missing.</summary>
+    /// <summary>The clip <see cref="Play()"/> plays and <see cref="PlayAutomatically"/> starts; setting it adds its state under its name when missing.</summary>
     public AnimationClip? Clip
     {
         get => mClip;
@@ -25,7 +25,7 @@ public sealed partial class Animation : Behaviour, IFrameAnimated
             mClip = value;
             if (value is not null && StateOf(value) is null)
             {
-                Add(new AnimationState(value, value.Name));
+                AddClip(value, value.Name);
             }
         }
     }
@@ -48,7 +48,7 @@ public sealed partial class Animation : Behaviour, IFrameAnimated
             }
             if (mClip is not null && StateOf(mClip) is null)
             {
-                Add(new AnimationState(mClip, mClip.Name));
+                AddClip(mClip, mClip.Name);
             }
         }
     }
