@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using Engine.Tweening;
 
 namespace Engine;
@@ -187,7 +188,12 @@ public sealed class EngineLoop : IDisposable
         }
     }
 
-    /// <summary>The unguarded walk; <paramref name="current"/> names the behaviour being called when a hook throws.</summary>
+    /// <summary>
+    /// The unguarded walk; <paramref name="current"/> names the behaviour being called when a hook throws.
+    /// Kept out of the guarded caller: hooks the runtime inlines here would otherwise sit inside a try
+    /// region, where native calls (every script call) go through slow marshalling stubs.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
     static int WalkFrom<TCall>(HookList list, int start, ref int current) where TCall : struct, IHookCall
     {
         var items = list.Items;
