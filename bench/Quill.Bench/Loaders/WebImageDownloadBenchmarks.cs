@@ -9,7 +9,8 @@ namespace Quill.Bench.Loaders;
 
 /// <summary>
 /// 200 web images not in the disk cache, loaded through <see cref="WebImageLoader"/> from the resource
-/// server (Kestrel) on loopback, with the headless engine stepped until every one is done, against 200
+/// server (Kestrel) on loopback, with the headless engine stepped frame after frame until every one is
+/// done (in the cache when caching), against 200
 /// plain <see cref="HttpClient"/> GETs of the same images, all in flight at once, each decoded. The cache
 /// directory is emptied before every iteration, and every iteration asks for new URLs, so neither the
 /// disk cache nor the loader pool answers from an earlier one.
@@ -103,15 +104,24 @@ public class WebImageDownloadBenchmarks
     }
 
     [Benchmark]
-    public int LoadUncachedWebImages()
+    public int LoadUncachedWebImages() => LoadAll(cache: true);
+
+    /// <summary>The same without writing the cache: what the loaders and the engine's requests cost alone.</summary>
+    [Benchmark]
+    public int LoadUncachedWebImagesWithoutCaching() => LoadAll(cache: false);
+
+    int LoadAll(bool cache)
     {
         for (var i = 0; i < IMAGES; i++)
         {
-            mLoaders[i] = AssetLoaderPool.Create<WebImageLoader>(Url(i)).AsAsync().FluentStart();
+            mLoaders[i] = AssetLoaderPool.Create<WebImageLoader>(Url(i)).SetCache(cache).AsAsync().FluentStart();
         }
         var done = 0;
         while (done < IMAGES)
         {
+            // Frames run back to back (one request starts per frame), and the thread gives way between
+            // them as a frame loop waiting for the display would, rather than taking a core from the transfers.
+            Thread.Yield();
             mEngine.Step(FRAME);
             done = 0;
             foreach (var loader in mLoaders)
