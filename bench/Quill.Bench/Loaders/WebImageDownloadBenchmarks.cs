@@ -1,7 +1,8 @@
 using System.IO.Compression;
-using System.Net;
+using DecompressionMethods = System.Net.DecompressionMethods;
 using BenchmarkDotNet.Attributes;
 using Engine;
+using Engine.Networking;
 using Quill.DevServer.ResourceServer;
 using Quill.Loaders;
 
@@ -101,6 +102,31 @@ public class WebImageDownloadBenchmarks
     {
         var bytes = await mClient.GetByteArrayAsync(url).ConfigureAwait(false);
         return ImageCodec.TryDecode(bytes, out var image) ? image.Width * image.Height : throw new InvalidDataException("not an image: " + url);
+    }
+
+    /// <summary>The engine's texture requests alone, all sent at once (no loaders, no start queue), stepped until done.</summary>
+    [Benchmark]
+    public int EngineTextureRequests()
+    {
+        var requests = new WebRequest[IMAGES];
+        for (var i = 0; i < IMAGES; i++)
+        {
+            requests[i] = WebRequest.GetTexture(Url(i), nonReadable: true);
+            requests[i].SendWebRequest();
+        }
+        while (Array.Exists(requests, r => !r.IsDone))
+        {
+            Thread.Yield();
+            mEngine.Step(FRAME);
+        }
+        var pixels = 0;
+        foreach (var request in requests)
+        {
+            var texture = request.Texture ?? throw new InvalidDataException(request.Url + ": " + request.Error);
+            pixels += texture.Width * texture.Height;
+            request.Dispose();
+        }
+        return pixels;
     }
 
     [Benchmark]

@@ -21,15 +21,8 @@ static class WebImageCache
     public static void Write(string path, byte[] bytes, long limitBytes)
     {
         var directory = Path.GetDirectoryName(path)!;
-        bool counted;
-        long known;
-        lock (mDirectorySizes)
-        {
-            counted = mDirectorySizes.TryGetValue(directory, out known);
-        }
-        // Making sure of the directory costs a call that writes at once contend on, so it is made on first use
-        // and again only when the platform or the user has emptied the cache since.
-        if (!counted)
+        // Making a directory that exists still locks its parent, which writes at once contend on; a look is free.
+        if (!Directory.Exists(directory))
         {
             Directory.CreateDirectory(directory);
         }
@@ -39,8 +32,8 @@ static class WebImageCache
         }
         catch (Exception e) when (e is DirectoryNotFoundException or FileNotFoundException)
         {
-            // The directory went away. A write that raced another one recreating it reports the missing
-            // temporary file instead of the missing directory.
+            // The directory went away since the look (the platform or the user emptied the cache). A write that
+            // raced another one recreating it reports the missing temporary file instead of the missing directory.
             Directory.CreateDirectory(directory);
             WriteWhole(path, bytes);
         }
@@ -48,7 +41,7 @@ static class WebImageCache
         {
             // A first count of the directory already sees the new picture. A picture written over an older
             // copy counts twice until the next trim recounts; the older copy is rare, as a broken one is deleted first.
-            var total = counted && mDirectorySizes.TryGetValue(directory, out known) ? known + bytes.Length : SizeOf(directory);
+            var total = mDirectorySizes.TryGetValue(directory, out var known) ? known + bytes.Length : SizeOf(directory);
             mDirectorySizes[directory] = total > limitBytes ? Trim(directory, limitBytes, path) : total;
         }
     }
@@ -106,13 +99,26 @@ static class WebImageCache
         }
     }
 
-    static long SizeOf(string directory) => new DirectoryInfo(directory).GetFiles().Sum(f => f.Length);
+    static long SizeOf(string directory) => new DirectoryInfo(directory).GetFiles().Sum(LengthOf);
+
+    /// <summary>A listed file's length, 0 when it has gone since the listing (a write elsewhere renamed its temporary file).</summary>
+    static long LengthOf(FileInfo file)
+    {
+        try
+        {
+            return file.Length;
+        }
+        catch (FileNotFoundException)
+        {
+            return 0;
+        }
+    }
 
     /// <summary>Deletes the oldest files until the directory fits, the file just written kept; returns what remains.</summary>
     static long Trim(string directory, long limitBytes, string keep)
     {
         var files = new DirectoryInfo(directory).GetFiles();
-        var total = files.Sum(f => f.Length);
+        var total = files.Sum(LengthOf);
         var keepName = Path.GetFileName(keep);
         foreach (var file in files.OrderBy(f => f.LastWriteTimeUtc))
         {
@@ -126,8 +132,9 @@ static class WebImageCache
             }
             try
             {
+                var length = LengthOf(file);
                 File.Delete(file.FullName);
-                total -= file.Length;
+                total -= length;
             }
             catch (IOException)
             {
