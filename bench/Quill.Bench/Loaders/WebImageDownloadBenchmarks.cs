@@ -16,7 +16,10 @@ namespace Quill.Bench.Loaders;
 /// directory is emptied before every iteration, and every iteration asks for new URLs, so neither the
 /// disk cache nor the loader pool answers from an earlier one.
 /// </summary>
+// The shared machine's load spreads single iterations widely; medians and minima read better than means.
 [MemoryDiagnoser]
+[MedianColumn]
+[MinColumn]
 public class WebImageDownloadBenchmarks
 {
     const int IMAGES = 200;
