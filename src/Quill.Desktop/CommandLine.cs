@@ -10,7 +10,7 @@ sealed record CommandLine
     public const string USAGE =
         "usage: quill-hall [--data-dir DIR] [--cache-dir DIR] [--package FILE.apk] [--window WxH] [--safe-area x,y,w,h]\n" +
         "                  [--frames N] [--screenshot FILE.png] [--headless] [--log-level all|verbose|debug|info|warn|error|trace|off]\n" +
-        "                  [--lua-dir DIR]";
+        "                  [--lua-dir DIR] [--camera PICTURE|DIR] [--game ID]";
 
     public const int DEFAULT_WIDTH = 1280;
     public const int DEFAULT_HEIGHT = 720;
@@ -35,6 +35,12 @@ sealed record CommandLine
 
     /// <summary>A directory of loose scripts that comes before the content store (with `debug_mode`, edits reload the scripts).</summary>
     public string? LuaDirectory { get; init; }
+
+    /// <summary>A picture or a folder of pictures the desktop camera shows, over the settings file's "camera".</summary>
+    public string? Camera { get; init; }
+
+    /// <summary>The id of a game whose hall card is clicked once the hall shows it (to open a game straight away).</summary>
+    public string? Game { get; init; }
 
     /// <summary>The log level's name as given (checked against <see cref="Quill.Logging.LogLevel"/>), or null.</summary>
     public string? LogLevel { get; init; }
@@ -67,6 +73,8 @@ sealed record CommandLine
                 "--safe-area" => ParseRect(value) is { } rect ? options with { SafeArea = rect } : null,
                 "--log-level" => ParseLevel(value) is not null ? options with { LogLevel = value } : null,
                 "--lua-dir" => Directory.Exists(value) ? options with { LuaDirectory = Path.GetFullPath(value) } : null,
+                "--camera" => File.Exists(value) || Directory.Exists(value) ? options with { Camera = Path.GetFullPath(value) } : null,
+                "--game" => options with { Game = value },
                 _ => null,
             };
             if (next is null)
@@ -113,7 +121,7 @@ sealed record CommandLine
         !int.TryParse(value, out _) && Enum.TryParse<LogLevel>(value, ignoreCase: true, out var level) && Enum.IsDefined(level) ? level : null;
 
     static bool IsKnown(string name) => name is "--frames" or "--screenshot" or "--data-dir" or "--cache-dir" or "--package"
-        or "--window" or "--safe-area" or "--log-level" or "--lua-dir";
+        or "--window" or "--safe-area" or "--log-level" or "--lua-dir" or "--camera" or "--game";
 
     static (int Width, int Height)? ParseSize(string value)
     {

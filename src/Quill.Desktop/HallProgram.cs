@@ -17,12 +17,14 @@ sealed class HallProgram : IDisposable
     readonly EngineLoop mEngine;
     readonly RaylibHost? mHost;
     bool mFirstFrameShown;
+    string? mGameToOpen;
 
     /// <param name="window">The window to draw in, or null for the headless graphics device.</param>
     /// <param name="font">The text font when already open, else the shipped one is opened now.</param>
     public HallProgram(CommandLine options, RaylibWindow? window, Font? font = null)
     {
         Window = window;
+        mGameToOpen = options.Game;
         options.ApplyLogLevel();
         Text.DefaultFont = font ?? StartupClock.OpenFont();
         mEngine = new EngineLoop();
@@ -62,6 +64,17 @@ sealed class HallProgram : IDisposable
         {
             mFirstFrameShown = true;
             StartupClock.FirstFramePresented();
+        }
+        OpenGameOnce();
+    }
+
+    /// <summary>Clicks the hall's card of the game the command line names, once the hall shows it.</summary>
+    void OpenGameOnce()
+    {
+        if (mGameToOpen is not null && GameObject.Find(mGameToOpen)?.GetComponent<Button>() is { } card)
+        {
+            mGameToOpen = null;
+            card.onClick.Invoke();
         }
     }
 

@@ -20,7 +20,10 @@ static class Program
             return 2;
         }
         options.Apply();
-        Quill.Platform.Desktop.DesktopJavaSide.Install(Application.PersistentDataPath);
+        var native = Quill.Platform.Desktop.DesktopNativeSettings.Load(Application.PersistentDataPath);
+        // With a window the user picks photos in the chooser; headless runs answer from the pictures folder.
+        Quill.Platform.Desktop.DesktopJavaSide.Install(native with { ChoosePictures = !options.Headless, Camera = options.Camera ?? native.Camera });
+        AnalyticsLogFile.Install(Application.TemporaryCachePath);
         using var logFile = HallLogFile.Open();
         try
         {

@@ -1,19 +1,20 @@
-using System.Text.Json.Nodes;
 using Engine;
 using Engine.Java;
+using Engine.Web;
 
 namespace Quill.Platform.Desktop;
 
 /// <summary>
 /// The desktop's Java side: the classes "com.marlow.hall.sdk.SdkFacade" and "com.marlow.hall.AppUtility"
-/// registered with the engine's Java interop, answering as the host application would.
+/// registered with the engine's Java interop, answering as the host application would, with the
+/// platform services the Java side brings on a phone: the browser for web views and the ad service.
 /// </summary>
 public static class DesktopJavaSide
 {
     public const string SDK_FACADE_CLASS = "com.marlow.hall.sdk.SdkFacade";
     public const string APP_UTILITY_CLASS = "com.marlow.hall.AppUtility";
 
-    /// <summary>Registers both classes for the given settings and sets the device state they answer from.</summary>
+    /// <summary>Registers both classes for the given settings and sets the device state they answer from, camera included.</summary>
     public static void Install(DesktopNativeSettings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
@@ -21,8 +22,12 @@ public static class DesktopJavaSide
         var service = new NativeRequestService(identity, settings);
         JavaActivity.InstalledPackages = settings.InstalledApps;
         JavaActivity.SetSystemSetting("accelerometer_rotation", settings.AutoRotation ? 1 : 0);
+        var opener = new UrlOpener(settings.UrlOpener);
         JavaRuntime.Register(SdkFacade(identity, service));
-        JavaRuntime.Register(AppUtility(settings, service));
+        JavaRuntime.Register(AppUtility(settings, service, opener));
+        ExternalBrowser.Current = opener;
+        DesktopAdManager.Install();
+        PictureCamera.Install(settings);
     }
 
     /// <summary>Reads the settings file of the data directory and installs from it.</summary>
@@ -36,10 +41,10 @@ public static class DesktopJavaSide
             .Static("getMachineCode", (Func<string>)(() => identity.MachineCode))
             .StaticAnyName(service.Handle);
 
-    static JavaClassDefinition AppUtility(DesktopNativeSettings settings, NativeRequestService service)
+    static JavaClassDefinition AppUtility(DesktopNativeSettings settings, NativeRequestService service, UrlOpener opener)
     {
-        var opener = new UrlOpener(settings.UrlOpener);
         var pictures = new PictureFolder(settings.PicturesDirectory);
+        var photos = new PhotoRequests(settings, pictures, service);
         return new JavaClassDefinition(APP_UTILITY_CLASS)
             .Static("getClipboardText", (Func<string>)(() => Clipboard.Text))
             .Static("setClipboardText", (Action<string?>)(text => Clipboard.Text = text ?? ""))
@@ -47,8 +52,8 @@ public static class DesktopJavaSide
             .Static("isAppInstalled", (Func<string?, bool>)(id => id is not null && JavaActivity.InstalledPackages.Contains(id)))
             .Static("startActivity", (Action<string?>)StartActivity)
             .Static("openUrl", (Action<string?>)(url => opener.Open(url)))
-            .Static("startPhoto", (Action)(() => service.Send(PictureAnswer("startPhoto", pictures.Newest()))))
-            .Static("startCamera", (Action<string?>)(path => service.Send(PictureAnswer("startCamera", TakePicture(pictures, path)))))
+            .Static("startPhoto", (Action)photos.StartPhoto)
+            .Static("startCamera", (Action<string?>)photos.StartCamera)
             .Static("UpdateAlbum", (Func<string?, bool>)(path => path is not null && pictures.Add(path)));
     }
 
@@ -61,28 +66,4 @@ public static class DesktopJavaSide
         }
         Debug.LogWarning($"[AppUtility] startActivity {packageId}: not installed.");
     }
-
-    /// <summary>The camera stand-in: the newest picture of the folder copied to the path asked for.</summary>
-    static string? TakePicture(PictureFolder pictures, string? path)
-    {
-        if (pictures.Newest() is not { } newest || string.IsNullOrEmpty(path))
-        {
-            return null;
-        }
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            File.Copy(newest, path, overwrite: true);
-            return path;
-        }
-        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or ArgumentException)
-        {
-            Debug.LogWarning($"[AppUtility] startCamera: the picture could not be written to {path}: {exception.Message}");
-            return null;
-        }
-    }
-
-    static string PictureAnswer(string request, string? path) => path is null
-        ? NativeAnswer.Build(request, NativeAnswer.FAILED, "no picture in the pictures folder")
-        : NativeAnswer.Build(request, NativeAnswer.OK, "ok", data: new JsonObject { ["path"] = path });
 }

@@ -5,12 +5,13 @@ namespace Quill.Platform.Desktop;
 
 /// <summary>
 /// What the desktop's Java side answers from: the settings file "native.json" in the data directory
-/// (the applications counted as installed, the auto-rotation setting, the folder of pictures) and the
+/// (the applications counted as installed, the auto-rotation setting, the folder of pictures, the
+/// pictures the camera shows) and the
 /// names the platform fixes (the scene objects its messages go to, the program that opens web pages).
 /// A missing file gives the defaults; a damaged one is reported naming the file and the field, and
 /// the defaults stand in for what could not be read.
 /// </summary>
-public sealed class DesktopNativeSettings
+public sealed record DesktopNativeSettings
 {
     public const string FILE_NAME = "native.json";
 
@@ -33,6 +34,27 @@ public sealed class DesktopNativeSettings
 
     /// <summary>Folder the photo and camera stand-ins take pictures from (field "pictures_dir", default "pictures" in the data directory).</summary>
     public string PicturesDirectory { get; init; } = "";
+
+    /// <summary>A picture or a folder of pictures the camera shows (field "camera"); none means the desktop has no camera.</summary>
+    public string? Camera { get; init; }
+
+    /// <summary>Pictures per second the camera delivers (field "camera_fps", default 5).</summary>
+    public double CameraFps { get; init; } = PictureCamera.DEFAULT_FPS;
+
+    /// <summary>The rotation the camera reports, clockwise degrees (field "camera_rotation": 0, 90, 180 or 270).</summary>
+    public int CameraRotation { get; init; }
+
+    /// <summary>Whether the camera reports its pictures upside down (field "camera_mirrored").</summary>
+    public bool CameraMirrored { get; init; }
+
+    /// <summary>
+    /// Whether "startPhoto" and "startCamera" ask the user with the in-window chooser; otherwise (tests,
+    /// headless runs) they answer with the newest picture of the pictures folder. Set by the executable.
+    /// </summary>
+    public bool ChoosePictures { get; init; }
+
+    /// <summary>The user's own pictures, listed by the chooser after the pictures folder.</summary>
+    public string UserPicturesDirectory { get; init; } = Environment.GetFolderPath(Environment.SpecialFolder.MyPictures);
 
     public string ListenerObject { get; init; } = NATIVE_LISTENER_OBJECT;
 
@@ -73,7 +95,39 @@ public sealed class DesktopNativeSettings
             InstalledApps = ReadStrings(root, "installed_apps", path),
             AutoRotation = ReadBool(root, "auto_rotation", true, path),
             PicturesDirectory = ReadPath(root, "pictures_dir", path, dataDirectory) ?? defaultPictures,
+            Camera = ReadPath(root, "camera", path, dataDirectory),
+            CameraFps = ReadFps(root, path),
+            CameraRotation = ReadRotation(root, path),
+            CameraMirrored = ReadBool(root, "camera_mirrored", false, path),
         };
+    }
+
+    static double ReadFps(JsonElement root, string path)
+    {
+        if (!root.TryGetProperty("camera_fps", out var value))
+        {
+            return PictureCamera.DEFAULT_FPS;
+        }
+        if (value.ValueKind == JsonValueKind.Number && value.GetDouble() is > 0 and <= PictureCamera.MAX_FPS and var fps)
+        {
+            return fps;
+        }
+        Debug.LogError($"[DesktopNative] {path}: field \"camera_fps\" must be a number above 0 and at most {PictureCamera.MAX_FPS}; {PictureCamera.DEFAULT_FPS} is used.");
+        return PictureCamera.DEFAULT_FPS;
+    }
+
+    static int ReadRotation(JsonElement root, string path)
+    {
+        if (!root.TryGetProperty("camera_rotation", out var value))
+        {
+            return 0;
+        }
+        if (value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var degrees) && degrees is 0 or 90 or 180 or 270)
+        {
+            return degrees;
+        }
+        Debug.LogError($"[DesktopNative] {path}: field \"camera_rotation\" must be 0, 90, 180 or 270; 0 is used.");
+        return 0;
     }
 
     static IReadOnlyList<string> ReadStrings(JsonElement root, string field, string path)
@@ -114,7 +168,7 @@ public sealed class DesktopNativeSettings
         {
             return Path.GetFullPath(text, dataDirectory);
         }
-        Debug.LogError($"[DesktopNative] {path}: field \"{field}\" must be a folder path; the default is used.");
+        Debug.LogError($"[DesktopNative] {path}: field \"{field}\" must be a path; the default is used.");
         return null;
     }
 }

@@ -10,6 +10,9 @@ sealed class PictureFolder(string directory)
 {
     static readonly string[] mExtensions = [".png", ".jpg", ".jpeg"];
 
+    /// <summary>Whether the file name is of a picture the desktop reads (PNG or JPEG).</summary>
+    public static bool IsPicture(string name) => mExtensions.Contains(Path.GetExtension(name).ToLowerInvariant());
+
     /// <summary>The newest picture in the folder, or null when there is none.</summary>
     public string? Newest()
     {
@@ -18,7 +21,7 @@ sealed class PictureFolder(string directory)
             return null;
         }
         return new DirectoryInfo(directory).EnumerateFiles()
-            .Where(f => mExtensions.Contains(f.Extension.ToLowerInvariant()))
+            .Where(f => IsPicture(f.Name))
             .OrderByDescending(f => f.LastWriteTimeUtc)
             .ThenBy(f => f.Name, StringComparer.Ordinal)
             .FirstOrDefault()?.FullName;

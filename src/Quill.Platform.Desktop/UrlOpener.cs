@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Debug = Engine.Debug;
 using Engine;
+using Engine.Web;
 
 namespace Quill.Platform.Desktop;
 
@@ -8,27 +9,43 @@ namespace Quill.Platform.Desktop;
 /// Opens web pages with the desktop's opener. Only absolute http and https addresses pass; the
 /// address is the opener's single argument, never part of a command line a shell reads.
 /// </summary>
-sealed class UrlOpener(string opener)
+sealed class UrlOpener(string opener) : IExternalBrowser
 {
     /// <summary>Starts the opener for a web address; returns false (and logs why) for anything else.</summary>
     public bool Open(string? url)
     {
-        if (!IsWebAddress(url, out var address))
+        if (Refusal(url, out var address) is { } refusal)
         {
-            Debug.LogWarning($"[AppUtility] openUrl refused: only http and https addresses are opened (got {Describe(url)}).");
+            Debug.LogWarning($"[AppUtility] openUrl refused: {refusal}.");
             return false;
         }
+        if (Start(address) is { } failure)
+        {
+            Debug.LogError($"[AppUtility] openUrl: {failure}");
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>For web views: null when the page went to the opener, otherwise why not.</summary>
+    string? IExternalBrowser.Open(string url) => Refusal(url, out var address) ?? Start(address);
+
+    static string? Refusal(string? url, out Uri address) => IsWebAddress(url, out address)
+        ? null
+        : $"only http and https addresses are opened (got {Describe(url)})";
+
+    string? Start(Uri address)
+    {
         var start = new ProcessStartInfo(opener) { UseShellExecute = false };
         start.ArgumentList.Add(address.AbsoluteUri);
         try
         {
             using var process = Process.Start(start);
-            return process is not null;
+            return process is null ? $"the opener {opener} did not start" : null;
         }
         catch (Exception exception) when (exception is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
-            Debug.LogError($"[AppUtility] openUrl: the opener {opener} could not be started: {exception.Message}");
-            return false;
+            return $"the opener {opener} could not be started: {exception.Message}";
         }
     }
 

@@ -1,6 +1,4 @@
-using System.Numerics;
 using Engine;
-using Engine.Raylib;
 using Engine.Raylib.Tests;
 using Engine.UI;
 
@@ -14,21 +12,6 @@ public sealed class HallWindowTests(HiddenWindow window) : IDisposable
 
     public void Dispose() => mSandbox.Dispose();
 
-    /// <summary>Clicks the centre of a scene object's rectangle (overlay canvases: world space is screen pixels).</summary>
-    static void Click(InProcessHall hall, string objectName)
-    {
-        var rect = (RectTransform)GameObject.Find(objectName)!.Transform;
-        Span<Vector3> corners = stackalloc Vector3[4];
-        rect.GetWorldCorners(corners);
-        var centre = (corners[0] + corners[2]) / 2;
-        InputAutomation.MoveMouse(centre.X, centre.Y);
-        hall.Step();
-        InputAutomation.SetMouseButton(0, true);
-        hall.Step();
-        InputAutomation.SetMouseButton(0, false);
-        hall.Step();
-    }
-
     [DisplayFact]
     public void A_click_on_a_game_logs_its_choice_and_the_reload_button_mounts_a_changed_version()
     {
@@ -37,14 +20,14 @@ public sealed class HallWindowTests(HiddenWindow window) : IDisposable
         {
             using var hall = new InProcessHall(mSandbox, window.Window);
             hall.Step(2);
-            Click(hall, "wuziqi");
+            WindowInput.Click(hall, "mahjong");
             mSandbox.PersistAppConfig("hall/2.0.0");
-            Click(hall, "Reload");
+            WindowInput.Click(hall, "Reload");
             hall.Step(2);
             return hall.Lines;
         });
 
-        Assert.Contains("[Hall]选择游戏：五子棋", lines);
+        Assert.Contains("[Hall]选择游戏：麻将", lines);
         var reload = lines.ToList().IndexOf("[Hall]重新加载脚本");
         Assert.True(reload > 0, string.Join('\n', lines));
         Assert.Contains("[Test]main of 2.0.0", lines.Skip(reload));

@@ -31,6 +31,8 @@ internal sealed unsafe class TextureCache : IDisposable
                 return Upload(image);
             case RenderTexture target when !target.IsDestroyed:
                 return Target(target).Texture.Id;
+            case WebCamTexture { Picture: { } picture }:
+                return Upload(picture);
             default:
                 return Rlgl.GetTextureIdDefault();
         }

@@ -91,6 +91,19 @@ public static class Resources
         return true;
     }
 
+    /// <summary>
+    /// Lets go of assets nothing refers to any more. Assets are managed objects, so this is a full
+    /// collection (dropped script references are queued for release on the way); the returned operation
+    /// is done at once.
+    /// </summary>
+    public static AsyncOperation UnloadUnusedAssets()
+    {
+        GC.Collect();
+        var operation = new AsyncOperation();
+        operation.Finish();
+        return operation;
+    }
+
     static string? Resolve(string path)
     {
         var key = Normalize(path);

@@ -68,6 +68,9 @@ public sealed class EngineLoop : IDisposable
 
     internal Java.JavaMessageQueue JavaMessages { get; } = new();
 
+    /// <summary>The cameras playing, which take their pictures at the start of each frame.</summary>
+    internal List<WebCamTexture> Cameras { get; } = [];
+
     internal static EngineLoop Require() => mCurrent ?? throw new InvalidOperationException("No engine is running; create an EngineLoop first.");
 
     /// <summary>
@@ -102,6 +105,7 @@ public sealed class EngineLoop : IDisposable
         EnsureInitializers();
         RunStarts();
         JavaMessages.DeliverDue(Time.UnscaledTimeAsDouble);
+        TakeCameraPictures();
         RunFixedSteps();
         Simulation.UpdatePointer();
         Walk(Hook.Update);
@@ -126,6 +130,21 @@ public sealed class EngineLoop : IDisposable
         Time.UnscaledTimeAsDouble += deltaTime;
         Time.RealtimeSinceStartupAsDouble += deltaTime;
         Time.ScaledTimeAsDouble += scaled;
+    }
+
+    void TakeCameraPictures()
+    {
+        for (var i = 0; i < Cameras.Count; i++)
+        {
+            try
+            {
+                Cameras[i].TakePicture(Time.RealtimeSinceStartupAsDouble);
+            }
+            catch (Exception exception)
+            {
+                Debug.LogException(exception, Cameras[i]);
+            }
+        }
     }
 
     void RunFixedSteps()
@@ -392,6 +411,10 @@ public sealed class EngineLoop : IDisposable
             return;
         }
         mIsDisposed = true;
+        foreach (var camera in Cameras.ToArray())
+        {
+            camera.Stop();
+        }
         foreach (var scene in Scenes.Loaded.ToArray())
         {
             Scenes.Unload(scene);

@@ -72,7 +72,7 @@ public sealed class RecordingGraphicsDevice : IGraphicsDevice
     /// <summary>Takes pending texture changes as a GPU device would, so unreadable textures let go of their pixels.</summary>
     static void ConsumeUpload(Texture? texture)
     {
-        if (texture is Texture2D image && image.TryTakeUpload(out var upload))
+        if ((texture as Texture2D ?? (texture as WebCamTexture)?.Picture) is { } image && image.TryTakeUpload(out var upload))
         {
             upload.Complete();
         }

@@ -1,3 +1,6 @@
+using System.Numerics;
+using Engine.UI;
+
 namespace Engine;
 
 /// <summary>
@@ -104,10 +107,7 @@ internal sealed class DocumentBuild
         {
             gameObject.AddComponent<UI.RectTransform>();
         }
-        foreach (var member in node.Placement)
-        {
-            member.Apply(this, gameObject.Transform);
-        }
+        ApplyPlacement(node.Placement, gameObject.Transform);
         foreach (var componentNode in node.Components)
         {
             var component = componentNode.OverridePath is null ? AddComponent(gameObject, componentNode) : FindOverridden(gameObject, componentNode);
@@ -124,6 +124,30 @@ internal sealed class DocumentBuild
         }
         return gameObject;
     }
+
+    /// <summary>The transform's values in their fixed order; a rectangle's two anchors (which come first) are set together.</summary>
+    void ApplyPlacement(List<MemberValue> placement, Transform transform)
+    {
+        var rest = placement;
+        if (transform is UI.RectTransform rect)
+        {
+            // One anchor at a time could turn the rectangle inside out on the way (and warn about it).
+            var min = Anchor(placement, nameof(UI.RectTransform.AnchorMin));
+            var max = Anchor(placement, nameof(UI.RectTransform.AnchorMax));
+            if (min is not null || max is not null)
+            {
+                rect.SetAnchors(min ?? rect.AnchorMin, max ?? rect.AnchorMax);
+                rest = placement.FindAll(static m => m.Member.Name is not (nameof(UI.RectTransform.AnchorMin) or nameof(UI.RectTransform.AnchorMax)));
+            }
+        }
+        foreach (var member in rest)
+        {
+            member.Apply(this, transform);
+        }
+    }
+
+    Vector2? Anchor(List<MemberValue> placement, string name) =>
+        placement.Find(m => m.Member.Name == name) is { } member ? (Vector2)member.Value.Build(this, null)! : null;
 
     /// <summary>A copy of a prefab named by the document, itself a template until the whole document is built.</summary>
     GameObject CopyPrefab(AssetValue prefab)
@@ -169,6 +193,17 @@ internal sealed class DocumentBuild
     {
         foreach (var (node, component) in mComponents)
         {
+            if (component is IWrittenFieldsCheck check)
+            {
+                try
+                {
+                    check.CheckWrittenFields();
+                }
+                catch (FormatException exception)
+                {
+                    throw Fail(node.JsonPath, $"{node.Type.Name}: {exception.Message}", exception);
+                }
+            }
             if (component is ISerializationCallbackReceiver receiver)
             {
                 try

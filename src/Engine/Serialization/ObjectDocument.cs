@@ -56,6 +56,34 @@ public sealed class ObjectDocument
     public IReadOnlyList<string> AssetNames { get; }
 
     /// <summary>
+    /// The plain values (texts, numbers, flags, enumeration members) the document gives the member
+    /// <paramref name="member"/> of components of <paramref name="componentType"/> or its subclasses, overrides
+    /// included, in document order: for tools that check what the fields name before anything is built.
+    /// </summary>
+    public IReadOnlyList<DocumentValue> ValuesOf(Type componentType, string member)
+    {
+        ArgumentNullException.ThrowIfNull(componentType);
+        ArgumentNullException.ThrowIfNull(member);
+        var values = new List<DocumentValue>();
+        var pending = new Stack<ObjectNode>(mParsed.Roots.Reverse());
+        while (pending.TryPop(out var node))
+        {
+            foreach (var component in node.Components.Where(c => componentType.IsAssignableFrom(c.Type)))
+            {
+                foreach (var set in component.Members.Where(m => m.Member.Name == member && m.Value is ConstantValue))
+                {
+                    values.Add(new DocumentValue(component.Type, set.Value.JsonPath, ((ConstantValue)set.Value).Value));
+                }
+            }
+            for (var i = node.Children.Count - 1; i >= 0; i--)
+            {
+                pending.Push(node.Children[i]);
+            }
+        }
+        return values;
+    }
+
+    /// <summary>
     /// Builds a prefab's object tree as a template: in no scene, neither updated nor drawn. Copies made
     /// with <see cref="EngineObject.Instantiate(GameObject, Transform?, bool)"/> go to the active scene.
     /// </summary>

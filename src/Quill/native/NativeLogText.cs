@@ -14,7 +14,7 @@ public static partial class NativeLogText
     public static string? Mask(string? text) =>
         text is null ? null : SensitiveMember().Replace(text, match => match.Groups["key"].Value + "\"" + MASK + "\"");
 
-    [GeneratedRegex("""(?<key>"[^"\\]*(?:token|password|pwd|secret|sign|order|amount|price|money|receipt|card|ticket)[^"\\]*"\s*:\s*)(?:"(?:[^"\\]|\\.)*"?|[-+0-9.eE]+|true|false)""",
+    [GeneratedRegex("""(?<key>"[^"\\]*(?:token|password|pwd|secret|sign|order|pay|trade|transaction|amount|price|money|receipt|card|ticket)[^"\\]*"\s*:\s*)(?:"(?:[^"\\]|\\.)*"?|[-+0-9.eE]+|true|false)""",
         RegexOptions.IgnoreCase | RegexOptions.CultureInvariant)]
     private static partial Regex SensitiveMember();
 }

@@ -105,6 +105,7 @@ public sealed class BundleBuildTests : IDisposable
         { "bundles/a/p.prefab.json", """{"prefab":{"name":"P","components":[{"$type":"NoSuchComponent"}]}}""", "bundles/a/p.prefab.json: $.prefab.components[0]" },
         { "bundles/a/p.prefab.json", """{"prefab":{"name":"P","components":[{"$type":"Engine.UI.Image","Sprite":"ghost"}]}}""", "missing dependency: 'bundles/a/p.prefab.json' field \"$.prefab.components[0].Sprite\" names \"ghost\"" },
         { "bundles/a/p.prefab.json", """{"prefab":{"name":"P","children":[{"prefab":"p"}]}}""", "bundles/a/p.prefab.json: $.prefab.children[0].prefab" },
+        { "bundles/a/p.prefab.json", """{"prefab":{"name":"P","children":[{"components":[{"$type":"LuaBehaviour","LuaFilePath":"ui.missing"}]}]}}""", "bundles/a/p.prefab.json: $.prefab.children[0].components[0].LuaFilePath: no script module 'ui.missing' in the content (neither ui/missing.lua nor ui/missing/init.lua)" },
         { "bundles/loose.png", "x", "'bundles/loose.png' lies directly in bundles/" },
         { "bundles/a/x.txt", "duplicate of x.png", "'bundles/a/x.png' and 'bundles/a/x.txt' both give the asset name 'x' in bundle 'a'" },
     };

@@ -68,6 +68,10 @@ public sealed class DesktopJavaSideTests : IDisposable
     [InlineData("""{"installed_apps":"com.tencent.mm"}""", "installed_apps")]
     [InlineData("""{"auto_rotation":"yes"}""", "auto_rotation")]
     [InlineData("""{"pictures_dir":3}""", "pictures_dir")]
+    [InlineData("""{"camera":""}""", "camera")]
+    [InlineData("""{"camera_fps":0}""", "camera_fps")]
+    [InlineData("""{"camera_rotation":45}""", "camera_rotation")]
+    [InlineData("""{"camera_mirrored":1}""", "camera_mirrored")]
     [InlineData("""{"installed_apps":[""", "unreadable")]
     public void A_damaged_settings_file_is_reported_by_file_and_field_and_the_defaults_stand(string json, string named)
     {
@@ -87,7 +91,7 @@ public sealed class DesktopJavaSideTests : IDisposable
     public void OpenUrl_refuses_anything_but_web_addresses(string? url)
     {
         var record = mTemp.Combine("opened");
-        using var host = HostWith("{}", s => OpenerRecordingTo(s, record));
+        using var host = HostWith("{}", s => RecordingOpener.Settings(s, mTemp, record));
         using var console = new ConsoleCapture();
 
         AppUtility.CallStatic("openUrl", url);
@@ -99,10 +103,10 @@ public sealed class DesktopJavaSideTests : IDisposable
     public void OpenUrl_hands_a_web_address_to_the_opener_as_its_only_argument()
     {
         var record = mTemp.Combine("opened");
-        using var host = HostWith("{}", s => OpenerRecordingTo(s, record));
+        using var host = HostWith("{}", s => RecordingOpener.Settings(s, mTemp, record));
 
         AppUtility.CallStatic("openUrl", "https://example.com/pay?a=1&b=$(touch x);c");
-        var lines = WaitForLines(record);
+        var lines = RecordingOpener.WaitForLines(record);
         Assert.Equal(["1", "https://example.com/pay?a=1&b=$(touch%20x);c"], lines);
     }
 
@@ -139,31 +143,28 @@ public sealed class DesktopJavaSideTests : IDisposable
         Assert.Equal(File.ReadAllBytes(picture), File.ReadAllBytes(shot));
     }
 
-    /// <summary>A shell script as the desktop opener, writing its argument count and arguments one a line.</summary>
-    DesktopNativeSettings OpenerRecordingTo(DesktopNativeSettings settings, string record)
+    [Fact]
+    public void The_camera_setting_names_the_pictures_of_the_one_camera_and_without_it_there_is_none()
     {
-        var opener = mTemp.Write("opener.sh", System.Text.Encoding.UTF8.GetBytes($"#!/bin/sh\nprintf '%s\\n' \"$#\" \"$@\" > '{record}.part'\nmv '{record}.part' '{record}'\n"));
-        if (!OperatingSystem.IsWindows())
+        using (var host = new NativeBridgeHost(data =>
         {
-            File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            File.WriteAllText(Path.Combine(data, DesktopNativeSettings.FILE_NAME), """{"camera":"shots","camera_rotation":90,"camera_mirrored":true}""");
+            Directory.CreateDirectory(Path.Combine(data, "shots"));
+            File.WriteAllBytes(Path.Combine(data, "shots", "a.png"), QrPictures.NoCode(64, 32));
+            return DesktopNativeSettings.Load(data);
+        }))
+        {
+            Assert.Equal([PictureCamera.DEVICE_NAME], WebCamTexture.Devices.Select(d => d.Name));
+            var camera = new WebCamTexture(PictureCamera.DEVICE_NAME);
+            camera.Play();
+            host.Script.Step();
+            Assert.Equal((64, 32, 90, true), (camera.Width, camera.Height, camera.VideoRotationAngle, camera.VideoVerticallyMirrored));
         }
-        return new DesktopNativeSettings
+        using (HostWith("{}"))
         {
-            DataDirectory = settings.DataDirectory,
-            PicturesDirectory = settings.PicturesDirectory,
-            UrlOpener = opener,
-        };
-    }
-
-    static string[] WaitForLines(string path)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!File.Exists(path))
-        {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), "the opener never ran");
-            Thread.Sleep(20);
+            Assert.Empty(WebCamTexture.Devices);
+            Assert.Throws<InvalidOperationException>(() => new WebCamTexture(PictureCamera.DEVICE_NAME).Play());
         }
-        return File.ReadAllLines(path);
     }
 
     static int LuhnSum(string digits) => digits.Reverse().Select((c, i) =>

@@ -31,7 +31,8 @@ sealed class BundleBuilder
     /// <summary>The store path and bytes of every bundle and of the manifest bundle; none when there are no sources.</summary>
     public IReadOnlyList<(string StorePath, byte[] Bytes)> Build(IEnumerable<ContentFile> files)
     {
-        var bundles = Collect(files);
+        var all = files.ToList();
+        var bundles = Collect(all);
         if (bundles.Count == 0)
         {
             return [];
@@ -43,6 +44,10 @@ sealed class BundleBuilder
         }
         CheckCycles(dependencies);
         CheckPrefabCycles(bundles);
+        if (mPrefix.Length == 0)
+        {
+            ScriptPathCheck.Check(bundles.Values.SelectMany(assets => assets.Values).Where(asset => asset.Kind is AssetKind.Prefab or AssetKind.Scene), all);
+        }
 
         var output = new List<(string, byte[])>();
         foreach (var (bundle, assets) in bundles)

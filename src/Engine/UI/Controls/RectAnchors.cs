@@ -11,15 +11,13 @@ public static class RectAnchors
         {
             return;
         }
-        if (min.X > rect.AnchorMax.X || min.Y > rect.AnchorMax.Y)
+        // The minimum first goes as low as either pair's, which keeps it under both maximums on the way.
+        var low = Vector2.Min(rect.AnchorMin, min);
+        if (low != rect.AnchorMin)
         {
-            rect.AnchorMax = max;
-            rect.AnchorMin = min;
+            rect.AnchorMin = low;
         }
-        else
-        {
-            rect.AnchorMin = min;
-            rect.AnchorMax = max;
-        }
+        rect.AnchorMax = max;
+        rect.AnchorMin = min;
     }
 }

@@ -100,7 +100,6 @@ public static class RectTransformUtility
         var oldMin = RectTransform.Get(min, axis);
         RectTransform.Set(ref min, axis, 1f - RectTransform.Get(max, axis));
         RectTransform.Set(ref max, axis, 1f - oldMin);
-        rect.AnchorMin = min;
-        rect.AnchorMax = max;
+        rect.SetAnchors(min, max);
     }
 }

@@ -101,8 +101,7 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
     {
         ArgumentNullException.ThrowIfNull(rect);
         mTracker.Add(this, rect, DrivenTransformProperties.Anchors | (axis == 0 ? DrivenTransformProperties.AnchoredPositionX : DrivenTransformProperties.AnchoredPositionY));
-        rect.AnchorMin = Vector2.UnitY;
-        rect.AnchorMax = Vector2.UnitY;
+        rect.SetAnchors(Vector2.UnitY, Vector2.UnitY);
         var position = rect.AnchoredPosition;
         var size = RectTransform.Get(rect.SizeDelta, axis);
         var pivot = RectTransform.Get(rect.Pivot, axis);
@@ -119,8 +118,7 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
         mTracker.Add(this, rect, DrivenTransformProperties.Anchors | (axis == 0
             ? DrivenTransformProperties.AnchoredPositionX | DrivenTransformProperties.SizeDeltaX
             : DrivenTransformProperties.AnchoredPositionY | DrivenTransformProperties.SizeDeltaY));
-        rect.AnchorMin = Vector2.UnitY;
-        rect.AnchorMax = Vector2.UnitY;
+        rect.SetAnchors(Vector2.UnitY, Vector2.UnitY);
         var sizeDelta = rect.SizeDelta;
         RectTransform.Set(ref sizeDelta, axis, size);
         rect.SizeDelta = sizeDelta;

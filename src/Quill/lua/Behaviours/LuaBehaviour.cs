@@ -11,7 +11,7 @@ namespace Quill.LuaExtensions;
 /// reload of its script module destroys the whole object.
 /// </summary>
 [LuaExport]
-public class LuaBehaviour : Behaviour, ISerializationCallbackReceiver
+public class LuaBehaviour : Behaviour, ISerializationCallbackReceiver, IWrittenFieldsCheck
 {
     static readonly PoolableObjectPool<FunctionCache> mFunctionCachePool = new();
 
@@ -217,6 +217,10 @@ public class LuaBehaviour : Behaviour, ISerializationCallbackReceiver
     public void OnBeforeSerialize()
     {
     }
+
+    /// <summary>Refuses mistakes of written scene data (a document's <see cref="Fields"/>), naming the pair.</summary>
+    [LuaHide]
+    public void CheckWrittenFields() => LuaFields.Check(mFieldList);
 
     /// <summary>Rebuilds the name lookup from <see cref="Fields"/>.</summary>
     public void OnAfterDeserialize()

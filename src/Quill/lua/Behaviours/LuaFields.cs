@@ -49,6 +49,51 @@ static class LuaFields
         }
     }
 
+    /// <summary>
+    /// Refuses the mistakes of written scene data, naming the pair: a pair without a name, a name given
+    /// twice, and a value of another kind than the pair's type says (an unset value is allowed).
+    /// </summary>
+    public static void Check(IReadOnlyList<LuaFieldPair>? fields)
+    {
+        if (fields is null)
+        {
+            return;
+        }
+        var seen = new Dictionary<string, int>(StringComparer.Ordinal);
+        for (var i = 0; i < fields.Count; i++)
+        {
+            var pair = fields[i] ?? throw new FormatException($"Fields[{i}] is empty");
+            if (string.IsNullOrEmpty(pair.K))
+            {
+                throw new FormatException($"Fields[{i}] has no name (K)");
+            }
+            if (!seen.TryAdd(pair.K, i))
+            {
+                throw new FormatException($"Fields[{i}] '{pair.K}': the name is given twice (first in Fields[{seen[pair.K]}])");
+            }
+            if (WrongKind(pair) is { } wanted)
+            {
+                throw new FormatException($"Fields[{i}] '{pair.K}': T is {pair.T}, so V must be {wanted}, not {Describe(pair.V!)}");
+            }
+        }
+    }
+
+    static string? WrongKind(LuaFieldPair pair) => pair.V is not { } value ? null : pair.T switch
+    {
+        LuaFieldType.SceneObject when value is not GameObject => "a scene object",
+        LuaFieldType.Component when value is not Component => "a component",
+        LuaFieldType.LuaTable when value is not LuaBehaviour => "a LuaBehaviour",
+        LuaFieldType.Asset when value is Component => "an asset",
+        _ => null,
+    };
+
+    static string Describe(EngineObject value) => value switch
+    {
+        GameObject go => $"the scene object '{go.Name}'",
+        Component c => $"the {c.GetType().Name} of '{c.GameObject.Name}'",
+        _ => $"the {value.GetType().Name} '{value.Name}'",
+    };
+
     /// <summary>The first pair named <paramref name="name"/>, or null.</summary>
     public static LuaFieldPair? Find(IReadOnlyList<LuaFieldPair>? fields, string name)
     {

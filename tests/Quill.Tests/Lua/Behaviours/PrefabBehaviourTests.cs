@@ -66,4 +66,33 @@ public sealed class PrefabBehaviourTests : IDisposable
             "Dialog title=确定 score=12.5 shown=true label=Label icon=ui/star peer=Peer"],
             ((string)mHost.Run("return table.concat(log, ';')")!).Split(';'));
     }
+
+    public static TheoryData<string, string> FieldMistakes => new()
+    {
+        { """{ "T": "String", "V1": "x" }""", "Fields[1] has no name (K)" },
+        { """{ "K": "title", "T": "Number", "V2": 2 }""", "Fields[1] 'title': the name is given twice (first in Fields[0])" },
+        { """{ "K": "label", "T": "Component", "V": { "$path": "Dialog/Label" } }""", "Fields[1] 'label': T is Component, so V must be a component, not the scene object 'Label'" },
+        { """{ "K": "label", "T": "SceneObject", "V": { "$ref": "text" } }""", "Fields[1] 'label': T is SceneObject, so V must be a scene object, not the Text of 'Label'" },
+        { """{ "K": "peer", "T": "LuaTable", "V": { "$path": "Dialog/Label" } }""", "Fields[1] 'peer': T is LuaTable, so V must be a LuaBehaviour, not the scene object 'Label'" },
+    };
+
+    /// <summary>Mistakes in written fields fail the build of the prefab, naming the file, the component and the pair.</summary>
+    [Theory]
+    [MemberData(nameof(FieldMistakes))]
+    public void Mistakes_in_written_fields_fail_the_prefab_naming_the_pair(string pair, string message)
+    {
+        var document = ObjectDocument.Parse("ui/form.json", $$"""
+            {
+              "prefab": {
+                "name": "Dialog",
+                "components": [ { "$type": "LuaBehaviour", "LuaFilePath": "ui.panel", "Fields": [ { "K": "title", "T": "String", "V1": "a" }, {{pair}} ] } ],
+                "children": [ { "name": "Label", "components": [ { "$type": "Engine.UI.Text", "$id": "text" } ] } ]
+              }
+            }
+            """);
+
+        var error = Assert.Throws<ObjectDocumentException>(() => document.CreateTemplate(new AssetTable()));
+
+        Assert.StartsWith("ui/form.json: $.prefab.components[0]: LuaBehaviour: " + message, error.Message, StringComparison.Ordinal);
+    }
 }

@@ -1,0 +1,238 @@
+-- The screen of one game against the computer: the board on the left; on the right the game's name, the
+-- status line and the buttons. A game module gives the rules and draws the board; this module takes turns,
+-- runs the computer's search in the background (polled once a frame, so the window never waits) and answers
+-- the buttons. Its object carries a GameLuaBehaviour bound through the hall's game view.
+local ui = require("games.ui")
+local Art = require("games.art")
+
+local log = Quill.Logging.LogManager.GetLogger("Game")
+
+local screen = {}
+
+local TEXT = ui.rgb("#f3f1ec")
+local MUTED = ui.rgb("#9aa3b5")
+local GOLD = ui.rgb("#e6c878")
+local BUTTON = ui.rgb("#3a4357")
+local LEVELS = { "初级", "中级", "高级" }
+local DEFAULT_LEVEL = 2
+local BOARD_X = 410
+local PANEL_X = -250
+local PANEL_WIDTH, PANEL_HEIGHT = 400, 640
+
+screen.TURN = "轮到你"
+screen.THINKING = "电脑思考中…"
+screen.WON = "你赢了"
+screen.LOST = "电脑赢了"
+screen.DRAW = "和棋"
+
+local Screen = {}
+Screen.__index = Screen
+
+--- The behaviour module of a game: `rules` names the game and its engine module, the sides and the words
+--- for how games end, and `rules.board(screen, parent)` draws the board and turns clicks into moves.
+function screen.define(rules)
+    return {
+        new = function()
+            return setmetatable({ rules = rules }, Screen)
+        end,
+    }
+end
+
+function Screen:Awake()
+    local rules = self.rules
+    self.view = Quill.Bootstrap.Instance.LuaModule.Game
+    self.engine = require(rules.engine)
+    self.level = DEFAULT_LEVEL
+    self.art = Art.load()
+    local root = self.transform
+    ui.fill(ui.image("Background", root, ui.rgb("#141821"), nil, true).RectTransform)
+
+    local area = ui.rect("Board", root)
+    self.board = rules.board(self, area)
+    ui.place(area, 0, 0.5, BOARD_X, 0, self.board.width, self.board.height)
+
+    local panel = ui.image("Panel", root, ui.rgb("#1c2230"))
+    ui.place(panel.RectTransform, 1, 0.5, PANEL_X, 0, PANEL_WIDTH, PANEL_HEIGHT)
+    local p = panel.Transform
+    ui.at(ui.label("Title", p, rules.name, 46, TEXT).RectTransform, 0, 262, PANEL_WIDTH, 64)
+    local sides = "你执" .. rules.sideNames[rules.human] .. " · 电脑执" .. rules.sideNames[rules.computer]
+    ui.at(ui.label("Sides", p, sides, 20, MUTED).RectTransform, 0, 218, PANEL_WIDTH, 30)
+    ui.at(ui.image("Accent", p, ui.rgb("#c8a24a")).RectTransform, 0, 192, 90, 4)
+    self.status = ui.label("GameStatus", p, "", 36, GOLD)
+    ui.at(self.status.RectTransform, 0, 140, PANEL_WIDTH, 50)
+    self.hint = ui.label("GameHint", p, "", 20, TEXT)
+    ui.at(self.hint.RectTransform, 0, 98, PANEL_WIDTH, 30)
+    self.info = ui.label("GameInfo", p, "", 18, MUTED)
+    ui.at(self.info.RectTransform, 0, 66, PANEL_WIDTH, 28)
+
+    local y = 0
+    local function add(name, caption, color, onClick)
+        local button, label = ui.button(name, p, color, caption, onClick)
+        ui.at(button.TargetGraphic.RectTransform, 0, y, 300, 54)
+        y = y - 70
+        return label
+    end
+    self.levelLabel = add("GameLevel", "", BUTTON, function() self:nextLevel() end)
+    add("GameUndo", "悔棋", BUTTON, function() self:undo() end)
+    add("GameRestart", "重新开始", BUTTON, function() self:restart() end)
+    for _, extra in ipairs(self.board.buttons or {}) do
+        add(extra.name, extra.caption, BUTTON, function() extra.action() end)
+    end
+    local back = ui.button("GameBack", p, ui.rgb("#8a3b32"), "返回大厅", function() self:back() end)
+    ui.at(back.TargetGraphic.RectTransform, 0, -270, 300, 54)
+
+    self:showLevel()
+    self:restart()
+end
+
+function Screen:say(text)
+    log:Info("[Game]" .. self.rules.name .. "：" .. text)
+end
+
+function Screen:nextLevel()
+    self.level = self.level % #LEVELS + 1
+    self:showLevel()
+    self:say("难度 " .. LEVELS[self.level])
+end
+
+function Screen:showLevel()
+    self.levelLabel.Content = "难度：" .. LEVELS[self.level]
+end
+
+--- Stops the computer's search, if one runs; its move is dropped.
+function Screen:stopSearch()
+    if self.search ~= nil then
+        self.search:cancel()
+        self.search = nil
+    end
+end
+
+function Screen:restart()
+    self:stopSearch()
+    self.game = self.rules.newGame(self.engine)
+    self.board:reset()
+    self:say("新的一局，你执" .. self.rules.sideNames[self.rules.human])
+    self:refresh("")
+end
+
+--- Takes back the last pair of moves (the computer's answer and the player's move before it).
+function Screen:undo()
+    self:stopSearch()
+    local undone = false
+    while self.game:undo() do
+        undone = true
+        if self.game:turn() == self.rules.human then
+            break
+        end
+    end
+    self.board:reset()
+    if undone then
+        self:say("悔棋")
+    end
+    self:refresh(undone and "已悔棋" or "还没有可以悔的棋")
+end
+
+function Screen:back()
+    self:say("返回大厅")
+    Engine.EngineObject.Destroy(self.gameObject)
+end
+
+function Screen:playersTurn()
+    return self.search == nil and self.game:result() == nil and self.game:turn() == self.rules.human
+end
+
+--- The player's move from the board; an illegal one is refused with the board's reason and changes nothing.
+function Screen:play(move)
+    if not self:playersTurn() then
+        return false
+    end
+    if not self:isLegal(move) then
+        self:say("不能这样走 " .. move)
+        self:refresh("不能这样走")
+        return false
+    end
+    self.game:play(move)
+    self:say("你走 " .. move)
+    self:refresh("")
+    return true
+end
+
+function Screen:isLegal(move)
+    for _, legal in ipairs(self.game:moves()) do
+        if legal == move then
+            return true
+        end
+    end
+    return false
+end
+
+--- The computer's turn: a search starts the frame after the player's move (so that move is drawn first)
+--- and is polled each frame until it answers.
+function Screen:Update()
+    local game = self.game
+    if self.search == nil then
+        if game:result() == nil and game:turn() == self.rules.computer then
+            self.search = game:search({ level = self.level })
+        end
+        return
+    end
+    if not self.search:poll() then
+        return
+    end
+    local answer = self.search:result()
+    self.search = nil
+    game:play(answer.move)
+    self:say("电脑走 " .. answer.move)
+    self:refresh("")
+end
+
+--- Redraws the board and the texts after a change; `hint` replaces the line under the status.
+function Screen:refresh(hint)
+    local game = self.game
+    local history = game:history()
+    self.board:show(game, history[#history])
+    local result = game:result()
+    local status
+    if result ~= nil then
+        if result.winner == self.rules.human then
+            status = screen.WON
+        elseif result.winner == self.rules.computer then
+            status = screen.LOST
+        else
+            status = screen.DRAW
+        end
+        hint = self.rules.reasons[result.reason] or result.reason
+        if not self.finished then
+            self:say("结束：" .. status .. "（" .. hint .. "）")
+        end
+        self.finished = true
+    else
+        self.finished = false
+        status = game:turn() == self.rules.human and screen.TURN or screen.THINKING
+        if hint == "" and self.board.note ~= nil then
+            hint = self.board:note(game)
+        end
+    end
+    self.status.Content = status
+    self.hint.Content = hint
+    local info = "第 " .. #history .. " 手"
+    if #history > 0 then
+        info = info .. " · 上一手 " .. history[#history]
+    end
+    self.info.Content = info
+end
+
+function Screen:OnDestroy()
+    self:stopSearch()
+    if self.art ~= nil then
+        self.art:release()
+        self.art = nil
+    end
+    -- At shutdown the boot component may be gone before the screen.
+    local boot = Quill.Bootstrap.Instance
+    if boot ~= nil and self.view ~= nil and boot.LuaModule.Game == self.view then
+        boot.LuaModule:DisposeGame()
+    end
+end
+
+return screen

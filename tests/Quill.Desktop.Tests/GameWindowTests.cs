@@ -1,0 +1,123 @@
+using Engine;
+using Engine.Raylib.Tests;
+using Engine.UI;
+using Marlow.Hall;
+
+namespace Quill.Desktop.Tests;
+
+/// <summary>
+/// The hall's games in a real window against their engines: opened from the hall's cards, played by injected
+/// clicks, the computer's answer arriving over stepped frames while the window keeps drawing.
+/// </summary>
+[Collection(WindowCollection.NAME)]
+public sealed class GameWindowTests(HiddenWindow window) : IDisposable
+{
+    // A generous bound on the frames a search at the default level takes; a fast machine needs a few.
+    const int ANSWER_FRAMES = 1200;
+
+    readonly HallSandbox mSandbox = new();
+
+    public void Dispose() => mSandbox.Dispose();
+
+    static string TextOf(string name) => GameObject.Find(name)!.GetComponent<Text>()!.Content;
+
+    static string GlyphAt(string square) => GameObject.Find(square)!.Transform.Find("Glyph")!.GetComponent<Text>()!.Content;
+
+    static Sprite? SpriteAt(string point) => GameObject.Find(point)!.GetComponent<Image>()!.Sprite;
+
+    /// <summary>Steps until the computer has answered; returns its move.</summary>
+    static string AwaitAnswer(InProcessHall hall, string game)
+    {
+        var prefix = "[Game]" + game + "：电脑走 ";
+        for (var frame = 0; frame < ANSWER_FRAMES; frame++)
+        {
+            if (hall.Lines.FirstOrDefault(l => l.StartsWith(prefix, StringComparison.Ordinal)) is { } line)
+            {
+                return line[prefix.Length..];
+            }
+            hall.Step();
+        }
+        throw new InvalidOperationException("no answer within " + ANSWER_FRAMES + " frames:\n" + string.Join('\n', hall.Lines));
+    }
+
+    static GameLuaModule? OpenGameView() => ((DynamicLuaModule)Bootstrap.Instance!.LuaModule).Game;
+
+    /// <summary>Leaves the game by its button and checks the hall is back with no game view open.</summary>
+    static void ReturnToHall(InProcessHall hall, string game)
+    {
+        WindowInput.Click(hall, "GameBack");
+        hall.Step();
+        Assert.Null(GameObject.Find("GameScreen"));
+        Assert.Null(OpenGameView());
+        Assert.Contains("[Game]" + game + "：返回大厅", hall.Lines);
+        Assert.NotNull(GameObject.Find("Reload"));
+    }
+
+    [DisplayFact]
+    public void Five_in_a_row_answers_a_stone_refuses_an_occupied_point_takes_back_the_pair_and_returns_to_the_hall()
+    {
+        window.Run(() =>
+        {
+            using var hall = new InProcessHall(mSandbox, window.Window);
+            hall.Step(2);
+            WindowInput.Click(hall, "wuziqi");
+            Assert.Equal("wuziqi", OpenGameView()?.Name);
+            Assert.Equal("轮到你", TextOf("GameStatus"));
+
+            WindowInput.Click(hall, "h8");
+            Assert.Equal("stone_black", SpriteAt("h8")?.Name);
+            var answer = AwaitAnswer(hall, "五子棋");
+            Assert.Equal("stone_white", SpriteAt(answer)?.Name);
+            Assert.Equal("轮到你", TextOf("GameStatus"));
+            Assert.Equal("第 2 手 · 上一手 " + answer, TextOf("GameInfo"));
+
+            WindowInput.Click(hall, "h8");
+            Assert.Contains("[Game]五子棋：不能这样走 h8", hall.Lines);
+            Assert.Equal("不能这样走", TextOf("GameHint"));
+            Assert.Equal("第 2 手 · 上一手 " + answer, TextOf("GameInfo"));
+
+            WindowInput.Click(hall, "GameUndo");
+            Assert.Null(SpriteAt("h8"));
+            Assert.Null(SpriteAt(answer));
+            Assert.Equal("第 0 手", TextOf("GameInfo"));
+            Assert.Equal("轮到你", TextOf("GameStatus"));
+
+            ReturnToHall(hall, "五子棋");
+        });
+    }
+
+    [DisplayFact]
+    public void Chinese_chess_selects_a_piece_refuses_an_illegal_move_plays_a_legal_one_and_the_computer_answers()
+    {
+        window.Run(() =>
+        {
+            using var hall = new InProcessHall(mSandbox, window.Window);
+            hall.Step(2);
+            WindowInput.Click(hall, "xiangqi");
+            Assert.Equal("炮", GlyphAt("h2"));
+
+            WindowInput.Click(hall, "h2");
+            var selected = GameObject.Find("Selected")!;
+            Assert.True(selected.ActiveSelf);
+            Assert.Equal(((RectTransform)GameObject.Find("h2")!.Transform).AnchoredPosition, ((RectTransform)selected.Transform).AnchoredPosition);
+
+            // A cannon moves along lines only.
+            WindowInput.Click(hall, "g4");
+            Assert.Contains("[Game]中国象棋：不能这样走 h2g4", hall.Lines);
+            Assert.Equal("不能这样走", TextOf("GameHint"));
+            Assert.Equal("轮到你", TextOf("GameStatus"));
+            Assert.Equal("第 0 手", TextOf("GameInfo"));
+
+            WindowInput.Click(hall, "e2");
+            Assert.Contains("[Game]中国象棋：你走 h2e2", hall.Lines);
+            Assert.Equal("炮", GlyphAt("e2"));
+            Assert.Equal("", GlyphAt("h2"));
+            var answer = AwaitAnswer(hall, "中国象棋");
+            Assert.Equal("", GlyphAt(answer[..2]));
+            Assert.NotEqual("", GlyphAt(answer[2..]));
+            Assert.Equal("轮到你", TextOf("GameStatus"));
+
+            ReturnToHall(hall, "中国象棋");
+        });
+    }
+}
