@@ -55,6 +55,13 @@ public sealed class Texture2D : Texture
         return (Color32[])mPixels.Clone();
     }
 
+    /// <summary>Copies the pixels into <paramref name="destination"/>, which holds exactly as many.</summary>
+    internal void CopyPixels32(Span<Color32> destination)
+    {
+        CheckReadable();
+        mPixels.CopyTo(destination);
+    }
+
     public Color[] GetPixels()
     {
         CheckReadable();

@@ -96,7 +96,22 @@ public sealed class WebCamTexture : Texture
     }
 
     /// <summary>The latest picture's pixels, rows bottom up; null before the first picture or once destroyed.</summary>
-    public Color32[]? GetPixels32() => Picture?.GetPixels32();
+    public Color32[]? GetPixels32() => GetPixels32(null);
+
+    /// <summary>The same into <paramref name="colors"/> when it has the picture's size (a new array otherwise), so a reader of every frame can keep one.</summary>
+    public Color32[]? GetPixels32(Color32[]? colors)
+    {
+        if (Picture is not { } picture)
+        {
+            return null;
+        }
+        if (colors is null || colors.Length != picture.Width * picture.Height)
+        {
+            colors = new Color32[picture.Width * picture.Height];
+        }
+        picture.CopyPixels32(colors);
+        return colors;
+    }
 
     /// <summary>Takes the camera's picture for this frame, if one arrived; run by the engine at the start of each frame.</summary>
     internal void TakePicture(double realTime)

@@ -4,7 +4,6 @@ using Engine;
 using Engine.UI;
 using LuaBridge;
 using Quill.Logging;
-using ZXing;
 
 namespace Quill;
 
@@ -25,10 +24,7 @@ public sealed class QRScanner : Behaviour
     WebCamTexture? mCamera;
     Coroutine? mCoroutine;
     static readonly Log mLog = LogManager.GetLogger(typeof(QRScanner));
-    readonly BarcodeReaderGeneric mReader = new()
-    {
-        Options = { PossibleFormats = [BarcodeFormat.QR_CODE], TryHarder = true },
-    };
+    readonly QRDecoder mReader = new();
 
     /// <summary>The raw image that shows the camera's picture; none scans without showing.</summary>
     public RawImage? Image { get; set; }
@@ -97,13 +93,13 @@ public sealed class QRScanner : Behaviour
                 yield return null;
                 continue;
             }
-            mBuffer = mCamera.GetPixels32();
+            mBuffer = mCamera.GetPixels32(mBuffer);
             if (mBuffer is null)
             {
                 mLog.Warn("buffer is null");
                 yield break;
             }
-            var text = mReader.Decode(Luminance(mBuffer, mCamera.Width, mCamera.Height))?.Text;
+            var text = mReader.Decode(mBuffer, mCamera.Width, mCamera.Height);
             if (!string.IsNullOrEmpty(text))
             {
                 Result = text;
@@ -114,23 +110,6 @@ public sealed class QRScanner : Behaviour
                 yield return YielderFactory.WaitForSeconds(RETRY_SECONDS);
             }
         }
-    }
-
-    /// <summary>The picture's brightness, rows top down as the decoder reads them.</summary>
-    static LuminanceSource Luminance(Color32[] pixels, int width, int height)
-    {
-        var bytes = new byte[width * height];
-        for (var row = 0; row < height; row++)
-        {
-            var source = (height - 1 - row) * width;
-            var target = row * width;
-            for (var x = 0; x < width; x++)
-            {
-                var p = pixels[source + x];
-                bytes[target + x] = (byte)((p.R * 299 + p.G * 587 + p.B * 114) / 1000);
-            }
-        }
-        return new RGBLuminanceSource(bytes, width, height, RGBLuminanceSource.BitmapFormat.Gray8);
     }
 
     protected override void OnDestroy()
