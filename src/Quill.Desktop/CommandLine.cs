@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using Engine;
 using Quill.Logging;
 
@@ -71,7 +72,7 @@ sealed record CommandLine
                 "--package" => options with { Package = Path.GetFullPath(value) },
                 "--window" => ParseSize(value) is { } size ? options with { Width = size.Width, Height = size.Height } : null,
                 "--safe-area" => ParseRect(value) is { } rect ? options with { SafeArea = rect } : null,
-                "--log-level" => ParseLevel(value) is not null ? options with { LogLevel = value } : null,
+                "--log-level" => IsLevel(value) ? options with { LogLevel = value } : null,
                 "--lua-dir" => Directory.Exists(value) ? options with { LuaDirectory = Path.GetFullPath(value) } : null,
                 "--camera" => File.Exists(value) || Directory.Exists(value) ? options with { Camera = Path.GetFullPath(value) } : null,
                 "--game" => options with { Game = value },
@@ -116,6 +117,10 @@ sealed record CommandLine
 
     /// <summary>The shell's log threshold from the command line; none leaves the configured one.</summary>
     public void ApplyLogLevel() => LogManager.LevelOverride = LogLevel is null ? null : ParseLevel(LogLevel);
+
+    // Not inlined: parsing then needs nothing of the shell's assembly, which loads on a worker thread while the window opens.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static bool IsLevel(string value) => ParseLevel(value) is not null;
 
     static LogLevel? ParseLevel(string value) =>
         !int.TryParse(value, out _) && Enum.TryParse<LogLevel>(value, ignoreCase: true, out var level) && Enum.IsDefined(level) ? level : null;

@@ -78,8 +78,12 @@ sealed class HallProgram : IDisposable
         }
     }
 
-    /// <summary>Runs the program as the command line asks and returns its exit code.</summary>
-    public static int Run(CommandLine options, StartupPreload preload)
+    /// <summary>
+    /// Runs the program as the command line asks and returns its exit code. <paramref name="installPlatform"/>
+    /// runs once the window is open, before the hall: it is the first code of the main thread that needs the
+    /// shell's assembly, which meanwhile loads on a worker thread.
+    /// </summary>
+    public static int Run(CommandLine options, StartupPreload preload, Action installPlatform)
     {
         RaylibWindow? window = null;
         if (!options.Headless)
@@ -95,8 +99,9 @@ sealed class HallProgram : IDisposable
             }
         }
         using (window)
-        using (var program = new HallProgram(options, window, preload.Wait()))
         {
+            installPlatform();
+            using var program = new HallProgram(options, window, preload.Wait());
             return options.Frames is { } frames ? program.RunFrames(frames, options.Screenshot) : program.RunUntilQuit();
         }
     }

@@ -20,14 +20,10 @@ static class Program
             return 2;
         }
         options.Apply();
-        var native = Quill.Platform.Desktop.DesktopNativeSettings.Load(Application.PersistentDataPath);
-        // With a window the user picks photos in the chooser; headless runs answer from the pictures folder.
-        Quill.Platform.Desktop.DesktopJavaSide.Install(native with { ChoosePictures = !options.Headless, Camera = options.Camera ?? native.Camera });
-        AnalyticsLogFile.Install(Application.TemporaryCachePath);
         using var logFile = HallLogFile.Open();
         try
         {
-            return HallProgram.Run(options, preload);
+            return HallProgram.Run(options, preload, () => InstallPlatform(options));
         }
         finally
         {
@@ -36,5 +32,14 @@ static class Program
                 Debug.RemoveSink(logFile);
             }
         }
+    }
+
+    /// <summary>The desktop's Java side and analytics log, which the scripts reach.</summary>
+    static void InstallPlatform(CommandLine options)
+    {
+        var native = Quill.Platform.Desktop.DesktopNativeSettings.Load(Application.PersistentDataPath);
+        // With a window the user picks photos in the chooser; headless runs answer from the pictures folder.
+        Quill.Platform.Desktop.DesktopJavaSide.Install(native with { ChoosePictures = !options.Headless, Camera = options.Camera ?? native.Camera });
+        AnalyticsLogFile.Install(Application.TemporaryCachePath);
     }
 }

@@ -87,7 +87,7 @@ public static class ComponentTypes
         var byShortName = new Dictionary<string, List<Type>>(StringComparer.Ordinal);
         foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies().Concat(mIncluded).Distinct())
         {
-            if (assembly.IsDynamic)
+            if (assembly.IsDynamic || !MayHoldComponents(assembly))
             {
                 continue;
             }
@@ -107,6 +107,21 @@ public static class ComponentTypes
         }
         mByFullName = byFullName;
         mByShortName = byShortName;
+    }
+
+    /// <summary>
+    /// Only the engine and assemblies built against it can define components: the runtime's own
+    /// assemblies (most of those loaded, and the largest) are skipped without loading their types.
+    /// </summary>
+    static bool MayHoldComponents(Assembly assembly)
+    {
+        var engine = typeof(Component).Assembly;
+        if (assembly == engine)
+        {
+            return true;
+        }
+        var engineName = engine.GetName().Name;
+        return Array.Exists(assembly.GetReferencedAssemblies(), reference => reference.Name == engineName);
     }
 
     static Type[] ExportedTypes(Assembly assembly)
