@@ -2,9 +2,6 @@ namespace Engine;
 
 public sealed partial class Animator
 {
-    /// <summary>At most this many loops of a looping state fire their events in one advance.</summary>
-    const int MAX_EVENT_LOOPS = 16;
-
     /// <summary>
     /// One advance: each layer enters, switches, advances and takes a transition; then the pose is
     /// written and the move and IK callbacks run.
@@ -134,7 +131,7 @@ public sealed partial class Animator
     float AdvanceState(RuntimeState state, float from, float deltaTime, bool atStart)
     {
         var to = from + deltaTime * state.Source.Speed * StateSpeedMultiplier(state);
-        FireEvents(state, from, to, atStart);
+        ClipEvents.Fire(this, TAG, state.Clip.Clip, state.Loop ? WrapMode.Loop : WrapMode.Clamp, from, to, atStart);
         return to;
     }
 
@@ -224,64 +221,5 @@ public sealed partial class Animator
             }
         }
         return null;
-    }
-
-    /// <summary>Fires the events of the state's clip whose times lie between two state times, loop by loop for a looping clip.</summary>
-    void FireEvents(RuntimeState state, float from, float to, bool includeFrom)
-    {
-        var events = state.Clip.Clip.EventList;
-        if (events.Count == 0 || (from == to && !includeFrom))
-        {
-            return;
-        }
-        var forward = to >= from;
-        var low = forward ? from : to;
-        var high = forward ? to : from;
-        var length = state.Clip.Clip.Length;
-        if (!state.Loop || length <= 0f)
-        {
-            FireWindow(state, events, 0f, low, high, forward, includeFrom);
-            return;
-        }
-        var firstLoop = (int)MathF.Floor(low / length);
-        var lastLoop = (int)MathF.Floor(high / length);
-        if (lastLoop - firstLoop >= MAX_EVENT_LOOPS)
-        {
-            firstLoop = lastLoop - MAX_EVENT_LOOPS + 1;
-        }
-        for (var loop = firstLoop; loop <= lastLoop; loop++)
-        {
-            FireWindow(state, events, loop * length, low, high, forward, includeFrom);
-        }
-    }
-
-    /// <summary>Fires, in playing order, the events at offset + time inside the window; the starting edge counts only when asked.</summary>
-    void FireWindow(RuntimeState state, List<AnimationEvent> events, float offset, float low, float high, bool forward, bool includeStart)
-    {
-        var count = events.Count;
-        for (var k = 0; k < count; k++)
-        {
-            var animationEvent = events[forward ? k : count - 1 - k];
-            var time = offset + animationEvent.Time;
-            var inside = forward
-                ? (time > low || (includeStart && time == low)) && time <= high
-                : (time < high || (includeStart && time == high)) && time >= low;
-            if (inside)
-            {
-                Fire(state, animationEvent);
-            }
-        }
-    }
-
-    void Fire(RuntimeState state, AnimationEvent animationEvent)
-    {
-        if (!IsAlive || !GameObject.IsAlive)
-        {
-            return;
-        }
-        if (!MessageDispatcher.Deliver(GameObject, animationEvent.FunctionName, animationEvent.Argument))
-        {
-            Debug.LogError($"{TAG} '{Name}': the event '{animationEvent.FunctionName}' of clip '{state.Clip.Clip.Name}' at {animationEvent.Time}s has no receiver.", this);
-        }
     }
 }

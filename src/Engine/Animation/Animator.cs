@@ -9,7 +9,7 @@ namespace Engine;
 /// hand (by 0 to show the current pose at once). Curves are bound to their members once, when the
 /// animator first plays or after <see cref="Rebind"/>; bindings that name nothing are logged then and left out.
 /// </summary>
-public sealed partial class Animator : Behaviour
+public sealed partial class Animator : Behaviour, IFrameAnimated
 {
     const string TAG = "[Animator]";
 
@@ -51,11 +51,14 @@ public sealed partial class Animator : Behaviour
         }
     }
 
-    internal int RunnerSlot
+    int IFrameAnimated.RunnerSlot
     {
         get => mRunnerSlot;
         set => mRunnerSlot = value;
     }
+
+    void IFrameAnimated.Advance(float deltaTime, float unscaledDeltaTime) =>
+        Advance(UpdateMode == AnimatorUpdateMode.UnscaledTime ? unscaledDeltaTime : deltaTime);
 
     /// <summary>The hash that stands for a state, layer or parameter name (CRC-32 of its UTF-8 bytes).</summary>
     public static int StringToHash(string name)

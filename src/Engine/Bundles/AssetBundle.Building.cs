@@ -26,6 +26,7 @@ public sealed partial class AssetBundle
         AssetKind.Data => typeof(DataAsset),
         AssetKind.Manifest => typeof(AssetBundleManifest),
         AssetKind.Prefab => typeof(GameObject),
+        AssetKind.Clip => typeof(AnimationClip),
         _ => typeof(TextAsset),
     };
 
@@ -80,6 +81,10 @@ public sealed partial class AssetBundle
         {
             throw new AssetBundleException(Name, entry.Name, e.Message, e);
         }
+        catch (AnimationDataException e)
+        {
+            throw new AssetBundleException(Name, entry.Name, e.Message, e);
+        }
         catch (Exception e) when (e is IOException or InvalidDataException)
         {
             throw new AssetBundleException(Name, entry.Name, "its block cannot be read: " + e.Message, e);
@@ -131,6 +136,9 @@ public sealed partial class AssetBundle
                 return AssetBundleManifest.Parse(content);
             case AssetKind.Prefab:
                 return ObjectDocument.Parse(entry.Name, content).CreateTemplate(this);
+            case AssetKind.Clip:
+                return AnimationClip.FromJson(System.Text.Encoding.UTF8.GetString(content.Span), entry.Name,
+                    name => Lookup(name, typeof(Sprite), out _) as Sprite);
             default:
                 return new TextAsset(entry.Name, content.ToArray());
         }

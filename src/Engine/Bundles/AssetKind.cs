@@ -38,4 +38,7 @@ public enum AssetKind
 
     /// <summary>The dependencies of every bundle of a package.</summary>
     Manifest,
+
+    /// <summary>A JSON animation clip (docs/animation.md), its sprite keys naming sprites.</summary>
+    Clip,
 }

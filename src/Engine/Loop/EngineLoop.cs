@@ -60,7 +60,7 @@ public sealed class EngineLoop : IDisposable
 
     internal TweenRunner Tweens { get; } = new();
 
-    internal AnimatorRunner Animators { get; } = new();
+    internal AnimationRunner Animators { get; } = new();
 
     internal GUIPass Gui { get; } = new();
 

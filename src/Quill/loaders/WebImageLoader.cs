@@ -160,21 +160,31 @@ public class WebImageLoader : AssetLoaderBase
         }
         if (mShouldCache && loader.Bytes is { } bytes)
         {
-            WriteCache(bytes);
+            mCoroutine = CoroutineManager.StartNew(WriteCacheThenFinish(bytes, loader.Texture2D));
+            return;
         }
         Finish(null, loader.Texture2D, false);
     }
 
-    void WriteCache(byte[] bytes)
+    /// <summary>
+    /// Writes the picture to the cache on a worker thread, so the frame never waits for the disk, and
+    /// finishes once it is written: a load of the same uri after this one finds the file.
+    /// </summary>
+    IEnumerator WriteCacheThenFinish(byte[] bytes, Texture2D? texture)
     {
-        try
+        var path = mCachePath!;
+        var limit = CacheSizeLimit;
+        var write = Task.Run(() => WebImageCache.Write(path, bytes, limit));
+        while (!write.IsCompleted)
         {
-            WebImageCache.Write(mCachePath!, bytes, CacheSizeLimit);
+            yield return null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        mCoroutine = null;
+        if (write.Exception?.GetBaseException() is { } e)
         {
-            mLog.Error("[WebImageLoader]缓存文件失败 url=" + Uri + " file=" + mCachePath + " error=" + e.Message);
+            mLog.Error("[WebImageLoader]缓存文件失败 url=" + Uri + " file=" + path + " error=" + e.Message);
         }
+        Finish(null, texture, false);
     }
 
     protected override void OnDispose()

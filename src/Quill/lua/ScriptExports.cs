@@ -54,6 +54,8 @@ using LuaBridge;
 [assembly: LuaExportType(typeof(Engine.AnimatorUpdateMode))]
 [assembly: LuaExportType(typeof(Engine.Animator))]
 [assembly: LuaExportType(typeof(Engine.StateMachineBehaviour))]
+[assembly: LuaExportType(typeof(Engine.AnimationState))]
+[assembly: LuaExportType(typeof(Engine.Animation))]
 
 // The engine's physics: colliders and bodies that scripts add and drive, the contact data their
 // notifications carry, and the ray and overlap queries.
@@ -129,6 +131,7 @@ using LuaBridge;
 [assembly: LuaExportType(typeof(Quill.GameObjectExtension))]
 [assembly: LuaExportType(typeof(Quill.TransformExtension))]
 [assembly: LuaExportType(typeof(Quill.LayerExtension))]
+[assembly: LuaExportType(typeof(Quill.AnimationExtension))]
 [assembly: LuaExportType(typeof(Engine.LayerMask))]
 [assembly: LuaExportType(typeof(Quill.Loaders.LoadAssetMode))]
 [assembly: LuaExportType(typeof(Quill.Loaders.AssetLoaderBase))]

@@ -63,11 +63,33 @@ static class AssetSourceCheck
                     throw new ContentBuildException($"cannot read font '{asset.LogicalPath}': not a TrueType or OpenType file");
                 }
                 return [];
+            case AssetKind.Clip:
+                return ClipReferences(asset);
             case AssetKind.Prefab or AssetKind.Scene:
                 return [.. Document(asset).AssetReferences.Select(r => new AssetReference(r.JsonPath, r.Name, r.Type))];
             default:
                 return [];
         }
+    }
+
+    /// <summary>Reads a clip as the engine will, each sprite it names standing in as a placeholder to be found in the bundles.</summary>
+    static IReadOnlyList<AssetReference> ClipReferences(BundleAssetSource asset)
+    {
+        var placeholder = Sprite.Create(new Texture2D(1, 1), new Rect(0, 0, 1, 1), new System.Numerics.Vector2(0.5f));
+        var sprites = new List<string>();
+        try
+        {
+            AnimationClip.FromJson(Encoding.UTF8.GetString(asset.Bytes), asset.LogicalPath, name =>
+            {
+                sprites.Add(name);
+                return placeholder;
+            });
+        }
+        catch (AnimationDataException e)
+        {
+            throw new ContentBuildException(e.Message, e);
+        }
+        return [.. sprites.Distinct().Select(name => new AssetReference("sprites", name, typeof(Sprite)))];
     }
 
     /// <summary>The shell's components and data assets are named in content before anything else of the shell has run.</summary>

@@ -14,6 +14,7 @@ sealed record BundleAssetSource(string Bundle, string Name, AssetKind Kind, stri
         (".asset.json", AssetKind.Data),
         (".prefab.json", AssetKind.Prefab),
         (".scene.json", AssetKind.Scene),
+        (".clip.json", AssetKind.Clip),
         (".png", AssetKind.Texture),
         (".jpg", AssetKind.Texture),
         (".jpeg", AssetKind.Texture),

@@ -5,8 +5,9 @@ using Engine;
 namespace Quill.Bench;
 
 /// <summary>
-/// One animation update of 500 animated objects (a looping clip moving x and y and turning about z),
-/// against a hand-written loop that evaluates the same curves for each object and writes the same transform values.
+/// One animation update of 500 animated objects (a looping clip moving x and y and turning about z), by
+/// animators and by clip-based animations, against a hand-written loop that evaluates the same curves for
+/// each object and writes the same transform values.
 /// </summary>
 [MemoryDiagnoser]
 public class AnimatorBenchmarks
@@ -16,6 +17,7 @@ public class AnimatorBenchmarks
 
     EngineLoop mEngine = null!;
     Animator[] mAnimators = null!;
+    Engine.Animation[] mAnimations = null!;
     Transform[] mTransforms = null!;
     AnimationCurve mX = null!;
     AnimationCurve mY = null!;
@@ -36,6 +38,7 @@ public class AnimatorBenchmarks
         var controller = new AnimatorController("wobble");
         controller.AddLayer("Base").AddState("Wobble", clip);
         mAnimators = new Animator[COUNT];
+        mAnimations = new Engine.Animation[COUNT];
         mTransforms = new Transform[COUNT];
         for (var i = 0; i < COUNT; i++)
         {
@@ -44,6 +47,10 @@ public class AnimatorBenchmarks
             mAnimators[i].Controller = controller;
             mAnimators[i].Update(0f);
             mTransforms[i] = piece.Transform;
+            mAnimations[i] = new GameObject($"clip{i}").AddComponent<Engine.Animation>();
+            mAnimations[i].Clip = clip;
+            mAnimations[i].Play();
+            mAnimations[i].Update(0f);
         }
     }
 
@@ -73,6 +80,16 @@ public class AnimatorBenchmarks
         for (var i = 0; i < animators.Length; i++)
         {
             animators[i].Update(FRAME);
+        }
+    }
+
+    [Benchmark]
+    public void AnimationUpdate()
+    {
+        var animations = mAnimations;
+        for (var i = 0; i < animations.Length; i++)
+        {
+            animations[i].Update(FRAME);
         }
     }
 }

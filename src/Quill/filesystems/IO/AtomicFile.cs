@@ -2,13 +2,18 @@ namespace Quill.FileSystems;
 
 /// <summary>
 /// Writes a file so that its name only ever shows complete content: the bytes go to a temporary
-/// file beside it, are flushed to disk, and the temporary file is renamed into place.
+/// file beside it, are flushed to disk (when <c>durable</c>), and the temporary file is renamed into place.
 /// </summary>
 static class AtomicFile
 {
     public const string TEMP_SUFFIX = ".tmp";
 
-    public static void Write(string path, Stream content)
+    /// <param name="durable">
+    /// Waits until the bytes are on the disk before the rename, so a power loss cannot leave the name
+    /// over lost content. A cache whose reader checks what it reads can skip that wait, which costs
+    /// milliseconds per file.
+    /// </param>
+    public static void Write(string path, Stream content, bool durable = true)
     {
         var temp = path + "." + Guid.NewGuid().ToString("N") + TEMP_SUFFIX;
         try
@@ -16,7 +21,7 @@ static class AtomicFile
             using (var output = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 0))
             {
                 content.CopyTo(output, 1 << 20);
-                output.Flush(flushToDisk: true);
+                output.Flush(flushToDisk: durable);
             }
             File.Move(temp, path, overwrite: true);
         }

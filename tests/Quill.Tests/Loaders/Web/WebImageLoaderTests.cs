@@ -113,6 +113,47 @@ public sealed class WebImageLoaderTests
     }
 
     [Fact]
+    public async Task Pictures_loaded_together_are_all_cached_also_after_the_cache_directory_was_emptied()
+    {
+        await using var rig = await WebRig.StartAsync();
+        string[] Batch(string name) => [.. Enumerable.Range(0, 12).Select(i => rig.Serve($"{name}/{i}.png", TestImages.Png(i + 1, 2)))];
+        void LoadAll(string[] urls)
+        {
+            var loaders = urls.Select(url => AssetLoaderPool.Get<WebImageLoader>(url).AsAsync().FluentStart()).ToArray();
+            rig.Host.StepUntil(() => loaders.All(l => l.IsDone), "the batch");
+            Assert.All(loaders, l => Assert.True(l.IsOk, l.Error));
+            for (var i = 0; i < urls.Length; i++)
+            {
+                // Done means written: the file is complete once the loader has finished.
+                Assert.Equal(TestImages.Png(i + 1, 2), File.ReadAllBytes(WebImageLoader.CachePathOf(urls[i])));
+            }
+        }
+
+        LoadAll(Batch("first"));
+        // The platform may clear its cache directory while the program runs.
+        Directory.Delete(Path.GetDirectoryName(WebImageLoader.CachePathOf(rig.Url("x")))!, recursive: true);
+        LoadAll(Batch("second"));
+
+        Assert.DoesNotContain(rig.Console.Messages(LogType.Error), m => m.Contains("缓存文件失败", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task A_cache_that_cannot_be_written_is_logged_and_the_picture_still_loads()
+    {
+        await using var rig = await WebRig.StartAsync();
+        var url = rig.Serve("blocked.png", TestImages.Png());
+        var directory = Path.GetDirectoryName(WebImageLoader.CachePathOf(url))!;
+        Directory.CreateDirectory(Path.GetDirectoryName(directory)!);
+        File.WriteAllText(directory, "a file where the cache directory belongs");
+
+        var loader = Load(rig, url, LoadAssetMode.Async);
+
+        Assert.NotNull(loader.Texture2D);
+        var error = Assert.Single(rig.Console.Messages(LogType.Error), m => m.StartsWith("[WebImageLoader]缓存文件失败 url=" + url + " file=", StringComparison.Ordinal));
+        Assert.Contains(" error=", error, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public async Task The_cache_keeps_under_its_limit_by_deleting_the_pictures_used_longest_ago()
     {
         await using var rig = await WebRig.StartAsync();
