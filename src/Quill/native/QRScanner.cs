@@ -19,18 +19,18 @@ public sealed class QRScanner : Behaviour
     const int DEFAULT_HEIGHT = 640;
     const float RETRY_SECONDS = 1f;
 
+    /// <summary>The raw image that shows the camera's picture; none scans without showing.</summary>
+    public RawImage? Image { get; set; }
+
+    /// <summary>The text of the last code read, or none.</summary>
+    public string? Result { get; private set; }
+
     bool mAnalysis;
     Color32[]? mBuffer;
     WebCamTexture? mCamera;
     Coroutine? mCoroutine;
     static readonly Log mLog = LogManager.GetLogger(typeof(QRScanner));
     readonly QRDecoder mReader = new();
-
-    /// <summary>The raw image that shows the camera's picture; none scans without showing.</summary>
-    public RawImage? Image { get; set; }
-
-    /// <summary>The text of the last code read, or none.</summary>
-    public string? Result { get; private set; }
 
     /// <summary>
     /// Opens the first camera and starts scanning; a device without a camera is an error. A capture

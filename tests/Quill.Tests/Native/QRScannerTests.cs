@@ -30,8 +30,9 @@ public sealed class QRScannerTests : IDisposable
         ((RectTransform)shown.Transform).SizeDelta = new Vector2(300.7f, 400.2f);
         mImage = shown.AddComponent<RawImage>();
         mScanner = new GameObject("scanner").AddComponent<QRScanner>();
-        mScanner.Image = mImage;
         mScript.Env.SetGlobal("scanner", mScanner);
+        mScript.Env.SetGlobal("view", mImage);
+        Run("scanner.Image = view");
     }
 
     public void Dispose()
