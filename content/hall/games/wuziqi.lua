@@ -1,6 +1,7 @@
 -- Five-in-a-row against the "ai_wuziqi" engine: a 15 x 15 board, the player black and first.
 local screen = require("games.screen")
 local grid = require("games.grid")
+local ui = require("games.ui")
 
 local SPEC = {
     size = 15,
@@ -14,15 +15,58 @@ local SPEC = {
     lastSize = 10,
 }
 
+local WIN = ui.rgb("#f2c94c")
+local DIRECTIONS = { { 1, 0 }, { 0, 1 }, { 1, 1 }, { 1, -1 } }
+
+--- The points of the row of five (or more) through the last stone, or none.
+local function winningRow(stones, last)
+    local colour = stones[last]
+    local column0, row0 = SPEC.columns:find(last:sub(1, 1), 1, true), tonumber(last:sub(2))
+    for _, d in ipairs(DIRECTIONS) do
+        local row = { last }
+        for _, sign in ipairs({ 1, -1 }) do
+            local column, line = column0 + d[1] * sign, row0 + d[2] * sign
+            while column >= 1 and column <= SPEC.size and line >= 1 and line <= SPEC.size do
+                local name = SPEC.columns:sub(column, column) .. line
+                if stones[name] ~= colour then
+                    break
+                end
+                row[#row + 1] = name
+                column, line = column + d[1] * sign, line + d[2] * sign
+            end
+        end
+        if #row >= 5 then
+            return row
+        end
+    end
+    return {}
+end
+
 local function build(owner, parent)
     local board = grid.build(owner, parent, SPEC)
-    -- Stones stay where they are played, black first.
+    local rings = {}
+    -- Stones stay where they are played, black first; a finished row is ringed in gold.
     function board:show(game, last)
         local stones = {}
         for i, move in ipairs(game:history()) do
             stones[move] = i % 2 == 1 and "black" or "white"
         end
         self:place(stones, last)
+        local row = {}
+        local result = game:result()
+        if result ~= nil and (result.reason == "five" or result.reason == "overline") then
+            row = winningRow(stones, last)
+        end
+        for i = #rings + 1, #row do
+            rings[i] = ui.image("Win", parent, WIN, self.art.ring)
+            ui.at(rings[i].RectTransform, 0, 0, SPEC.stone + 4, SPEC.stone + 4)
+        end
+        for i, ring in ipairs(rings) do
+            ring.GameObject:SetActive(row[i] ~= nil)
+            if row[i] ~= nil then
+                ring.RectTransform.AnchoredPosition = self.points[row[i]].RectTransform.AnchoredPosition
+            end
+        end
     end
     return board
 end
