@@ -12,10 +12,10 @@ namespace Quill;
 [LuaExport]
 public abstract class SdkWrapperBase : Behaviour
 {
-    LuaFunction? mHandler;
-
     /// <summary>The script table's field "config", for derived wrappers.</summary>
     public LuaTable? Config { get; private set; }
+
+    LuaFunction? mHandler;
 
     /// <summary>The provider's name, passed with every event.</summary>
     public abstract string ProviderName { get; }
