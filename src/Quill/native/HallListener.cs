@@ -23,7 +23,10 @@ public sealed class HallListener : Behaviour
     /// <summary>Takes the handler table and its "MarlowHall_FromHall", then delivers every message that waited.</summary>
     public void Init(LuaTable sdkInterface)
     {
-        ArgumentNullException.ThrowIfNull(sdkInterface);
+        if (sdkInterface is null)
+        {
+            throw new ArgumentNullException(nameof(sdkInterface), "HallListener.Init: the handler table is nil; messages keep waiting for one.");
+        }
         Clear();
         mSdkInterface = sdkInterface;
         mProgressAction = Functions.Field(sdkInterface, ScriptNames.MARLOW_HALL_FROM_HALL);

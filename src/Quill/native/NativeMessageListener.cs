@@ -23,7 +23,10 @@ public sealed class NativeMessageListener : Behaviour
     /// <summary>Takes the handler table and its "from_native", then delivers every message that waited.</summary>
     public void Init(LuaTable handler)
     {
-        ArgumentNullException.ThrowIfNull(handler);
+        if (handler is null)
+        {
+            throw new ArgumentNullException(nameof(handler), "NativeMessageListener.Init: the handler table is nil; messages keep waiting for one.");
+        }
         Clear();
         mHandler = handler;
         mProcessAction = Functions.Field(handler, ScriptNames.FROM_NATIVE);

@@ -103,6 +103,23 @@ public sealed class NativeListenerTests : IDisposable
         Assert.DoesNotContain("tok-7731", error);
     }
 
+    [Theory]
+    [InlineData("Quill.NativeFacade.Instance:Init(nil)", "NativeMessageListener.Init")]
+    [InlineData("Quill.NativeMessageListener.Instance:Init(nil)", "NativeMessageListener.Init")]
+    [InlineData("Quill.HallListener.Instance:Init(nil)", "HallListener.Init")]
+    [InlineData("Engine.GameObject('toutiao'):AddComponent(Quill.ToutiaoWrapper):Init(nil)", "ToutiaoWrapper.Init")]
+    public void Init_without_a_table_is_an_error_in_the_script_naming_the_call_and_messages_keep_waiting(string call, string named)
+    {
+        var outcome = (string)mHost.Script.Run($"local ok, e = pcall(function() {call} end) return tostring(ok) .. ' ' .. tostring(e)")!;
+        Assert.StartsWith("false", outcome);
+        Assert.Contains(named, outcome);
+
+        JavaMessages.Send(DesktopNativeSettings.NATIVE_LISTENER_OBJECT, "FromNative", "waiting");
+        mHost.Script.Step();
+        mHost.Script.Run("Quill.NativeMessageListener.Instance:Init(handler)");
+        Assert.Equal(["waiting"], mHost.Received);
+    }
+
     [Fact]
     public void After_clear_messages_only_queue_until_the_next_init()
     {
