@@ -120,4 +120,30 @@ public sealed class GameWindowTests(HiddenWindow window) : IDisposable
             ReturnToHall(hall, "中国象棋");
         });
     }
+
+    [DisplayFact]
+    public void Go_answers_a_stone_and_a_pass_and_takes_back_the_pair()
+    {
+        window.Run(() =>
+        {
+            using var hall = new InProcessHall(mSandbox, window.Window);
+            hall.Step(2);
+            WindowInput.Click(hall, "weiqi");
+
+            WindowInput.Click(hall, "E5");
+            Assert.Equal("stone_black", SpriteAt("E5")?.Name);
+            var answer = AwaitAnswer(hall, "围棋");
+            Assert.Equal("stone_white", SpriteAt(answer)?.Name);
+            Assert.Equal("提子  黑 0 · 白 0", TextOf("GameHint"));
+
+            WindowInput.Click(hall, "GamePass");
+            Assert.Contains("[Game]围棋：你走 pass", hall.Lines);
+            Assert.Equal("第 3 手 · 上一手 停一手", TextOf("GameInfo"));
+            WindowInput.Click(hall, "GameUndo");
+            Assert.Equal("第 2 手 · 上一手 " + answer, TextOf("GameInfo"));
+            Assert.Equal("轮到你", TextOf("GameStatus"));
+
+            ReturnToHall(hall, "围棋");
+        });
+    }
 }

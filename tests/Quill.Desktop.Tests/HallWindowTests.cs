@@ -34,6 +34,33 @@ public sealed class HallWindowTests(HiddenWindow window) : IDisposable
     }
 
     [Fact]
+    public void A_reload_onto_a_version_with_a_changed_screen_bundle_loads_the_new_screen()
+    {
+        const string MAIN = """
+            local L = Quill.Loaders
+            local loader = L.AssetLoaderPool.Get(L.AssetLoader, "hall:screen:GameObject")
+            loader:Start()
+            local title = loader.Result.Transform:Find("Title"):GetComponent(Engine.UI.Text).Content
+            Quill.Logging.LogManager.GetLogger("Test"):Info("[Test]screen title " .. title)
+            """;
+        const string SCREEN = """
+            { "prefab": { "name": "HallScreen", "rect": {}, "children": [
+              { "name": "Title", "rect": {}, "components": [ { "$type": "Text", "Content": "新版大厅" } ] } ] } }
+            """;
+        mSandbox.StoreVersion("hall/2.0.0", ("main.lua", MAIN), ("bundles/hall/screen.prefab.json", SCREEN));
+        using var hall = new InProcessHall(mSandbox, null);
+        hall.Step(2);
+        Assert.NotNull(GameObject.Find("xiangqi"));
+
+        mSandbox.PersistAppConfig("hall/2.0.0");
+        Quill.Bootstrap.Instance!.ReloadLua();
+        hall.Step(2);
+
+        Assert.Contains("[Test]screen title 新版大厅", hall.Lines);
+        Assert.Null(GameObject.Find("xiangqi"));
+    }
+
+    [Fact]
     public void The_retry_button_starts_the_hall_once_the_fault_is_gone()
     {
         mSandbox.DataDirectory = Path.Combine(mSandbox.Root, "data-file");

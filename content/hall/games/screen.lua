@@ -59,17 +59,17 @@ function Screen:Awake()
     ui.at(ui.label("Sides", p, sides, 20, MUTED).RectTransform, 0, 218, PANEL_WIDTH, 30)
     ui.at(ui.image("Accent", p, ui.rgb("#c8a24a")).RectTransform, 0, 192, 90, 4)
     self.status = ui.label("GameStatus", p, "", 36, GOLD)
-    ui.at(self.status.RectTransform, 0, 140, PANEL_WIDTH, 50)
+    ui.at(self.status.RectTransform, 0, 145, PANEL_WIDTH, 50)
     self.hint = ui.label("GameHint", p, "", 20, TEXT)
-    ui.at(self.hint.RectTransform, 0, 98, PANEL_WIDTH, 30)
+    ui.at(self.hint.RectTransform, 0, 103, PANEL_WIDTH, 30)
     self.info = ui.label("GameInfo", p, "", 18, MUTED)
-    ui.at(self.info.RectTransform, 0, 66, PANEL_WIDTH, 28)
+    ui.at(self.info.RectTransform, 0, 73, PANEL_WIDTH, 28)
 
-    local y = 0
+    local y = 10
     local function add(name, caption, color, onClick)
         local button, label = ui.button(name, p, color, caption, onClick)
-        ui.at(button.TargetGraphic.RectTransform, 0, y, 300, 54)
-        y = y - 70
+        ui.at(button.TargetGraphic.RectTransform, 0, y, 300, 52)
+        y = y - 64
         return label
     end
     self.levelLabel = add("GameLevel", "", BUTTON, function() self:nextLevel() end)
@@ -79,7 +79,7 @@ function Screen:Awake()
         add(extra.name, extra.caption, BUTTON, function() extra.action() end)
     end
     local back = ui.button("GameBack", p, ui.rgb("#8a3b32"), "返回大厅", function() self:back() end)
-    ui.at(back.TargetGraphic.RectTransform, 0, -270, 300, 54)
+    ui.at(back.TargetGraphic.RectTransform, 0, -266, 300, 52)
 
     self:showLevel()
     self:restart()
@@ -202,6 +202,9 @@ function Screen:refresh(hint)
             status = screen.DRAW
         end
         hint = self.rules.reasons[result.reason] or result.reason
+        if result.margin ~= nil and result.margin > 0 then
+            hint = hint .. "，胜 " .. result.margin .. " 子"
+        end
         if not self.finished then
             self:say("结束：" .. status .. "（" .. hint .. "）")
         end
@@ -217,7 +220,8 @@ function Screen:refresh(hint)
     self.hint.Content = hint
     local info = "第 " .. #history .. " 手"
     if #history > 0 then
-        info = info .. " · 上一手 " .. history[#history]
+        local last = history[#history]
+        info = info .. " · 上一手 " .. (self.rules.moveNames and self.rules.moveNames[last] or last)
     end
     self.info.Content = info
 end

@@ -163,6 +163,17 @@ public sealed partial class AssetLoaderPool : Behaviour
         return cache;
     }
 
+    /// <summary>
+    /// Stops sharing the cached loaders, for a change of the mounted content: later requests build new loaders
+    /// from what is mounted now. Released loaders are disposed at once; loaders still held keep their results
+    /// until their holders release them, and a cleanup pass disposes them then, as usual.
+    /// </summary>
+    internal static void ForgetShared()
+    {
+        CleanupAll();
+        mCachedLoaders.Clear();
+    }
+
     /// <summary>Forgets every loader, the instance and the cleanup clock (a new engine run starts so).</summary>
     internal static void Reset()
     {

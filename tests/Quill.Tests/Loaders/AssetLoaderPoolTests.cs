@@ -250,6 +250,29 @@ public sealed class AssetLoaderPoolTests : IDisposable
     }
 
     [Fact]
+    public void After_ForgetShared_new_requests_get_new_loaders_and_held_ones_last_until_released()
+    {
+        var held = AssetLoaderPool.Get<FrameLoader>("hall/a").FluentStart();
+        var released = AssetLoaderPool.Get<FrameLoader>("hall/c");
+        AssetLoaderPool.Put(released);
+
+        AssetLoaderPool.ForgetShared();
+        Assert.True(released.IsDisposed);
+        Assert.False(held.IsDisposed);
+        Assert.Equal("loaded:hall/a", held.Result);
+        var fresh = AssetLoaderPool.Get<FrameLoader>("hall/a");
+        Assert.NotSame(held, fresh);
+
+        // The old loader's release disposes it and leaves the new one shared.
+        AssetLoaderPool.Put(held);
+        AssetLoaderPool.CleanupAll();
+        Assert.True(held.IsDisposed);
+        Assert.False(fresh.IsDisposed);
+        Assert.Same(fresh, AssetLoaderPool.Get<FrameLoader>("hall/a"));
+        Assert.Empty(Warnings);
+    }
+
+    [Fact]
     public void Releasing_an_own_loader_leaves_the_shared_one_of_the_same_uri_cached()
     {
         var shared = AssetLoaderPool.Get<FrameLoader>("hall/same");

@@ -124,13 +124,21 @@ public sealed class DataAssetTests : IDisposable
         Assert.Contains(problem, error.Message, StringComparison.Ordinal);
     }
 
-    [Fact]
-    public void A_prefab_naming_a_data_asset_of_another_type_stops_the_build()
+    [Theory]
+    [InlineData("seats", "'bundles/fx/alpha.prefab.json' field \"$.prefab.components[0].Bounce\" names \"seats\", which no bundle holds as a AnimationCurveAsset")]
+    [InlineData("nameless", "'bundles/fx/nameless.asset.json' field \"type\": no type named \"Quill.Utilities.NoSuchAsset\" is loaded")]
+    public void A_prefab_naming_a_data_asset_of_another_type_or_of_none_stops_the_build(string asset, string expected)
     {
-        var error = Assert.Throws<ContentBuildException>(() => BuildFx(File("bundles/fx/swapped.prefab.json", """
-            { "prefab": { "name": "Swapped", "components": [ { "$type": "Quill.Tests.Util.CoinBounce", "Bounce": "seats" } ] } }
-            """)));
+        // The prefab sorts first, so its reference is looked at before the data asset is checked itself.
+        (string, byte[])[] files =
+        [
+            File("bundles/fx/alpha.prefab.json", $$"""
+                { "prefab": { "name": "Alpha", "components": [ { "$type": "Quill.Tests.Util.CoinBounce", "Bounce": "{{asset}}" } ] } }
+                """),
+            File("bundles/fx/nameless.asset.json", """{ "type": "Quill.Utilities.NoSuchAsset" }"""),
+        ];
+        var error = Assert.Throws<ContentBuildException>(() => BuildFx(asset == "nameless" ? files : files[..1]));
 
-        Assert.Contains("'bundles/fx/swapped.prefab.json' field \"$.prefab.components[0].Bounce\" names \"seats\", which no bundle holds as a AnimationCurveAsset", error.Message, StringComparison.Ordinal);
+        Assert.Contains(expected, error.Message, StringComparison.Ordinal);
     }
 }

@@ -151,7 +151,19 @@ sealed class BundleBuilder
     /// <summary>Whether the bundle has the name with a kind that serves the reference; a data asset must be of the type asked for.</summary>
     static bool Holds(SortedDictionary<string, BundleAssetSource> assets, AssetReference reference) =>
         assets.TryGetValue(reference.Name, out var asset) && AssetBundle.Serves(asset.Kind, reference.Type)
-        && (asset.Kind != AssetKind.Data || reference.Type.IsAssignableFrom(DataAsset.TypeOf(asset.Bytes)));
+        && (asset.Kind != AssetKind.Data || reference.Type.IsAssignableFrom(DataTypeOf(asset)));
+
+    static Type DataTypeOf(BundleAssetSource asset)
+    {
+        try
+        {
+            return DataAsset.TypeOf(asset.Bytes);
+        }
+        catch (AssetDescriptionException e)
+        {
+            throw new ContentBuildException($"'{asset.LogicalPath}' {e.Message}", e);
+        }
+    }
 
     /// <summary>Refuses prefabs and scenes that need themselves through the prefabs they copy, inside one bundle or across several.</summary>
     static void CheckPrefabCycles(SortedDictionary<string, SortedDictionary<string, BundleAssetSource>> bundles)

@@ -90,6 +90,9 @@ public class Bootstrap : Behaviour
         FileSystem.Default.UnmountAll();
         AppConfigManager.ResetCache();
         MountFileSystem();
+        // Bundles and manifests loaded from the old version must not reach the new environment's requests.
+        Reset("bundle manifests", static () => AssetBundleLoader.ManifestRepository.Invalidate());
+        Reset(nameof(AssetLoaderPool), AssetLoaderPool.ForgetShared);
         try
         {
             LuaModule.Reload();
