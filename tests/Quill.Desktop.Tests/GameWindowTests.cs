@@ -40,6 +40,15 @@ public sealed class GameWindowTests(HiddenWindow window) : IDisposable
         throw new InvalidOperationException("no answer within " + ANSWER_FRAMES + " frames:\n" + string.Join('\n', hall.Lines));
     }
 
+    /// <summary>Starts the hall in the window, opens a game by its card and plays it.</summary>
+    void Play(string card, Action<InProcessHall> game) => window.Run(() =>
+    {
+        using var hall = new InProcessHall(mSandbox, window.Window);
+        hall.Step(2);
+        WindowInput.Click(hall, card);
+        game(hall);
+    });
+
     static GameLuaModule? OpenGameView() => ((DynamicLuaModule)Bootstrap.Instance!.LuaModule).Game;
 
     /// <summary>Leaves the game by its button and checks the hall is back with no game view open.</summary>
@@ -56,11 +65,8 @@ public sealed class GameWindowTests(HiddenWindow window) : IDisposable
     [DisplayFact]
     public void Five_in_a_row_answers_a_stone_refuses_an_occupied_point_takes_back_the_pair_and_returns_to_the_hall()
     {
-        window.Run(() =>
+        Play("wuziqi", hall =>
         {
-            using var hall = new InProcessHall(mSandbox, window.Window);
-            hall.Step(2);
-            WindowInput.Click(hall, "wuziqi");
             Assert.Equal("wuziqi", OpenGameView()?.Name);
             Assert.Equal("轮到你", TextOf("GameStatus"));
 
@@ -89,11 +95,8 @@ public sealed class GameWindowTests(HiddenWindow window) : IDisposable
     [DisplayFact]
     public void Chinese_chess_selects_a_piece_refuses_an_illegal_move_plays_a_legal_one_and_the_computer_answers()
     {
-        window.Run(() =>
+        Play("xiangqi", hall =>
         {
-            using var hall = new InProcessHall(mSandbox, window.Window);
-            hall.Step(2);
-            WindowInput.Click(hall, "xiangqi");
             Assert.Equal("炮", GlyphAt("h2"));
 
             WindowInput.Click(hall, "h2");
@@ -124,11 +127,8 @@ public sealed class GameWindowTests(HiddenWindow window) : IDisposable
     [DisplayFact]
     public void Go_answers_a_stone_and_a_pass_and_takes_back_the_pair()
     {
-        window.Run(() =>
+        Play("weiqi", hall =>
         {
-            using var hall = new InProcessHall(mSandbox, window.Window);
-            hall.Step(2);
-            WindowInput.Click(hall, "weiqi");
 
             WindowInput.Click(hall, "E5");
             Assert.Equal("stone_black", SpriteAt("E5")?.Name);

@@ -1,15 +1,21 @@
 -- Go against the "ai_weiqi" engine on the 9 x 9 board, komi 7.5, the player black and first. The board is
 -- replayed from the game's moves (captures included) each time it changes.
 local screen = require("games.screen")
-local ui = require("games.ui")
+local grid = require("games.grid")
 
 local SIZE = 9
-local CELL = 62
-local MARGIN = 64
-local STONE = 58
 local COLUMNS = "ABCDEFGHJ"
-local STARS = { "C3", "G3", "E5", "C7", "G7" }
-local INK = ui.rgb("#3b2a14")
+local SPEC = {
+    size = SIZE,
+    cell = 62,
+    margin = 64,
+    stone = 58,
+    columns = COLUMNS,
+    stars = { "C3", "G3", "E5", "C7", "G7" },
+    labelGap = 44,
+    starSize = 11,
+    lastSize = 14,
+}
 
 local function pointName(column, row)
     return COLUMNS:sub(column, column) .. row
@@ -22,12 +28,6 @@ local function parsePoint(move)
         return nil
     end
     return column, row
-end
-
---- Board coordinates of a point's centre, the board's centre at 0, 0.
-local function position(column, row)
-    local middle = (SIZE + 1) / 2
-    return (column - middle) * CELL, (row - middle) * CELL
 end
 
 --- The stones after the moves, by point name ("black" or "white"); the engine has checked every move.
@@ -88,71 +88,19 @@ local function replay(moves)
     return stones
 end
 
-local Board = {}
-Board.__index = Board
-
 local function build(owner, parent)
-    local art = owner.art
-    local span = (SIZE - 1) * CELL
-    local side = span + 2 * MARGIN
-    local board = setmetatable({ width = side, height = side, points = {}, art = art }, Board)
+    local board = grid.build(owner, parent, SPEC)
     board.buttons = {
         { name = "GamePass", caption = "停一手", action = function() owner:play("pass") end },
     }
-    local face = ui.image("Wood", parent, ui.rgb("#dcb36a"))
-    ui.fill(face.RectTransform)
-    face.GameObject:AddComponent(Engine.UI.Shadow).EffectDistance = System.Numerics.Vector2(0, -6)
-    local half = span / 2
-    for i = 1, SIZE do
-        local offset = position(i, 1)
-        local thickness = (i == 1 or i == SIZE) and 4 or 2
-        ui.line(parent, -half, offset, half, offset, thickness, INK)
-        ui.line(parent, offset, -half, offset, half, thickness, INK)
-        local letter = ui.label("Column", parent, COLUMNS:sub(i, i), 16, INK)
-        ui.at(letter.RectTransform, offset, -half - 44, 30, 20)
-        local number = ui.label("Row", parent, tostring(i), 16, INK)
-        ui.at(number.RectTransform, -half - 44, offset, 30, 20)
+    function board:show(game, last)
+        self:place(replay(game:history()), last)
     end
-    for _, star in ipairs(STARS) do
-        local x, y = position(parsePoint(star))
-        ui.at(ui.image("Star", parent, INK, art.disc).RectTransform, x, y, 11, 11)
+    function board:note(game)
+        local captures = game:captures()
+        return "提子  黑 " .. captures.black .. " · 白 " .. captures.white
     end
-    for column = 1, SIZE do
-        for row = 1, SIZE do
-            local name = pointName(column, row)
-            local x, y = position(column, row)
-            board.points[name] = ui.point(name, parent, x, y, STONE, nil, function()
-                owner:play(name)
-            end)
-        end
-    end
-    board.last = ui.image("LastMove", parent, ui.rgb("#e0473a"), art.disc)
-    ui.at(board.last.RectTransform, 0, 0, 14, 14)
     return board
-end
-
-function Board:reset()
-end
-
---- Shows the stones left on the board and a red dot on the last one played.
-function Board:show(game, last)
-    local stones = replay(game:history())
-    local sprites = { black = self.art.stone_black, white = self.art.stone_white }
-    for name, image in pairs(self.points) do
-        local stone = stones[name]
-        image.Sprite = stone and sprites[stone] or nil
-        image.Color = stone and Engine.Color(1, 1, 1, 1) or ui.CLEAR
-    end
-    local point = last ~= nil and self.points[last] or nil
-    self.last.GameObject:SetActive(point ~= nil)
-    if point ~= nil then
-        self.last.RectTransform.AnchoredPosition = point.RectTransform.AnchoredPosition
-    end
-end
-
-function Board:note(game)
-    local captures = game:captures()
-    return "提子  黑 " .. captures.black .. " · 白 " .. captures.white
 end
 
 return screen.define({
