@@ -8,10 +8,12 @@ namespace Quill.Bench;
 
 /// <summary>
 /// A screen of 1,000 graphics: 500 images and 500 Chinese texts of eight characters. A frame in
-/// which nothing changed, a frame in which every graphic rebuilds its mesh, and the baseline: the
-/// same vertex data (each image's quad, each text's glyph quads from the same atlas, in canvas
-/// space, with the two triangles of each quad) built by a hand-written loop. Setup checks that the
-/// baseline's vertices are the ones the canvas draws.
+/// which nothing changed; a frame in which every graphic changes colour (between two sets of
+/// colours, frame by frame), so every mesh is built again from its inputs and every text laid out
+/// again; a frame in which every graphic is only marked dirty (a text then replays its last layout);
+/// and the baseline: the same vertex data of the frame's colours (each image's quad, each text's
+/// glyph quads looked up in the same atlas, in canvas space, with the two triangles of each quad)
+/// built by a hand-written loop. Setup checks that the baseline's vertices are the ones the canvas draws.
 /// </summary>
 [MemoryDiagnoser]
 public class CanvasBenchmarks
@@ -21,6 +23,11 @@ public class CanvasBenchmarks
     EngineLoop mEngine = null!;
     readonly List<Graphic> mGraphics = [];
     readonly List<(Vector3 Origin, Color32 Color, string Text)> mPlain = [];
+    // The second colour of each graphic, swapped with the first one every rebuild frame; and both as the graphics take them.
+    readonly List<Color32> mOtherColors = [];
+    readonly List<(Color First, Color Second)> mGraphicColors = [];
+    bool mRecolored;
+    bool mBaselineRecolored;
     Font mFont = null!;
     int mHeight;
     BatchVertex[] mVertices = new BatchVertex[64 * 1024];
@@ -48,6 +55,8 @@ public class CanvasBenchmarks
             rect.AnchoredPosition = position;
             rect.SizeDelta = new Vector2(200, mHeight);
             var color = new Color32((byte)i, 200, 100, 255);
+            mOtherColors.Add(new Color32((byte)i, 120, 160, 255));
+            mGraphicColors.Add((color, mOtherColors[i]));
             if (i % 2 == 0)
             {
                 var image = rect.GameObject.AddComponent<Image>();
@@ -72,18 +81,21 @@ public class CanvasBenchmarks
         CheckSameVertices();
     }
 
-    /// <summary>The baseline must build what the canvas draws: the same vertices in the same order, and as many triangles.</summary>
+    /// <summary>The baseline must build what the canvas draws, in both colour sets: the same vertices in the same order, and as many triangles.</summary>
     void CheckSameVertices()
     {
         var device = (NullDevice)Graphics.Device;
-        device.Captured = [];
-        FullRebuildFrame();
-        var drawn = device.Captured;
-        device.Captured = null;
-        var indices = HandWrittenVertexLoop() - drawn.Count;
-        if (drawn.Count == 0 || device.Indices != indices || !System.Runtime.InteropServices.CollectionsMarshal.AsSpan(drawn).SequenceEqual(mVertices.AsSpan(0, drawn.Count)))
+        for (var round = 0; round < 2; round++)
         {
-            throw new InvalidOperationException($"the baseline built other vertex data than the canvas drew ({drawn.Count} vertices and {device.Indices} indices drawn)");
+            device.Captured = [];
+            FullRebuildFrame();
+            var drawn = device.Captured;
+            device.Captured = null;
+            var indices = HandWrittenVertexLoop() - drawn.Count;
+            if (drawn.Count == 0 || device.Indices != indices || !System.Runtime.InteropServices.CollectionsMarshal.AsSpan(drawn).SequenceEqual(mVertices.AsSpan(0, drawn.Count)))
+            {
+                throw new InvalidOperationException($"the baseline built other vertex data than the canvas drew ({drawn.Count} vertices and {device.Indices} indices drawn)");
+            }
         }
     }
 
@@ -101,8 +113,15 @@ public class CanvasBenchmarks
         var height = mHeight;
         // Plain images draw from the white spot of the atlas page, in one batch with the text.
         var white = atlas.Pages[0].SolidWhiteUV!.Value;
-        foreach (var (origin, color, text) in mPlain)
+        mBaselineRecolored = !mBaselineRecolored;
+        var recolored = mBaselineRecolored;
+        for (var i = 0; i < mPlain.Count; i++)
         {
+            var (origin, color, text) = mPlain[i];
+            if (recolored)
+            {
+                color = mOtherColors[i];
+            }
             if (text.Length == 0)
             {
                 vertices[count++] = new BatchVertex(origin, color, white);
@@ -153,6 +172,18 @@ public class CanvasBenchmarks
 
     [Benchmark]
     public void FullRebuildFrame()
+    {
+        mRecolored = !mRecolored;
+        for (var i = 0; i < mGraphics.Count; i++)
+        {
+            var (first, second) = mGraphicColors[i];
+            mGraphics[i].Color = mRecolored ? second : first;
+        }
+        mEngine.Step(0.016f);
+    }
+
+    [Benchmark]
+    public void RemarkedFrame()
     {
         foreach (var graphic in mGraphics)
         {

@@ -270,7 +270,10 @@ internal sealed class CanvasDrawList
             renderer.WorldList = null;
             return;
         }
-        renderer.WorldList = this;
+        if (!ReferenceEquals(renderer.WorldList, this))
+        {
+            renderer.WorldList = this;
+        }
         renderer.WorldBuild = mBuild;
         renderer.WorldStart = start;
         var material = renderer.Material is { IsAlive: true } set ? set : graphic.MaterialForRendering;

@@ -10,8 +10,9 @@ namespace Engine.UI;
 /// </summary>
 public sealed class CanvasRenderer : Component
 {
-    List<BatchVertex> mVertices = [];
-    List<ushort> mIndices = [];
+    // The mesh in plain arrays, grown as needed: the first VertexCount and IndexCount entries count.
+    BatchVertex[] mVertices = [];
+    ushort[] mIndices = [];
     List<(Texture? Texture, int Start, int Count)> mSections = [];
     Color mColor = Color.White;
     float mAlpha = 1f;
@@ -56,9 +57,9 @@ public sealed class CanvasRenderer : Component
 
     public Texture? Texture => mTexture;
 
-    internal ReadOnlySpan<BatchVertex> Vertices => CollectionsMarshal.AsSpan(mVertices);
+    internal ReadOnlySpan<BatchVertex> Vertices => mVertices.AsSpan(0, VertexCount);
 
-    internal ReadOnlySpan<ushort> Indices => CollectionsMarshal.AsSpan(mIndices);
+    internal ReadOnlySpan<ushort> Indices => mIndices.AsSpan(0, IndexCount);
 
     internal ReadOnlySpan<(Texture? Texture, int Start, int Count)> Sections => CollectionsMarshal.AsSpan(mSections);
 
@@ -114,46 +115,26 @@ public sealed class CanvasRenderer : Component
     {
         SetMeshCore(vertices, indices);
         mSections.Clear();
-        foreach (var section in sections)
-        {
-            if (section.Start < 0 || section.Count < 0 || section.Start + section.Count > indices.Length)
-            {
-                throw new ArgumentOutOfRangeException(nameof(sections), $"section {section.Start}+{section.Count} is outside the {indices.Length} indices");
-            }
-            mSections.Add(section);
-        }
+        CheckSections(sections, indices.Length);
+        mSections.AddRange(sections);
         MeshVersion++;
         MarkCanvas();
     }
 
-    /// <summary>
-    /// Takes the lists a mesh was built in, giving back its old ones (emptied) to build the next
-    /// mesh in: a rebuilt graphic's vertices are not copied.
-    /// </summary>
-    internal void TakeMesh(ref List<BatchVertex> vertices, ref List<ushort> indices, ReadOnlySpan<(Texture? Texture, int Start, int Count)> sections,
+    /// <summary>Copies a mesh built by a vertex helper; quads and streams were checked as they were added.</summary>
+    internal void TakeMesh(ReadOnlySpan<BatchVertex> vertices, ReadOnlySpan<ushort> indices, ReadOnlySpan<(Texture? Texture, int Start, int Count)> sections,
         bool indicesChecked)
     {
         if (indicesChecked)
         {
-            CheckVertexCount(vertices.Count);
+            CheckVertexCount(vertices.Length);
         }
         else
         {
-            Validate(CollectionsMarshal.AsSpan(vertices), CollectionsMarshal.AsSpan(indices));
+            Validate(vertices, indices);
         }
-        foreach (var section in sections)
-        {
-            if (section.Start < 0 || section.Count < 0 || section.Start + section.Count > indices.Count)
-            {
-                throw new ArgumentOutOfRangeException(nameof(sections), $"section {section.Start}+{section.Count} is outside the {indices.Count} indices");
-            }
-        }
-        (mVertices, vertices) = (vertices, mVertices);
-        (mIndices, indices) = (indices, mIndices);
-        vertices.Clear();
-        indices.Clear();
-        VertexCount = mVertices.Count;
-        IndexCount = mIndices.Count;
+        CheckSections(sections, indices.Length);
+        CopyMesh(vertices, indices);
         // Most meshes are one part, as before: overwritten in place (emptying a list of references costs more).
         if (sections.IsEmpty && IndexCount > 0)
         {
@@ -175,8 +156,6 @@ public sealed class CanvasRenderer : Component
     /// <summary>Drops the mesh.</summary>
     public void Clear()
     {
-        mVertices.Clear();
-        mIndices.Clear();
         VertexCount = 0;
         IndexCount = 0;
         mSections.Clear();
@@ -187,8 +166,8 @@ public sealed class CanvasRenderer : Component
     internal override void ResetForCopy()
     {
         base.ResetForCopy();
-        mVertices = [.. mVertices];
-        mIndices = [.. mIndices];
+        mVertices = mVertices.AsSpan(0, VertexCount).ToArray();
+        mIndices = mIndices.AsSpan(0, IndexCount).ToArray();
         // A copy draws its own mesh: sharing the section list would let one change the other's.
         mSections = [.. mSections];
         WorldList = null;
@@ -199,10 +178,21 @@ public sealed class CanvasRenderer : Component
     void SetMeshCore(ReadOnlySpan<BatchVertex> vertices, ReadOnlySpan<ushort> indices)
     {
         Validate(vertices, indices);
-        mVertices.Clear();
-        mVertices.AddRange(vertices);
-        mIndices.Clear();
-        mIndices.AddRange(indices);
+        CopyMesh(vertices, indices);
+    }
+
+    void CopyMesh(ReadOnlySpan<BatchVertex> vertices, ReadOnlySpan<ushort> indices)
+    {
+        if (mVertices.Length < vertices.Length)
+        {
+            mVertices = new BatchVertex[Math.Max(vertices.Length, mVertices.Length * 2)];
+        }
+        if (mIndices.Length < indices.Length)
+        {
+            mIndices = new ushort[Math.Max(indices.Length, mIndices.Length * 2)];
+        }
+        vertices.CopyTo(mVertices);
+        indices.CopyTo(mIndices);
         VertexCount = vertices.Length;
         IndexCount = indices.Length;
     }
@@ -223,11 +213,29 @@ public sealed class CanvasRenderer : Component
     {
         if (mSections.Count == 1)
         {
-            mSections[0] = section;
+            ref var kept = ref CollectionsMarshal.AsSpan(mSections)[0];
+            // Most rebuilt meshes keep their texture: only the counts change, without a reference store.
+            if (!ReferenceEquals(kept.Texture, section.Texture))
+            {
+                kept.Texture = section.Texture;
+            }
+            kept.Start = section.Start;
+            kept.Count = section.Count;
             return;
         }
         mSections.Clear();
         mSections.Add(section);
+    }
+
+    static void CheckSections(ReadOnlySpan<(Texture? Texture, int Start, int Count)> sections, int indexCount)
+    {
+        foreach (var section in sections)
+        {
+            if (section.Start < 0 || section.Count < 0 || section.Start + section.Count > indexCount)
+            {
+                throw new ArgumentOutOfRangeException(nameof(sections), $"section {section.Start}+{section.Count} is outside the {indexCount} indices");
+            }
+        }
     }
 
     static void CheckVertexCount(int count)

@@ -9,8 +9,8 @@ namespace Engine.UI;
 /// </summary>
 public sealed class VertexHelper
 {
-    List<BatchVertex> mVertices = [];
-    List<ushort> mIndices = [];
+    readonly List<BatchVertex> mVertices = [];
+    readonly List<ushort> mIndices = [];
     readonly List<(Texture? Texture, int Start, int Count)> mSections = [];
     // Quads and streams only point at vertices that exist; triangles added by index may not, and are checked on hand-over.
     bool mIndicesChecked = true;
@@ -59,6 +59,29 @@ public sealed class VertexHelper
         System.Runtime.InteropServices.CollectionsMarshal.SetCount(mVertices, start + corners.Length);
         corners.CopyTo(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(mVertices)[start..]);
         AddQuadIndices(start, corners.Length / 4);
+    }
+
+    /// <summary>
+    /// Room for up to <paramref name="quads"/> quads at the end of the vertices, written in place by
+    /// the caller (glyph quads of a text); <see cref="EndQuads"/> keeps those it wrote.
+    /// </summary>
+    internal Span<BatchVertex> BeginQuads(int quads, out int start)
+    {
+        start = mVertices.Count;
+        if (quads == 0)
+        {
+            return [];
+        }
+        CheckIndex(start + quads * 4 - 1);
+        System.Runtime.InteropServices.CollectionsMarshal.SetCount(mVertices, start + quads * 4);
+        return System.Runtime.InteropServices.CollectionsMarshal.AsSpan(mVertices).Slice(start, quads * 4);
+    }
+
+    /// <summary>Keeps the first <paramref name="quads"/> quads written after <see cref="BeginQuads"/> and adds their triangles.</summary>
+    internal void EndQuads(int start, int quads)
+    {
+        System.Runtime.InteropServices.CollectionsMarshal.SetCount(mVertices, start + quads * 4);
+        AddQuadIndices(start, quads);
     }
 
     void AddQuadIndices(int firstVertex, int quads)
@@ -215,13 +238,13 @@ public sealed class VertexHelper
         renderer.SetMesh(vertices, indices, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(mSections));
     }
 
-    /// <summary>Hands the mesh to a renderer without copying it; the helper is empty afterwards.</summary>
+    /// <summary>Hands the mesh to a renderer, which copies it out of the helper's lists (kept warm for the next mesh); the helper is empty afterwards.</summary>
     internal void MoveMeshTo(CanvasRenderer renderer)
     {
         EndSection();
-        renderer.TakeMesh(ref mVertices, ref mIndices, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(mSections), mIndicesChecked);
-        mSections.Clear();
-        mIndicesChecked = true;
+        renderer.TakeMesh(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(mVertices), System.Runtime.InteropServices.CollectionsMarshal.AsSpan(mIndices),
+            System.Runtime.InteropServices.CollectionsMarshal.AsSpan(mSections), mIndicesChecked);
+        Clear();
     }
 
     static ushort CheckIndex(int index)

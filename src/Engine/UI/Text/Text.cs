@@ -174,7 +174,7 @@ public class Text : MaskableGraphic, ILayoutElement
         var rect = RectTransform;
         try
         {
-            mGenerator.Populate(mContent, Settings(rect.Rect.Size) with { Pivot = rect.Pivot }, vertexHelper);
+            mGenerator.Populate(mContent, Settings(rect.Rect.Size), vertexHelper);
         }
         catch (ArgumentException exception)
         {
@@ -197,7 +197,7 @@ public class Text : MaskableGraphic, ILayoutElement
         var scratch = mScratch ??= new VertexHelper();
         try
         {
-            mGenerator.Populate(mContent, Settings(rect.Rect.Size) with { Pivot = rect.Pivot }, scratch);
+            mGenerator.Populate(mContent, Settings(rect.Rect.Size), scratch);
         }
         catch (ArgumentException)
         {

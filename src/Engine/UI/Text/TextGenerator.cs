@@ -67,13 +67,14 @@ public sealed class TextGenerator
     readonly List<int> mSizes = [];
     readonly List<int> mLineHeights = [];
     Texture2D? mSinglePage;
+    // The quads of the last mesh when all lie on one page, replayed when the same text is built again.
+    BatchVertex[] mReplay = [];
+    int mReplayCount;
     string mText = string.Empty;
     int mVisibleLines;
     Vector2 mFirstCaret;
     bool mCaretsDirty;
     bool mManyPages;
-    // The quads of the last mesh when all lie on one page, replayed when the same text is built again.
-    readonly List<BatchVertex> mSingleVertices = [];
     string? mBuiltText;
     TextGenerationSettings mBuiltSettings;
     GlyphAtlas? mBuiltAtlas;
@@ -130,17 +131,20 @@ public sealed class TextGenerator
     public void Populate(string text, in TextGenerationSettings settings, VertexHelper vertexHelper)
     {
         ArgumentNullException.ThrowIfNull(vertexHelper);
-        // A graphic rebuilt for its colour tint, a move or a sibling's change lays out the same text again:
-        // the last layout holds as long as the glyphs it looked up are the same (the atlas only grows).
+        // A graphic rebuilt for a move or a sibling's change lays out the same text again: the last
+        // layout holds as long as the glyphs it looked up are the same (the atlas only grows), and
+        // its quads are copied again.
         var atlas = settings.Font?.Atlas;
-        if (mBuiltText is not null && string.Equals(mBuiltText, text, StringComparison.Ordinal) && mBuiltSettings == settings
+        var rect = new Rect(-settings.Pivot.X * settings.Extents.X, -settings.Pivot.Y * settings.Extents.Y, settings.Extents.X, settings.Extents.Y);
+        if (mBuiltText is not null && string.Equals(mBuiltText, text, StringComparison.Ordinal) && SameSettings(mBuiltSettings, settings)
             && ReferenceEquals(mBuiltAtlas, atlas) && mBuiltGlyphCount == (atlas?.GlyphCount ?? 0))
         {
-            Replay(vertexHelper);
+            Replay(text, settings, rect, vertexHelper);
             return;
         }
+        // This layout's carets replace the last mesh's: nobody can ask for those any more.
+        mCaretsDirty = false;
         Layout(text, settings);
-        var rect = new Rect(-settings.Pivot.X * settings.Extents.X, -settings.Pivot.Y * settings.Extents.Y, settings.Extents.X, settings.Extents.Y);
         Emit(text, settings, rect, vertexHelper);
         mBuiltText = text;
         mBuiltSettings = settings;
@@ -148,26 +152,25 @@ public sealed class TextGenerator
         mBuiltGlyphCount = atlas?.GlyphCount ?? 0;
     }
 
-    void Replay(VertexHelper vertexHelper)
+    void Replay(string text, in TextGenerationSettings settings, Rect rect, VertexHelper vertexHelper)
     {
-        if (!mManyPages)
+        if (mManyPages)
         {
-            vertexHelper.AddQuads(CollectionsMarshal.AsSpan(mSingleVertices));
-            if (mSinglePage is not null)
-            {
-                vertexHelper.SetSectionTexture(mSinglePage);
-            }
+            Emit(text, settings, rect, vertexHelper);
             return;
         }
-        foreach (var (page, vertices) in mPages)
+        vertexHelper.AddQuads(mReplay.AsSpan(0, mReplayCount));
+        if (mSinglePage is not null)
         {
-            if (vertices.Count > 0)
-            {
-                vertexHelper.BeginSection(page);
-                vertexHelper.AddQuads(CollectionsMarshal.AsSpan(vertices));
-            }
+            vertexHelper.SetSectionTexture(mSinglePage);
         }
     }
+
+    /// <summary>Whether two settings lay out alike: the same font by reference, the same values otherwise.</summary>
+    static bool SameSettings(in TextGenerationSettings a, in TextGenerationSettings b) =>
+        ReferenceEquals(a.Font, b.Font) && a.FontSize == b.FontSize && a.Color == b.Color && a.Extents == b.Extents && a.Pivot == b.Pivot
+        && a.FontStyle == b.FontStyle && a.LineSpacing == b.LineSpacing && a.RichText == b.RichText && a.Alignment == b.Alignment
+        && a.HorizontalOverflow == b.HorizontalOverflow && a.VerticalOverflow == b.VerticalOverflow && a.ScaleFactor == b.ScaleFactor;
 
     void Layout(string text, in TextGenerationSettings settings)
     {
@@ -177,15 +180,14 @@ public sealed class TextGenerator
         {
             BuildCarets();
         }
-        mCharacters.Clear();
         mLines.Clear();
         if (settings.Font is null || string.IsNullOrEmpty(text))
         {
+            mCharacters.Clear();
             return;
         }
-        Parse(text, settings);
         var scale = Scale(settings);
-        Rasterize(settings.Font, scale);
+        Parse(text, settings, settings.Font, scale);
         BreakLines(settings, scale);
     }
 
@@ -195,10 +197,21 @@ public sealed class TextGenerator
 
     static int PixelSize(float size, float scale) => Math.Clamp((int)MathF.Round(size * scale), 1, 400);
 
-    void Parse(string text, in TextGenerationSettings settings)
+    /// <summary>
+    /// Turns the text into characters with their runs' colour, size and style, looking each glyph
+    /// up in the atlas as it goes; glyphs not in the atlas yet are rasterized afterwards, one
+    /// rasterizer call per size. Notes each advance and whether the glyphs lie on more than one page.
+    /// </summary>
+    void Parse(string text, in TextGenerationSettings settings, Font font, float scale)
     {
-        var scale = Scale(settings);
         mColors.Clear();
+        mSizes.Clear();
+        mLineHeights.Clear();
+        mSinglePage = null;
+        mManyPages = false;
+        var atlas = font.Atlas;
+        var missing = false;
+        var lastSize = 0;
         mSizeStack.Clear();
         Color32 color = settings.Color;
         var size = (float)Math.Max(1, settings.FontSize);
@@ -206,33 +219,84 @@ public sealed class TextGenerator
         var italic = 0;
         var baseBold = settings.FontStyle is FontStyle.Bold or FontStyle.BoldAndItalic;
         var baseItalic = settings.FontStyle is FontStyle.Italic or FontStyle.BoldAndItalic;
+        var pixelSize = PixelSize(size, scale);
+        // Characters are filled in place (copying one in and out of the list would copy its glyph
+        // reference through the write barrier), every field of each; a text has at most one per
+        // UTF-16 unit, and the count is trimmed to those filled at the end.
+        CollectionsMarshal.SetCount(mCharacters, text.Length);
+        var characters = CollectionsMarshal.AsSpan(mCharacters);
+        var count = 0;
+        var richText = settings.RichText;
         var i = 0;
         while (i < text.Length)
         {
-            if (settings.RichText && text[i] == '<' && TryTag(text, i, ref color, ref size, ref bold, ref italic, settings) is var end and > 0)
+            if (richText && text[i] == '<' && TryTag(text, i, ref color, ref size, ref bold, ref italic, settings) is var end and > 0)
             {
                 i = end;
+                pixelSize = PixelSize(size, scale);
                 continue;
             }
-            if (Rune.DecodeFromUtf16(text.AsSpan(i), out var rune, out var length) != OperationStatus.Done)
+            int codepoint;
+            int length;
+            if (!char.IsSurrogate(text[i]))
             {
-                rune = Rune.ReplacementChar;
+                codepoint = text[i];
                 length = 1;
             }
-            // Filled in place: copying a character in and out of the list would copy its glyph reference through the write barrier.
-            var index = mCharacters.Count;
-            CollectionsMarshal.SetCount(mCharacters, index + 1);
-            ref var c = ref CollectionsMarshal.AsSpan(mCharacters)[index];
-            c.Codepoint = rune.Value;
+            else if (Rune.DecodeFromUtf16(text.AsSpan(i), out var rune, out length) == OperationStatus.Done)
+            {
+                codepoint = rune.Value;
+            }
+            else
+            {
+                codepoint = Rune.ReplacementChar.Value;
+                length = 1;
+            }
+            ref var c = ref characters[count++];
+            c.Codepoint = codepoint;
             c.SourceIndex = i;
             c.SourceLength = length;
-            c.PixelSize = PixelSize(size, scale);
+            c.PixelSize = pixelSize;
             c.Color = color;
             c.Bold = baseBold || bold > 0;
             c.Italic = baseItalic || italic > 0;
             c.Glyph = null;
             c.Advance = 0f;
             i += length;
+            if (pixelSize != lastSize && !mSizes.Contains(pixelSize))
+            {
+                mSizes.Add(pixelSize);
+                mLineHeights.Add(font.LineHeight(pixelSize));
+            }
+            lastSize = pixelSize;
+            if (!IsControl(codepoint))
+            {
+                if (atlas.TryGetCached(codepoint, pixelSize, out var glyph))
+                {
+                    Place(ref c, glyph, scale);
+                }
+                else
+                {
+                    missing = true;
+                }
+            }
+        }
+        CollectionsMarshal.SetCount(mCharacters, count);
+        if (missing)
+        {
+            RequestMissing(font, scale);
+        }
+    }
+
+    /// <summary>Gives a character its glyph and advance, and notes the glyph's page.</summary>
+    void Place(ref Character c, Glyph glyph, float scale)
+    {
+        c.Glyph = glyph;
+        c.Advance = (glyph.Advance + (c.Bold ? BoldOffset(c.PixelSize) : 0)) / scale;
+        if (glyph.Width > 0)
+        {
+            mSinglePage ??= glyph.Page;
+            mManyPages |= !ReferenceEquals(mSinglePage, glyph.Page);
         }
     }
 
@@ -320,61 +384,7 @@ public sealed class TextGenerator
         return color.A != 0;
     }
 
-    /// <summary>
-    /// One rasterizer call per size for every glyph not in the atlas yet, then a lookup per
-    /// character; notes each advance and whether the glyphs lie on more than one atlas page.
-    /// </summary>
-    void Rasterize(Font font, float scale)
-    {
-        mSizes.Clear();
-        mLineHeights.Clear();
-        var characters = CollectionsMarshal.AsSpan(mCharacters);
-        var missing = false;
-        var lastSize = 0;
-        for (var i = 0; i < characters.Length; i++)
-        {
-            ref var c = ref characters[i];
-            if (c.PixelSize != lastSize && !mSizes.Contains(c.PixelSize))
-            {
-                mSizes.Add(c.PixelSize);
-                mLineHeights.Add(font.LineHeight(c.PixelSize));
-            }
-            lastSize = c.PixelSize;
-            if (!IsControl(c.Codepoint))
-            {
-                if (font.Atlas.TryGetCached(c.Codepoint, c.PixelSize, out var glyph))
-                {
-                    c.Glyph = glyph;
-                }
-                else
-                {
-                    missing = true;
-                }
-            }
-        }
-        if (missing)
-        {
-            RequestMissing(font);
-        }
-        mSinglePage = null;
-        mManyPages = false;
-        for (var i = 0; i < characters.Length; i++)
-        {
-            ref var c = ref characters[i];
-            if (c.Glyph is not { } glyph)
-            {
-                continue;
-            }
-            c.Advance = (glyph.Advance + (c.Bold ? BoldOffset(c.PixelSize) : 0)) / scale;
-            if (glyph.Width > 0)
-            {
-                mSinglePage ??= glyph.Page;
-                mManyPages |= !ReferenceEquals(mSinglePage, glyph.Page);
-            }
-        }
-    }
-
-    void RequestMissing(Font font)
+    void RequestMissing(Font font, float scale)
     {
         foreach (var size in mSizes)
         {
@@ -396,7 +406,7 @@ public sealed class TextGenerator
         {
             if (c.Glyph is null && !IsControl(c.Codepoint) && font.Atlas.TryGetCached(c.Codepoint, c.PixelSize, out var glyph))
             {
-                c.Glyph = glyph;
+                Place(ref c, glyph, scale);
             }
         }
     }
@@ -515,11 +525,10 @@ public sealed class TextGenerator
         mLineInfos.Clear();
         VisibleCharacterCount = 0;
         RectExtents = default;
-        foreach (var page in mPages)
+        for (var p = 0; p < mPages.Count; p++)
         {
-            page.Vertices.Clear();
+            mPages[p].Vertices.Clear();
         }
-        mSingleVertices.Clear();
         var scale = Scale(settings);
         var lineCount = mLines.Count;
         if (settings.VerticalOverflow == VerticalWrapMode.Truncate)
@@ -542,6 +551,10 @@ public sealed class TextGenerator
             1 => rect.YMax - (rect.Height - total) / 2f,
             _ => rect.YMin + total,
         };
+        // Glyphs on one page go straight into the mesh, written in place.
+        var quadStart = 0;
+        var quads = mManyPages ? [] : vertexHelper.BeginQuads(CountQuads(lineCount), out quadStart);
+        var written = 0;
         var lineTop = Snap(top, scale);
         var firstCaret = new Vector2(Snap(column switch { 0 => rect.XMin, 1 => rect.XMin + rect.Width / 2f, _ => rect.XMax }, scale), lineTop);
         var minX = float.MaxValue;
@@ -565,17 +578,8 @@ public sealed class TextGenerator
             minX = Math.Min(minX, pen);
             maxX = Math.Max(maxX, pen + line.Width);
             mLineInfos.Add(new UILineInfo(line.Start < mCharacters.Count ? mCharacters[line.Start].SourceIndex : text.Length, line.Box, lineTop));
-            var characters = CollectionsMarshal.AsSpan(mCharacters);
-            for (var i = line.Start; i < line.End; i++)
-            {
-                ref readonly var c = ref characters[i];
-                if (c.Glyph is { Width: > 0 } glyph)
-                {
-                    AddGlyph(c, glyph, pen, lineTop - (line.Box - PixelLineHeight(c.PixelSize) / scale), scale, vertexHelper);
-                }
-                pen += c.Advance;
-                VisibleCharacterCount++;
-            }
+            written = EmitLine(line, pen, lineTop, scale, quads, written);
+            VisibleCharacterCount += line.End - line.Start;
             lineTop = Snap(lineTop - line.Box * settings.LineSpacing, scale);
         }
         mText = text;
@@ -588,15 +592,17 @@ public sealed class TextGenerator
         }
         if (!mManyPages)
         {
-            vertexHelper.AddQuads(CollectionsMarshal.AsSpan(mSingleVertices));
+            vertexHelper.EndQuads(quadStart, written);
+            KeepForReplay(quads[..(written * 4)]);
             if (mSinglePage is not null)
             {
                 vertexHelper.SetSectionTexture(mSinglePage);
             }
             return;
         }
-        foreach (var (page, vertices) in mPages)
+        for (var p = 0; p < mPages.Count; p++)
         {
+            var (page, vertices) = mPages[p];
             if (vertices.Count == 0)
             {
                 continue;
@@ -650,7 +656,80 @@ public sealed class TextGenerator
         }
     }
 
-    void AddGlyph(in Character c, Glyph glyph, float pen, float lineTop, float scale, VertexHelper vertexHelper)
+    /// <summary>The glyph quads of the first lines: one per drawn glyph, two for a bold one.</summary>
+    int CountQuads(int lineCount)
+    {
+        var quads = 0;
+        var characters = CollectionsMarshal.AsSpan(mCharacters);
+        for (var l = 0; l < lineCount; l++)
+        {
+            var line = mLines[l];
+            for (var i = line.Start; i < line.End; i++)
+            {
+                ref readonly var c = ref characters[i];
+                if (c.Glyph is { Width: > 0 })
+                {
+                    quads += c.Bold ? 2 : 1;
+                }
+            }
+        }
+        return quads;
+    }
+
+    void KeepForReplay(ReadOnlySpan<BatchVertex> vertices)
+    {
+        if (mReplay.Length < vertices.Length)
+        {
+            mReplay = new BatchVertex[Math.Max(vertices.Length, mReplay.Length * 2)];
+        }
+        vertices.CopyTo(mReplay);
+        mReplayCount = vertices.Length;
+    }
+
+    /// <summary>Writes the glyph quads of a line starting at the pen; returns the next quad.</summary>
+    int EmitLine(in Line line, float pen, float lineTop, float scale, Span<BatchVertex> quads, int written)
+    {
+        var characters = CollectionsMarshal.AsSpan(mCharacters)[line.Start..line.End];
+        // With one size every glyph of the line hangs from the same top.
+        var singleSize = mSizes.Count == 1;
+        var sharedTop = singleSize ? lineTop - (line.Box - mLineHeights[0] / scale) : 0f;
+        foreach (ref readonly var c in characters)
+        {
+            if (c.Glyph is { Width: > 0 } glyph)
+            {
+                var glyphTop = singleSize ? sharedTop : lineTop - (line.Box - PixelLineHeight(c.PixelSize) / scale);
+                if (quads.IsEmpty || c.Bold || c.Italic)
+                {
+                    written = AddGlyph(c, glyph, pen, glyphTop, scale, quads, written);
+                }
+                else
+                {
+                    WriteQuad(quads.Slice(written * 4, 4), glyph, pen, glyphTop, scale, c.Color);
+                    written++;
+                }
+            }
+            pen += c.Advance;
+        }
+        return written;
+    }
+
+    /// <summary>Writes the quad of an upright, regular glyph.</summary>
+    static void WriteQuad(Span<BatchVertex> quad, Glyph glyph, float pen, float lineTop, float scale, Color32 color)
+    {
+        var x0 = pen + glyph.OffsetX / scale;
+        var y1 = lineTop - glyph.OffsetY / scale;
+        var x1 = x0 + glyph.Width / scale;
+        var y0 = y1 - glyph.Height / scale;
+        var uvMin = glyph.UVMin;
+        var uvMax = glyph.UVMax;
+        quad[3] = new BatchVertex(new Vector3(x1, y0, 0f), color, new Vector2(uvMax.X, uvMin.Y));
+        quad[0] = new BatchVertex(new Vector3(x0, y0, 0f), color, uvMin);
+        quad[1] = new BatchVertex(new Vector3(x0, y1, 0f), color, new Vector2(uvMin.X, uvMax.Y));
+        quad[2] = new BatchVertex(new Vector3(x1, y1, 0f), color, uvMax);
+    }
+
+    /// <summary>Writes a glyph's quads (a second, shifted one for bold) into the mesh at quad <paramref name="at"/>, or into its page's list; returns the next quad.</summary>
+    int AddGlyph(in Character c, Glyph glyph, float pen, float lineTop, float scale, Span<BatchVertex> quads, int at)
     {
         var x0 = pen + glyph.OffsetX / scale;
         var y1 = lineTop - glyph.OffsetY / scale;
@@ -658,29 +737,29 @@ public sealed class TextGenerator
         var y0 = y1 - glyph.Height / scale;
         var slant = c.Italic ? (y1 - y0) * 0.2f : 0f;
         var passes = c.Bold ? 2 : 1;
+        var uvMin = glyph.UVMin;
+        var uvMax = glyph.UVMax;
         for (var pass = 0; pass < passes; pass++)
         {
             var shift = pass * BoldOffset(c.PixelSize) / scale;
-            var bottomLeft = new BatchVertex(new Vector3(x0 + shift, y0, 0f), c.Color, glyph.UVMin);
-            var topLeft = new BatchVertex(new Vector3(x0 + shift + slant, y1, 0f), c.Color, new Vector2(glyph.UVMin.X, glyph.UVMax.Y));
-            var topRight = new BatchVertex(new Vector3(x1 + shift + slant, y1, 0f), c.Color, glyph.UVMax);
-            var bottomRight = new BatchVertex(new Vector3(x1 + shift, y0, 0f), c.Color, new Vector2(glyph.UVMax.X, glyph.UVMin.Y));
+            Span<BatchVertex> quad;
             if (mManyPages)
             {
                 var vertices = PageVertices(glyph.Page);
-                vertices.Add(bottomLeft);
-                vertices.Add(topLeft);
-                vertices.Add(topRight);
-                vertices.Add(bottomRight);
+                CollectionsMarshal.SetCount(vertices, vertices.Count + 4);
+                quad = CollectionsMarshal.AsSpan(vertices)[^4..];
             }
             else
             {
-                mSingleVertices.Add(bottomLeft);
-                mSingleVertices.Add(topLeft);
-                mSingleVertices.Add(topRight);
-                mSingleVertices.Add(bottomRight);
+                quad = quads.Slice(at * 4, 4);
             }
+            quad[0] = new BatchVertex(new Vector3(x0 + shift, y0, 0f), c.Color, uvMin);
+            quad[1] = new BatchVertex(new Vector3(x0 + shift + slant, y1, 0f), c.Color, new Vector2(uvMin.X, uvMax.Y));
+            quad[2] = new BatchVertex(new Vector3(x1 + shift + slant, y1, 0f), c.Color, uvMax);
+            quad[3] = new BatchVertex(new Vector3(x1 + shift, y0, 0f), c.Color, new Vector2(uvMax.X, uvMin.Y));
+            at++;
         }
+        return at;
     }
 
     List<BatchVertex> PageVertices(Texture2D page)
