@@ -203,7 +203,7 @@ function Screen:refresh(hint)
         end
         hint = self.rules.reasons[result.reason] or result.reason
         if result.margin ~= nil and result.margin > 0 then
-            hint = hint .. "，胜 " .. result.margin .. " 子"
+            hint = hint .. "，胜 " .. string.format("%g", result.margin) .. " 子"
         end
         if not self.finished then
             self:say("结束：" .. status .. "（" .. hint .. "）")
