@@ -12,6 +12,9 @@ namespace Quill.Platform.Desktop;
 /// </summary>
 sealed class NativeRequestService
 {
+    /// <summary>A member given twice is a malformed request, not one whose first or last value silently wins.</summary>
+    static readonly JsonDocumentOptions mParseOptions = new() { AllowDuplicateProperties = false };
+
     readonly DeviceIdentity mIdentity;
     readonly DesktopNativeSettings mSettings;
 
@@ -40,7 +43,7 @@ sealed class NativeRequestService
         JsonObject request;
         try
         {
-            request = JsonNode.Parse(json) as JsonObject ?? throw new JsonException("expected a JSON object");
+            request = JsonNode.Parse(json, documentOptions: mParseOptions) as JsonObject ?? throw new JsonException("expected a JSON object");
         }
         catch (JsonException exception)
         {
@@ -50,10 +53,10 @@ sealed class NativeRequestService
         var (code, message, data) = name switch
         {
             "init" => (NativeAnswer.OK, "ok", new JsonObject { ["channel"] = "desktop", ["device_id"] = mIdentity.AndroidId }),
-            "login" => Login(request),
             "logout" => (NativeAnswer.OK, "ok", null),
-            "pay" => Pay(request),
-            "share" => Share(request),
+            "login" => NotText(request, name, "type") ?? Login(request),
+            "pay" => NotText(request, name, "order_id", "result") ?? Pay(request),
+            "share" => NotText(request, name, "channel", "result") ?? Share(request),
             _ => (NativeAnswer.UNKNOWN_REQUEST, $"unknown request \"{name}\"", null),
         };
         if (code == NativeAnswer.UNKNOWN_REQUEST)
@@ -118,4 +121,17 @@ sealed class NativeRequestService
 
     static string? Text(JsonObject request, string field) =>
         request[field] is JsonValue value && value.TryGetValue<string>(out var text) ? text : null;
+
+    /// <summary>The failure for a member the request reads that is there but not a string, which would otherwise count as left out.</summary>
+    static (int, string, JsonObject?)? NotText(JsonObject request, string name, params string[] fields)
+    {
+        foreach (var field in fields)
+        {
+            if (request[field] is { } value && value.GetValueKind() != JsonValueKind.String)
+            {
+                return (NativeAnswer.FAILED, $"{name}: field \"{field}\" must be a string (got {value.GetValueKind().ToString().ToLowerInvariant()})", null);
+            }
+        }
+        return null;
+    }
 }

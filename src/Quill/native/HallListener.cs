@@ -12,23 +12,25 @@ namespace Quill;
 [LuaExport]
 public sealed class HallListener : Behaviour
 {
-    static readonly Log mLogger = LogManager.GetLogger(typeof(HallListener));
-
-    LuaTable? mSdkInterface;
-    readonly MessageQueueDelivery mPendingMessages = new(mLogger, "[HallListener]处理协议异常 msg={0} error={1} stack={2}");
-    LuaFunction? mProgressAction;
-
     /// <summary>The last listener created.</summary>
     public static HallListener? Instance { get; private set; }
+
+    static readonly Log mLogger = LogManager.GetLogger(typeof(HallListener));
+    readonly MessageQueueDelivery mPendingMessages = new(mLogger, "[HallListener]处理协议异常 msg={0} error={1} stack={2}");
+    LuaFunction? mProgressAction;
+    LuaTable? mSdkInterface;
 
     /// <summary>Takes the handler table and its "MarlowHall_FromHall", then delivers every message that waited.</summary>
     public void Init(LuaTable sdkInterface)
     {
-        ArgumentNullException.ThrowIfNull(sdkInterface);
+        if (sdkInterface is null)
+        {
+            throw new ArgumentNullException(nameof(sdkInterface), "HallListener.Init: the handler table is nil; messages keep waiting for one.");
+        }
         Clear();
         mSdkInterface = sdkInterface;
         mProgressAction = Functions.Field(sdkInterface, ScriptNames.MARLOW_HALL_FROM_HALL);
-        mPendingMessages.Deliver(mSdkInterface, mProgressAction);
+        mPendingMessages.Deliver(Current);
     }
 
     /// <summary>The entry point of the messages of the hall's own Java layer, on the main thread.</summary>
@@ -36,7 +38,7 @@ public sealed class HallListener : Behaviour
     {
         mLogger.Debug("[HallListener]FromHall -> " + NativeLogText.Mask(json));
         mPendingMessages.Enqueue(json);
-        mPendingMessages.Deliver(mSdkInterface, mProgressAction);
+        mPendingMessages.Deliver(Current);
     }
 
     /// <summary>Detaches the handler; later messages wait for the next <see cref="Init"/>.</summary>
@@ -49,6 +51,8 @@ public sealed class HallListener : Behaviour
     }
 
     protected override void Awake() => Instance = this;
+
+    (LuaTable?, LuaFunction?) Current() => (mSdkInterface, mProgressAction);
 
     protected override void OnDestroy()
     {

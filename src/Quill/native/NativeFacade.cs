@@ -15,16 +15,16 @@ public sealed class NativeFacade : Behaviour
 {
     const string WECHAT_PACKAGE = "com.tencent.mm";
 
-    static readonly Log mLog = LogManager.GetLogger(typeof(NativeFacade));
-
     NativeMessageListener? mListener;
-    readonly string mAndroidClassName;
-    JavaClass? mNative;
-
-    public NativeFacade() => mAndroidClassName = "com.marlow.hall.sdk.SdkFacade";
 
     /// <summary>The last facade created.</summary>
     public static NativeFacade? Instance { get; private set; }
+
+    readonly string mAndroidClassName;
+    static readonly Log mLog = LogManager.GetLogger(typeof(NativeFacade));
+    JavaClass? mNative;
+
+    public NativeFacade() => mAndroidClassName = "com.marlow.hall.sdk.SdkFacade";
 
     /// <summary>Whether WeChat is installed.</summary>
     public bool wechat_installed => checkIfPackageInstalled(WECHAT_PACKAGE);

@@ -12,23 +12,25 @@ namespace Quill;
 [LuaExport]
 public sealed class NativeMessageListener : Behaviour
 {
-    static readonly Log mLog = LogManager.GetLogger(typeof(NativeMessageListener));
+    /// <summary>The last listener created.</summary>
+    public static NativeMessageListener? Instance { get; private set; }
 
+    static readonly Log mLog = LogManager.GetLogger(typeof(NativeMessageListener));
     LuaTable? mHandler;
     readonly MessageQueueDelivery mPendingMessages = new(mLog, "[NativeMessageListener]处理协议异常 msg={0} error={1} stack={2}");
     LuaFunction? mProcessAction;
 
-    /// <summary>The last listener created.</summary>
-    public static NativeMessageListener? Instance { get; private set; }
-
     /// <summary>Takes the handler table and its "from_native", then delivers every message that waited.</summary>
     public void Init(LuaTable handler)
     {
-        ArgumentNullException.ThrowIfNull(handler);
+        if (handler is null)
+        {
+            throw new ArgumentNullException(nameof(handler), "NativeMessageListener.Init: the handler table is nil; messages keep waiting for one.");
+        }
         Clear();
         mHandler = handler;
         mProcessAction = Functions.Field(handler, ScriptNames.FROM_NATIVE);
-        mPendingMessages.Deliver(mHandler, mProcessAction);
+        mPendingMessages.Deliver(Current);
     }
 
     /// <summary>The entry point of the Java side's messages, on the main thread.</summary>
@@ -36,7 +38,7 @@ public sealed class NativeMessageListener : Behaviour
     {
         mLog.Debug("[NativeMessageListener]FromNative -> " + NativeLogText.Mask(json));
         mPendingMessages.Enqueue(json);
-        mPendingMessages.Deliver(mHandler, mProcessAction);
+        mPendingMessages.Deliver(Current);
     }
 
     /// <summary>Detaches the handler; later messages wait for the next <see cref="Init"/>.</summary>
@@ -49,6 +51,8 @@ public sealed class NativeMessageListener : Behaviour
     }
 
     protected override void Awake() => Instance = this;
+
+    (LuaTable?, LuaFunction?) Current() => (mHandler, mProcessAction);
 
     protected override void OnDestroy()
     {

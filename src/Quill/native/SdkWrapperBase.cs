@@ -12,10 +12,10 @@ namespace Quill;
 [LuaExport]
 public abstract class SdkWrapperBase : Behaviour
 {
-    LuaFunction? mHandler;
-
     /// <summary>The script table's field "config", for derived wrappers.</summary>
     public LuaTable? Config { get; private set; }
+
+    LuaFunction? mHandler;
 
     /// <summary>The provider's name, passed with every event.</summary>
     public abstract string ProviderName { get; }
@@ -23,7 +23,10 @@ public abstract class SdkWrapperBase : Behaviour
     /// <summary>Takes the script's "from_sdk_wrapper" and "config"; without the function the wrapper stays inactive.</summary>
     public void Init(LuaTable sdk)
     {
-        ArgumentNullException.ThrowIfNull(sdk);
+        if (sdk is null)
+        {
+            throw new ArgumentNullException(nameof(sdk), $"{GetType().Name}.Init: the SDK table is nil; the wrapper stays inactive.");
+        }
         var handler = Functions.Field(sdk, ScriptNames.FROM_SDK_WRAPPER);
         if (handler is null)
         {

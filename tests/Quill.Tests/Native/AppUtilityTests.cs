@@ -8,13 +8,25 @@ namespace Quill.Tests.Native;
 [Collection(GlobalStateCollection.NAME)]
 public sealed class AppUtilityTests : IDisposable
 {
-    readonly NativeBridgeHost mHost = new(data =>
-    {
-        File.WriteAllText(Path.Combine(data, DesktopNativeSettings.FILE_NAME), """{"installed_apps":["com.tencent.mm"]}""");
-        return DesktopNativeSettings.Load(data);
-    });
+    readonly TempTree mTemp = new();
+    readonly string mOpened;
+    readonly NativeBridgeHost mHost;
 
-    public void Dispose() => mHost.Dispose();
+    public AppUtilityTests()
+    {
+        mOpened = mTemp.Combine("opened");
+        mHost = new NativeBridgeHost(data =>
+        {
+            File.WriteAllText(Path.Combine(data, DesktopNativeSettings.FILE_NAME), """{"installed_apps":["com.tencent.mm"]}""");
+            return RecordingOpener.Settings(DesktopNativeSettings.Load(data), mTemp, mOpened);
+        });
+    }
+
+    public void Dispose()
+    {
+        mHost.Dispose();
+        mTemp.Dispose();
+    }
 
     object? Run(string script) => mHost.Script.Run(script);
 
@@ -34,6 +46,28 @@ public sealed class AppUtilityTests : IDisposable
         Assert.Equal(false, Run("""return Quill.Utilities.AppUtility.IsInstalled("com.other")"""));
         Assert.Contains(console.Messages(LogType.Log), m => m.Contains("install /tmp/update.apk"));
         Assert.Contains(console.Messages(LogType.Log), m => m.Contains("startActivity com.tencent.mm"));
+    }
+
+    [Theory]
+    [InlineData("javascript:alert(document.cookie)", "scheme \"javascript\"")]
+    [InlineData("file:///etc/passwd", "scheme \"file\"")]
+    [InlineData("xdg-open /etc/passwd; https://example.com", "no scheme")]
+    public void OpenUrl_from_a_script_refuses_other_schemes_with_a_log_line_and_starts_nothing(string url, string named)
+    {
+        using var console = new ConsoleCapture();
+        mHost.Script.Env.SetGlobal("url", url);
+        Run("Quill.Utilities.AppUtility.OpenUrl(url)");
+
+        var refusal = Assert.Single(console.Messages(LogType.Warning), m => m.Contains("openUrl refused"));
+        Assert.Contains(named, refusal);
+        Assert.False(File.Exists(mOpened));
+    }
+
+    [Fact]
+    public void OpenUrl_from_a_script_hands_a_web_address_to_the_opener()
+    {
+        Run("""Quill.Utilities.AppUtility.OpenUrl("https://example.com/活动?id=7")""");
+        Assert.Equal(["1", new Uri("https://example.com/活动?id=7").AbsoluteUri], RecordingOpener.WaitForLines(mOpened));
     }
 
     [Fact]
@@ -81,5 +115,24 @@ public sealed class AppUtilityTests : IDisposable
         Assert.Equal(false, Run("return Marlow.Hall.Utilities.AppUtility.Instance:UpdataAlbum('/no/such/picture.png')"));
         mHost.StepPastAnswers();
         Assert.Contains("\"event\":\"startPhoto\"", Assert.Single(mHost.Received));
+    }
+
+    [Fact]
+    public void The_hall_implementation_adds_a_picture_to_the_album_and_takes_one_with_the_camera()
+    {
+        var picture = mTemp.Write("downloads/room.png", QrPictures.NoCode(8, 8));
+        var shot = mTemp.Combine("shots/shot.png");
+        mHost.Script.Env.SetGlobal("picture", picture);
+        mHost.Script.Env.SetGlobal("shot", shot);
+        Run("Quill.NativeFacade.Instance:Init(handler)");
+
+        Assert.Equal(true, Run("return Marlow.Hall.Utilities.AppUtility.Instance:UpdataAlbum(picture)"));
+        Run("Marlow.Hall.Utilities.AppUtility.Instance:OpenCamera(shot)");
+        mHost.StepPastAnswers();
+
+        var answer = System.Text.Json.JsonDocument.Parse(Assert.Single(mHost.Received)).RootElement;
+        Assert.Equal(("startCamera", 0, shot), (answer.GetProperty("event").GetString(), answer.GetProperty("code").GetInt32(),
+            answer.GetProperty("data").GetProperty("path").GetString()));
+        Assert.Equal(File.ReadAllBytes(picture), File.ReadAllBytes(shot));
     }
 }

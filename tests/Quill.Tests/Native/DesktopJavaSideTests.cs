@@ -51,6 +51,27 @@ public sealed class DesktopJavaSideTests : IDisposable
     }
 
     [Fact]
+    public void Device_identifiers_read_through_the_facade_survive_a_restart_and_are_empty_where_the_id_cannot_be_stored()
+    {
+        string[] Identifiers(string dataDirectory)
+        {
+            using var host = new NativeBridgeHost(_ => DesktopNativeSettings.Load(dataDirectory));
+            return ((string)host.Script.Run("""
+                local facade = Quill.NativeFacade.Instance
+                facade:Init(handler)
+                return table.concat({ facade:get_imei(), facade:get_android_id(), facade:get_mac(), facade:get_machine_code() }, "|")
+                """)!).Split('|');
+        }
+
+        var first = Identifiers(mTemp.Combine("data"));
+        Assert.All(first, id => Assert.NotEqual("", id));
+        Assert.Equal(first, Identifiers(mTemp.Combine("data")));
+        Assert.NotEqual(first, Identifiers(mTemp.Combine("other")));
+        // A data directory that is a file cannot hold the id: every identifier is empty, nothing throws.
+        Assert.Equal(["", "", "", ""], Identifiers(mTemp.Write("blocked", [1])));
+    }
+
+    [Fact]
     public void Installed_apps_come_from_the_settings_file()
     {
         using var host = HostWith("""{"installed_apps":["com.tencent.mm"],"auto_rotation":false}""");

@@ -25,6 +25,10 @@ public sealed class NativeFacadeTests : IDisposable
     [InlineData("login", "{\"type\":", -2, "malformed request JSON")]
     [InlineData("login", "[1,2]", -2, "malformed request JSON")]
     [InlineData("login", null, -3, "no argument")]
+    [InlineData("login", """{"type":"guest","id":1,"id":2}""", -2, "malformed request JSON")]
+    [InlineData("login", """{"type":5}""", 2, "field \"type\" must be a string")]
+    [InlineData("pay", """{"order_id":"A-1","result":0}""", 2, "field \"result\" must be a string")]
+    [InlineData("pay", """{"order_id":77}""", 2, "field \"order_id\" must be a string")]
     public void A_request_is_answered_through_from_native_after_the_answer_delay(string name, string? json, int code, string message)
     {
         using var console = new ConsoleCapture();

@@ -59,6 +59,67 @@ public sealed class NativeListenerTests : IDisposable
         Assert.Contains(console.Messages(LogType.Error), m => m.Contains(tag + "处理协议异常 msg=bad") && m.Contains("cannot read bad"));
     }
 
+    [Theory]
+    [MemberData(nameof(Listeners))]
+    public void A_handler_that_detaches_the_listener_while_receiving_leaves_the_rest_waiting(string objectName, string method, string listener)
+    {
+        using var console = new ConsoleCapture();
+        foreach (var message in new[] { "one", "two", "three" })
+        {
+            JavaMessages.Send(objectName, method, message);
+        }
+        mHost.Script.Step();
+        mHost.Script.Run($$"""
+            local leaving = {}
+            local function receive(self, json)
+              received[#received + 1] = json
+              {{listener}}:Clear()
+            end
+            leaving.from_native = receive
+            leaving.MarlowHall_FromHall = receive
+            {{listener}}:Init(leaving)
+            """);
+        Assert.Equal(["one"], mHost.Received);
+
+        mHost.Script.Run(listener + ":Init(handler)");
+        var prefix = method == "FromHall" ? "hall " : "";
+        Assert.Equal(["one", prefix + "two", prefix + "three"], mHost.Received);
+        Assert.Empty(console.Messages(LogType.Error));
+    }
+
+    [Fact]
+    public void A_script_error_that_quotes_the_message_is_logged_without_its_secrets()
+    {
+        using var console = new ConsoleCapture();
+        mHost.Script.Run("""
+            local quoting = {}
+            function quoting:from_native(json) error("cannot read " .. json) end
+            Quill.NativeMessageListener.Instance:Init(quoting)
+            """);
+        mHost.Listener.FromNative("""{"event":"login","data":{"token":"tok-7731"}}""");
+
+        var error = Assert.Single(console.Messages(LogType.Error), m => m.Contains("处理协议异常"));
+        Assert.Contains("cannot read", error);
+        Assert.DoesNotContain("tok-7731", error);
+    }
+
+    [Theory]
+    [InlineData("Quill.NativeFacade.Instance:Init(nil)", "NativeMessageListener.Init")]
+    [InlineData("Quill.NativeMessageListener.Instance:Init(nil)", "NativeMessageListener.Init")]
+    [InlineData("Quill.HallListener.Instance:Init(nil)", "HallListener.Init")]
+    [InlineData("Engine.GameObject('toutiao'):AddComponent(Quill.ToutiaoWrapper):Init(nil)", "ToutiaoWrapper.Init")]
+    public void Init_without_a_table_is_an_error_in_the_script_naming_the_call_and_messages_keep_waiting(string call, string named)
+    {
+        var outcome = (string)mHost.Script.Run($"local ok, e = pcall(function() {call} end) return tostring(ok) .. ' ' .. tostring(e)")!;
+        Assert.StartsWith("false", outcome);
+        Assert.Contains(named, outcome);
+
+        JavaMessages.Send(DesktopNativeSettings.NATIVE_LISTENER_OBJECT, "FromNative", "waiting");
+        mHost.Script.Step();
+        mHost.Script.Run("Quill.NativeMessageListener.Instance:Init(handler)");
+        Assert.Equal(["waiting"], mHost.Received);
+    }
+
     [Fact]
     public void After_clear_messages_only_queue_until_the_next_init()
     {

@@ -85,6 +85,23 @@ public sealed class QRScannerTests : IDisposable
         Assert.Equal(CODE_TEXT, Result);
     }
 
+    [Fact]
+    public void Scripts_read_the_shown_camera_picture_to_fit_their_view_to_it()
+    {
+        Camera([("code.png", QrPictures.Code(CODE_TEXT, 200))], rotation: 90);
+
+        Run("scanner:StartCapture()");
+        mScript.Step(1, FRAME);
+        var seen = (string)Run("""
+            local camera = scanner.Image.Texture
+            return table.concat({ camera.Width, camera.Height, tostring(camera.IsPlaying), camera.VideoRotationAngle, camera.DeviceName }, " ")
+            """)!;
+        Run("scanner:StopCapture()");
+
+        Assert.Equal($"200 200 true 90 {PictureCamera.DEVICE_NAME}", seen);
+        Assert.Equal(false, Run("return scanner.Image.Texture.IsPlaying"));
+    }
+
     [Theory]
     [InlineData(0, false)]
     [InlineData(90, true)]

@@ -61,6 +61,7 @@ public sealed class ToutiaoWrapperTests : IDisposable
         { """{"code_id":"desktop_no_fill"}""", ["on_reward_video_ad_error 20001 no ad to show for this placement"] },
         { """{"code_id":12,""", ["on_reward_video_ad_error 40006 the ad slot has no code id"] },
         { """{"code_id":"945123","ad_count":"many"}""", ["on_reward_video_ad_error 40006 the ad slot has no code id"] },
+        { "", ["on_reward_video_ad_error 40006 the ad slot has no code id"] },
     };
 
     [Theory]
@@ -84,6 +85,19 @@ public sealed class ToutiaoWrapperTests : IDisposable
             Assert.Null(RewardVideoOverlay.Current);
         }
         Assert.Equal(expected.Select(e => "toutiao " + e), mHost.Received);
+        // The empty, cut-off and wrongly typed requests above are each reported before the service refuses them.
+        var unreadable = request.Length == 0 || request.Contains("many") || request.EndsWith(',');
+        Assert.Equal(unreadable, mHost.Script.Console.Messages(LogType.Warning).Any(m => m.Contains("[ToutiaoWrapper]LoadRewardVideoAd: the request is not a valid ad request")));
+    }
+
+    [Fact]
+    public void A_nil_request_is_an_empty_one_reported_as_a_warning_and_refused_through_the_error_event()
+    {
+        mHost.Script.Run("wrapper:LoadRewardVideoAd(nil)");
+        mHost.Script.Step(60, 0.02f);
+
+        Assert.Equal(["toutiao on_reward_video_ad_error 40006 the ad slot has no code id"], mHost.Received);
+        Assert.Contains(mHost.Script.Console.Messages(LogType.Warning), m => m.Contains("[ToutiaoWrapper]LoadRewardVideoAd: no request text"));
     }
 
     [Fact]
