@@ -59,6 +59,20 @@ public sealed class AnalyticsTests : IDisposable
     }
 
     [Fact]
+    public void Json_carried_in_a_text_parameter_has_its_secrets_masked_too()
+    {
+        mScript.Run("""
+            local data = Quill.AnalyticsEventData()
+            data:AddString("sdk_answer", '{"uid":"u-1","token":"tok-secret","amount":600}')
+            Engine.Analytics.AnalyticsService.CustomData("login_done", data)
+            """);
+
+        var line = Assert.Single(File.ReadAllLines(mLog.Path));
+        Assert.Contains("""\"uid\":\"u-1\",\"token\":\"***\",\"amount\":\"***\""", line);
+        Assert.DoesNotContain("tok-secret", line);
+    }
+
+    [Fact]
     public void A_name_already_present_is_an_error_and_the_first_value_stays()
     {
         var error = Assert.ThrowsAny<Exception>(() => mScript.Run("""

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Engine;
+using Engine.Java;
 using Quill.Tests.Support;
 
 namespace Quill.Tests.Native;
@@ -83,6 +84,36 @@ public sealed class NativeFacadeTests : IDisposable
         Assert.DoesNotContain("ORDER-SECRET", error);
         Assert.DoesNotContain("TOKEN-SECRET", error);
         Assert.Empty(mHost.Received);
+    }
+
+    [Fact]
+    public void The_bridge_logs_its_calls_and_messages_in_their_own_words_with_secrets_masked()
+    {
+        using var console = new ConsoleCapture();
+        mHost.Script.Run("""
+            Quill.NativeFacade.pay('{"order_id":"A-9","token":"t-1","product":"gems"}')
+            Quill.NativeFacade.login('{"type":"guest"}')
+            Quill.NativeFacade.checkIfPackageInstalled("com.tencent.mm")
+            """);
+        mHost.Listener.FromNative("""{"event":"pay","data":{"order_id":"A-9"}}""");
+        mHost.Hall.FromHall("""{"password":"p-2"}""");
+
+        var lines = console.Messages(LogType.Log).ToList();
+        Assert.Contains("""[NativeFacade]pay:{"order_id":"***","token":"***","product":"gems"}""", lines);
+        Assert.Contains("""[NativeFacade]login:{"type":"guest"}""", lines);
+        Assert.Contains("检测安装包com.tencent.mm安装状态", lines);
+        Assert.Contains("""[NativeMessageListener]FromNative -> {"event":"pay","data":{"order_id":"***"}}""", lines);
+        Assert.Contains("""[HallListener]FromHall -> {"password":"***"}""", lines);
+    }
+
+    [Fact]
+    public void A_package_check_that_cannot_reach_the_activity_warns_and_answers_false()
+    {
+        using var console = new ConsoleCapture();
+        JavaRuntime.Register(new JavaClassDefinition(JavaActivity.PLAYER_CLASS).Field(JavaActivity.CURRENT_ACTIVITY_FIELD, () => null));
+
+        Assert.Equal(false, mHost.Script.Run("return Quill.NativeFacade.Instance.wechat_installed"));
+        Assert.Contains(console.Messages(LogType.Warning), m => m.StartsWith("检测安装包com.tencent.mm安装状态失败:", StringComparison.Ordinal));
     }
 
     [Fact]
