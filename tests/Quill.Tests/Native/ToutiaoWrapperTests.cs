@@ -101,6 +101,23 @@ public sealed class ToutiaoWrapperTests : IDisposable
     }
 
     [Fact]
+    public void A_handler_that_fails_on_each_event_is_logged_and_still_hears_the_next_events()
+    {
+        mHost.Script.Env.SetGlobal("failing", new GameObject("failing").AddComponent<ToutiaoWrapper>());
+        mHost.Script.Run("""
+            failing:Init({ from_sdk_wrapper = function(provider, event, args)
+              received[#received + 1] = event
+              error("broken handler on " .. event)
+            end })
+            failing:LoadRewardVideoAd('{"code_id":"945123"}')
+            """);
+        mHost.Script.Step(60, 0.02f);
+
+        Assert.Equal(["on_reward_video_ad_load", "on_reward_video_ad_cached"], mHost.Received);
+        Assert.Equal(2, mHost.Script.Console.Messages(LogType.Error).Count(m => m.Contains("broken handler on")));
+    }
+
+    [Fact]
     public void Ad_events_from_a_background_thread_reach_the_script_only_on_the_main_thread_in_order()
     {
         var sender = new Thread(() =>
