@@ -104,6 +104,34 @@ public sealed class TextTests
     }
 
     [Fact]
+    public void A_rebuilt_text_draws_its_current_inputs()
+    {
+        using var scene = new UiScene();
+        var text = scene.AddText("text", "一二<b>三</b>ab", Vector2.Zero, new Vector2(200, 100));
+        scene.Step();
+        var drawn = Drawn(scene);
+
+        // Marked dirty with nothing changed: the same quads again.
+        text.SetVerticesDirty();
+        scene.Step();
+        Assert.Equal(drawn, Drawn(scene));
+
+        // A new colour is a new layout: the same places, every vertex in the new colour.
+        text.Color = new Color(1f, 0f, 0f, 0.5f);
+        scene.Step();
+        var recoloured = Drawn(scene);
+        Assert.Equal(drawn.Select(v => v.Position), recoloured.Select(v => v.Position));
+        Assert.All(recoloured, v => Assert.Equal(new Color32(255, 0, 0, 128), v.Color));
+
+        // A new content after the replayed one: its own quads, not the kept ones.
+        text.Content = "一二";
+        scene.Step();
+        Assert.Equal(drawn.Take(8).Select(v => v.Position), Drawn(scene).Select(v => v.Position));
+    }
+
+    static List<BatchVertex> Drawn(UiScene scene) => scene.Device.Draws.SelectMany(d => d.Vertices).ToList();
+
+    [Fact]
     public void Rich_text_tags_colour_size_and_thicken_runs()
     {
         using var scene = new UiScene();
