@@ -146,4 +146,56 @@ public sealed class GameWindowTests(HiddenWindow window) : IDisposable
             ReturnToHall(hall, "围棋");
         });
     }
+    /// <summary>Steps until the player's turn comes back, passing on any offer to pung or win a discard.</summary>
+    static void AwaitTurn(InProcessHall hall)
+    {
+        for (var frame = 0; frame < ANSWER_FRAMES; frame++)
+        {
+            hall.Step();
+            if (GameObject.Find("MahjongPass") is { ActiveSelf: true })
+            {
+                WindowInput.Click(hall, "MahjongPass");
+            }
+            if (TextOf("GameStatus") == "轮到你出牌")
+            {
+                return;
+            }
+        }
+        throw new InvalidOperationException("the turn did not come back within " + ANSWER_FRAMES + " frames:\n" + string.Join('\n', hall.Lines));
+    }
+
+    static int ShownTiles(string prefix, int most) =>
+        Enumerable.Range(1, most).Count(i => GameObject.Find(prefix + i) is { ActiveSelf: true });
+
+    [DisplayFact]
+    public void Mahjong_takes_a_discard_by_click_lets_the_computer_players_play_and_gives_the_turn_back()
+    {
+        Play("mahjong", hall =>
+        {
+            Assert.Equal("mahjong", OpenGameView()?.Name);
+            Assert.Equal("轮到你出牌", TextOf("GameStatus"));
+            Assert.Equal("第 1 巡 · 余 83 张", TextOf("GameInfo"));
+            Assert.Equal(14, ShownTiles("Hand", 14));
+            Assert.Equal("对家 13 张", TextOf("MahjongCount3"));
+
+            // The drawn tile stands apart at the end of the hand.
+            var drawn = GameObject.Find("Hand14")!.Transform.Find("Glyph")!.GetComponent<Text>()!.Content.Replace("\n", "");
+            WindowInput.Click(hall, "Hand14");
+            Assert.Contains("[Game]麻将：你打 " + drawn, hall.Lines);
+            Assert.Equal(13, ShownTiles("Hand", 14));
+            Assert.Equal("电脑思考中…", TextOf("GameStatus"));
+            Assert.True(GameObject.Find("Discard1_1")!.ActiveSelf);
+
+            // Clicks on the hand while the computer players play are not taken.
+            WindowInput.Click(hall, "Hand1");
+            Assert.Single(hall.Lines, l => l.StartsWith("[Game]麻将：你打 ", StringComparison.Ordinal));
+
+            AwaitTurn(hall);
+            Assert.Contains(hall.Lines, l => l.StartsWith("[Game]麻将：下家打 ", StringComparison.Ordinal) || l.StartsWith("[Game]麻将：对家碰 ", StringComparison.Ordinal) || l.StartsWith("[Game]麻将：上家碰 ", StringComparison.Ordinal));
+            Assert.Equal(14, ShownTiles("Hand", 14));
+            Assert.StartsWith("第 2 巡", TextOf("GameInfo"));
+
+            ReturnToHall(hall, "麻将");
+        });
+    }
 }

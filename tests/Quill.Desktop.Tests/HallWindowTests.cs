@@ -21,6 +21,7 @@ public sealed class HallWindowTests(HiddenWindow window) : IDisposable
             using var hall = new InProcessHall(mSandbox, window.Window);
             hall.Step(2);
             WindowInput.Click(hall, "mahjong");
+            WindowInput.Click(hall, "GameBack");
             mSandbox.PersistAppConfig("hall/2.0.0");
             WindowInput.Click(hall, "Reload");
             hall.Step(2);

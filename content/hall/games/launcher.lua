@@ -8,11 +8,12 @@ local launcher = {}
 local SCREEN_NAME = "GameScreen"
 local SORTING_ORDER = 10
 
--- Game ids of the hall and their screen modules; a game without an engine has none yet.
+-- Game ids of the hall and their screen modules.
 local MODULES = {
     wuziqi = "games.wuziqi",
     xiangqi = "games.xiangqi",
     weiqi = "games.weiqi",
+    mahjong = "games.mahjong",
 }
 
 function launcher.has(id)

@@ -4,20 +4,15 @@
 -- the buttons. Its object carries a GameLuaBehaviour bound through the hall's game view.
 local ui = require("games.ui")
 local Art = require("games.art")
+local panel = require("games.panel")
 
 local log = Quill.Logging.LogManager.GetLogger("Game")
 
 local screen = {}
 
-local TEXT = ui.rgb("#f3f1ec")
-local MUTED = ui.rgb("#9aa3b5")
-local GOLD = ui.rgb("#e6c878")
-local BUTTON = ui.rgb("#3a4357")
 local LEVELS = { "初级", "中级", "高级" }
 local DEFAULT_LEVEL = 2
 local BOARD_X = 410
-local PANEL_X = -250
-local PANEL_WIDTH, PANEL_HEIGHT = 400, 640
 
 screen.TURN = "轮到你"
 screen.THINKING = "电脑思考中…"
@@ -51,35 +46,15 @@ function Screen:Awake()
     self.board = rules.board(self, area)
     ui.place(area, 0, 0.5, BOARD_X, 0, self.board.width, self.board.height)
 
-    local panel = ui.image("Panel", root, ui.rgb("#1c2230"))
-    ui.place(panel.RectTransform, 1, 0.5, PANEL_X, 0, PANEL_WIDTH, PANEL_HEIGHT)
-    local p = panel.Transform
-    ui.at(ui.label("Title", p, rules.name, 46, TEXT).RectTransform, 0, 262, PANEL_WIDTH, 64)
     local sides = "你执" .. rules.sideNames[rules.human] .. " · 电脑执" .. rules.sideNames[rules.computer]
-    ui.at(ui.label("Sides", p, sides, 20, MUTED).RectTransform, 0, 218, PANEL_WIDTH, 30)
-    ui.at(ui.image("Accent", p, ui.rgb("#c8a24a")).RectTransform, 0, 192, 90, 4)
-    self.status = ui.label("GameStatus", p, "", 36, GOLD)
-    ui.at(self.status.RectTransform, 0, 145, PANEL_WIDTH, 50)
-    self.hint = ui.label("GameHint", p, "", 20, TEXT)
-    ui.at(self.hint.RectTransform, 0, 103, PANEL_WIDTH, 30)
-    self.info = ui.label("GameInfo", p, "", 18, MUTED)
-    ui.at(self.info.RectTransform, 0, 73, PANEL_WIDTH, 28)
-
-    local y = 10
-    local function add(name, caption, color, onClick)
-        local button, label = ui.button(name, p, color, caption, onClick)
-        ui.at(button.TargetGraphic.RectTransform, 0, y, 300, 52)
-        y = y - 64
-        return label
-    end
-    self.levelLabel = add("GameLevel", "", BUTTON, function() self:nextLevel() end)
-    add("GameUndo", "悔棋", BUTTON, function() self:undo() end)
-    add("GameRestart", "重新开始", BUTTON, function() self:restart() end)
+    local built = panel.build(root, rules.name, sides, function() self:back() end)
+    self.status, self.hint, self.info = built.status, built.hint, built.info
+    self.levelLabel = built.add("GameLevel", "", function() self:nextLevel() end)
+    built.add("GameUndo", "悔棋", function() self:undo() end)
+    built.add("GameRestart", "重新开始", function() self:restart() end)
     for _, extra in ipairs(self.board.buttons or {}) do
-        add(extra.name, extra.caption, BUTTON, function() extra.action() end)
+        built.add(extra.name, extra.caption, function() extra.action() end)
     end
-    local back = ui.button("GameBack", p, ui.rgb("#8a3b32"), "返回大厅", function() self:back() end)
-    ui.at(back.TargetGraphic.RectTransform, 0, -266, 300, 52)
 
     self:showLevel()
     self:restart()
@@ -232,9 +207,14 @@ function Screen:OnDestroy()
         self.art:release()
         self.art = nil
     end
+    screen.closeView(self.view)
+end
+
+--- Closes the hall's game view a screen was bound through, unless another game has opened its own since.
+function screen.closeView(view)
     -- At shutdown the boot component may be gone before the screen.
     local boot = Quill.Bootstrap.Instance
-    if boot ~= nil and self.view ~= nil and boot.LuaModule.Game == self.view then
+    if boot ~= nil and view ~= nil and boot.LuaModule.Game == view then
         boot.LuaModule:DisposeGame()
     end
 end
