@@ -124,19 +124,19 @@ public sealed class PictureChooser : Behaviour
             GameObject.AddComponent<EventSystem>();
         }
 
-        var panel = NewRect("Panel", (RectTransform)Transform);
+        var panel = UiBuilders.NewRect("Panel", (RectTransform)Transform);
         panel.SetAnchors(new Vector2(0.1f, 0.1f), new Vector2(0.9f, 0.9f));
         panel.SizeDelta = Vector2.Zero;
         panel.GameObject.AddComponent<Image>().Color = new Color(0.16f, 0.18f, 0.24f, 1f);
 
-        var heading = NewRect("Title", panel);
+        var heading = UiBuilders.NewRect("Title", panel);
         heading.SetAnchors(new Vector2(0f, 1f), Vector2.One);
         heading.Pivot = new Vector2(0.5f, 1f);
         heading.SizeDelta = new Vector2(-2 * MARGIN, TITLE_HEIGHT);
         heading.AnchoredPosition = new Vector2(0f, -MARGIN);
         Label(heading, title, TextAnchor.MiddleCenter);
 
-        var view = NewRect("List", panel);
+        var view = UiBuilders.NewRect("List", panel);
         view.SetAnchors(Vector2.Zero, Vector2.One);
         view.OffsetMin = new Vector2(MARGIN, 2 * MARGIN + BUTTON_HEIGHT);
         view.OffsetMax = new Vector2(-MARGIN, -(2 * MARGIN + TITLE_HEIGHT));
@@ -144,40 +144,40 @@ public sealed class PictureChooser : Behaviour
         view.GameObject.AddComponent<RectMask2D>();
         var scroll = view.GameObject.AddComponent<ScrollRect>();
         scroll.Horizontal = false;
-        var content = NewRect("Content", view);
+        var content = UiBuilders.NewRect("Content", view);
         content.SetAnchors(new Vector2(0f, 1f), Vector2.One);
         content.Pivot = new Vector2(0.5f, 1f);
         content.SizeDelta = new Vector2(0f, Math.Max(1, pictures.Count) * ROW_HEIGHT);
         scroll.Content = content;
         if (pictures.Count == 0)
         {
-            var empty = NewRect("Empty", content);
-            Stretch(empty);
+            var empty = UiBuilders.NewRect("Empty", content);
+            UiBuilders.Stretch(empty);
             Label(empty, EMPTY_TEXT, TextAnchor.MiddleCenter);
         }
         for (var i = 0; i < pictures.Count; i++)
         {
             var (label, path) = pictures[i];
-            var row = NewRect(Path.GetFileName(path), content);
+            var row = UiBuilders.NewRect(Path.GetFileName(path), content);
             row.SetAnchors(new Vector2(0f, 1f), Vector2.One);
             row.Pivot = new Vector2(0.5f, 1f);
             row.SizeDelta = new Vector2(0f, ROW_HEIGHT - 2f);
             row.AnchoredPosition = new Vector2(0f, -i * ROW_HEIGHT);
             Button(row, new Color(0.22f, 0.26f, 0.34f, 1f), () => Pick(path));
-            var text = NewRect("Label", row);
-            Stretch(text);
+            var text = UiBuilders.NewRect("Label", row);
+            UiBuilders.Stretch(text);
             text.OffsetMin = new Vector2(MARGIN, 0f);
             Label(text, $"{Path.GetFileName(path)}    {label}", TextAnchor.MiddleLeft);
         }
 
-        var cancel = NewRect(CANCEL_BUTTON, panel);
+        var cancel = UiBuilders.NewRect(CANCEL_BUTTON, panel);
         cancel.SetAnchors(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
         cancel.Pivot = new Vector2(0.5f, 0f);
         cancel.SizeDelta = new Vector2(BUTTON_WIDTH, BUTTON_HEIGHT);
         cancel.AnchoredPosition = new Vector2(0f, MARGIN);
         Button(cancel, new Color(0.55f, 0.22f, 0.22f, 1f), Cancel);
-        var cancelLabel = NewRect("Label", cancel);
-        Stretch(cancelLabel);
+        var cancelLabel = UiBuilders.NewRect("Label", cancel);
+        UiBuilders.Stretch(cancelLabel);
         Label(cancelLabel, CANCEL_BUTTON, TextAnchor.MiddleCenter);
     }
 
@@ -199,19 +199,5 @@ public sealed class PictureChooser : Behaviour
         text.Color = Color.White;
         text.SupportRichText = false;
         text.RaycastTarget = false;
-    }
-
-    static RectTransform NewRect(string name, RectTransform parent)
-    {
-        var child = new GameObject(name, typeof(RectTransform));
-        child.Transform.SetParent(parent, false);
-        return (RectTransform)child.Transform;
-    }
-
-    static void Stretch(RectTransform rect)
-    {
-        rect.SetAnchors(Vector2.Zero, Vector2.One);
-        rect.OffsetMin = Vector2.Zero;
-        rect.OffsetMax = Vector2.Zero;
     }
 }

@@ -24,8 +24,6 @@ public sealed class RewardVideoOverlay : Behaviour
     /// <summary>Above the hall's own canvases and the start-up screens.</summary>
     const int SORTING_ORDER = 30000;
 
-    static readonly Vector2 REFERENCE_RESOLUTION = new(1280f, 720f);
-    static readonly Vector2 CENTRE = new(0.5f, 0.5f);
     static readonly Color DIM = new(0f, 0f, 0f, 0.82f);
     static readonly Color PLAYER = new(0.11f, 0.12f, 0.16f, 1f);
     static readonly Color TEXT = new(0.96f, 0.96f, 0.97f, 1f);
@@ -114,78 +112,26 @@ public sealed class RewardVideoOverlay : Behaviour
 
     void Build()
     {
-        var canvas = GameObject.AddComponent<Canvas>();
-        canvas.RenderMode = RenderMode.ScreenSpaceOverlay;
-        canvas.SortingOrder = SORTING_ORDER;
-        var scaler = GameObject.AddComponent<CanvasScaler>();
-        scaler.UIScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
-        scaler.ReferenceResolution = REFERENCE_RESOLUTION;
-        scaler.MatchWidthOrHeight = 0.5f;
-        GameObject.AddComponent<GraphicRaycaster>();
+        UiBuilders.AddCanvas(GameObject, SORTING_ORDER);
         var root = Transform;
 
         // The dimmed panel takes every pointer event: nothing under the ad reacts while it plays.
-        var dim = Panel("Dim", root, DIM);
-        Stretch(dim.RectTransform);
-        var player = Panel("Player", root, PLAYER);
-        Place(player.RectTransform, Vector2.Zero, new Vector2(880f, 500f));
-        Place(Label("Title", player.Transform, TITLE, 44).RectTransform, new Vector2(0f, 170f), new Vector2(700f, 70f));
+        var dim = UiBuilders.Panel("Dim", root, DIM);
+        UiBuilders.Stretch(dim.RectTransform);
+        var player = UiBuilders.Panel("Player", root, PLAYER);
+        UiBuilders.Place(player.RectTransform, Vector2.Zero, new Vector2(880f, 500f));
+        UiBuilders.Place(Label("Title", player.Transform, TITLE, 44).RectTransform, new Vector2(0f, 170f), new Vector2(700f, 70f));
         mCountdown = Label("Countdown", player.Transform, Countdown(mRemaining), 56);
-        Place(mCountdown.RectTransform, new Vector2(0f, 10f), new Vector2(820f, 90f));
+        UiBuilders.Place(mCountdown.RectTransform, new Vector2(0f, 10f), new Vector2(820f, 90f));
         var bar = NewButton("Details", player.Transform, DETAILS, BAR, ClickBar);
-        Place((RectTransform)bar.Transform, new Vector2(0f, -170f), new Vector2(360f, 70f));
+        UiBuilders.Place((RectTransform)bar.Transform, new Vector2(0f, -170f), new Vector2(360f, 70f));
         mClose = NewButton("Close", player.Transform, CLOSE, BUTTON, Close);
-        Place((RectTransform)mClose.Transform, new Vector2(350f, 200f), new Vector2(140f, 60f));
+        UiBuilders.Place((RectTransform)mClose.Transform, new Vector2(350f, 200f), new Vector2(140f, 60f));
         mClose.Interactable = false;
     }
 
-    static RectTransform NewRect(string name, Transform parent)
-    {
-        var child = new GameObject(name, typeof(RectTransform));
-        child.Transform.SetParent(parent, false);
-        return (RectTransform)child.Transform;
-    }
+    static Text Label(string name, Transform parent, string content, int size) => UiBuilders.Label(name, parent, content, size, TEXT);
 
-    static void Place(RectTransform rect, Vector2 position, Vector2 size)
-    {
-        rect.SetAnchors(CENTRE, CENTRE);
-        rect.Pivot = CENTRE;
-        rect.SizeDelta = size;
-        rect.AnchoredPosition = position;
-    }
-
-    static void Stretch(RectTransform rect)
-    {
-        rect.SetAnchors(Vector2.Zero, Vector2.One);
-        rect.OffsetMin = Vector2.Zero;
-        rect.OffsetMax = Vector2.Zero;
-    }
-
-    static Image Panel(string name, Transform parent, Color color)
-    {
-        var image = NewRect(name, parent).GameObject.AddComponent<Image>();
-        image.Color = color;
-        return image;
-    }
-
-    static Text Label(string name, Transform parent, string content, int size)
-    {
-        var text = NewRect(name, parent).GameObject.AddComponent<Text>();
-        text.Content = content;
-        text.FontSize = size;
-        text.Alignment = TextAnchor.MiddleCenter;
-        text.Color = TEXT;
-        text.RaycastTarget = false;
-        return text;
-    }
-
-    static Button NewButton(string name, Transform parent, string label, Color color, Action onClick)
-    {
-        var image = Panel(name, parent, color);
-        var button = image.GameObject.AddComponent<Button>();
-        button.TargetGraphic = image;
-        button.onClick.AddListener(onClick);
-        Stretch(Label("Label", image.Transform, label, 30).RectTransform);
-        return button;
-    }
+    static Button NewButton(string name, Transform parent, string label, Color color, Action onClick) =>
+        UiBuilders.NewButton(name, parent, label, 30, color, TEXT, onClick);
 }
