@@ -151,10 +151,11 @@ function Table:OnDestroy()
     screen.closeView(self.view)
 end
 
---- A new deal from a fresh wall: thirteen tiles each, then the player draws first.
+--- A new deal from a fresh wall: thirteen tiles each, then the player draws first. A `seed` set on the
+--- table deals the same wall every time.
 function Table:restart()
     self.rounds = self.rounds + 1
-    local seed = os.time() * 16 + self.rounds
+    local seed = self.seed or (os.time() * 16 + self.rounds)
     self.wall, self.nextTile = rules.wall(seed), 1
     self.hands, self.pungs, self.piles = {}, {}, {}
     for seat = 1, PLAYERS do
