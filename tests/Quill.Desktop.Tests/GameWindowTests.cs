@@ -2,6 +2,7 @@ using Engine;
 using Engine.Raylib.Tests;
 using Engine.UI;
 using Marlow.Hall;
+using Quill.LuaExtensions;
 
 namespace Quill.Desktop.Tests;
 
@@ -152,7 +153,7 @@ public sealed class GameWindowTests(HiddenWindow window) : IDisposable
         for (var frame = 0; frame < ANSWER_FRAMES; frame++)
         {
             hall.Step();
-            if (GameObject.Find("MahjongPass") is { ActiveSelf: true })
+            if (Shown("MahjongPass"))
             {
                 WindowInput.Click(hall, "MahjongPass");
             }
@@ -164,35 +165,61 @@ public sealed class GameWindowTests(HiddenWindow window) : IDisposable
         throw new InvalidOperationException("the turn did not come back within " + ANSWER_FRAMES + " frames:\n" + string.Join('\n', hall.Lines));
     }
 
-    static int ShownTiles(string prefix, int most) =>
-        Enumerable.Range(1, most).Count(i => GameObject.Find(prefix + i) is { ActiveSelf: true });
+    static bool Shown(string name) => GameObject.Find(name) is { ActiveSelf: true };
+
+    static int ShownTiles(string prefix, int most) => Enumerable.Range(1, most).Count(i => Shown(prefix + i));
+
+    static string TileAt(string name) => GameObject.Find(name)!.Transform.Find("Glyph")!.GetComponent<Text>()!.Content.Replace("\n", "", StringComparison.Ordinal);
+
+    // A wall where 下家 answers the player's first discard with 发, of which the player holds two.
+    const long PUNG_SEED = 67;
 
     [DisplayFact]
-    public void Mahjong_takes_a_discard_by_click_lets_the_computer_players_play_and_gives_the_turn_back()
+    public void Mahjong_deals_a_seeded_wall_takes_a_discard_by_click_offers_a_pung_and_gives_the_turn_back()
     {
         Play("mahjong", hall =>
         {
             Assert.Equal("mahjong", OpenGameView()?.Name);
+            LuaBehaviour.GetTable(GameObject.Find("GameScreen")!)!["seed"] = PUNG_SEED;
+            WindowInput.Click(hall, "GameRestart");
             Assert.Equal("轮到你出牌", TextOf("GameStatus"));
             Assert.Equal("第 1 巡 · 余 83 张", TextOf("GameInfo"));
             Assert.Equal(14, ShownTiles("Hand", 14));
             Assert.Equal("对家 13 张", TextOf("MahjongCount3"));
 
             // The drawn tile stands apart at the end of the hand.
-            var drawn = GameObject.Find("Hand14")!.Transform.Find("Glyph")!.GetComponent<Text>()!.Content.Replace("\n", "");
+            var drawn = TileAt("Hand14");
             WindowInput.Click(hall, "Hand14");
             Assert.Contains("[Game]麻将：你打 " + drawn, hall.Lines);
             Assert.Equal(13, ShownTiles("Hand", 14));
             Assert.Equal("电脑思考中…", TextOf("GameStatus"));
-            Assert.True(GameObject.Find("Discard1_1")!.ActiveSelf);
+            Assert.Equal(drawn, TileAt("Discard1_1"));
 
             // Clicks on the hand while the computer players play are not taken.
             WindowInput.Click(hall, "Hand1");
             Assert.Single(hall.Lines, l => l.StartsWith("[Game]麻将：你打 ", StringComparison.Ordinal));
 
+            for (var frame = 0; frame < ANSWER_FRAMES && !Shown("MahjongPung"); frame++)
+            {
+                hall.Step();
+            }
+            Assert.Contains("[Game]麻将：下家打 发", hall.Lines);
+            Assert.Equal("碰、胡还是过？", TextOf("GameStatus"));
+            Assert.True(Shown("MahjongPass"));
+            Assert.False(Shown("MahjongWin"));
+
+            WindowInput.Click(hall, "MahjongPung");
+            Assert.Contains("[Game]麻将：你碰 发", hall.Lines);
+            Assert.Equal(["发", "发", "发"], Enumerable.Range(1, 3).Select(i => TileAt("Meld" + i)));
+            Assert.Equal(11, ShownTiles("Hand", 14));
+            Assert.False(Shown("Discard2_1"));
+            Assert.Equal("轮到你出牌", TextOf("GameStatus"));
+
+            WindowInput.Click(hall, "Hand1");
+            Assert.Equal(2, hall.Lines.Count(l => l.StartsWith("[Game]麻将：你打 ", StringComparison.Ordinal)));
             AwaitTurn(hall);
-            Assert.Contains(hall.Lines, l => l.StartsWith("[Game]麻将：下家打 ", StringComparison.Ordinal) || l.StartsWith("[Game]麻将：对家碰 ", StringComparison.Ordinal) || l.StartsWith("[Game]麻将：上家碰 ", StringComparison.Ordinal));
-            Assert.Equal(14, ShownTiles("Hand", 14));
+            Assert.Contains(hall.Lines, l => l.StartsWith("[Game]麻将：上家打 ", StringComparison.Ordinal));
+            Assert.Equal(11, ShownTiles("Hand", 14));
             Assert.StartsWith("第 2 巡", TextOf("GameInfo"));
 
             ReturnToHall(hall, "麻将");

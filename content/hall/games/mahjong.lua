@@ -40,9 +40,9 @@ local DISCARDS = {
 }
 -- Where each computer player's backs go: the first, the step, the size of one; and its count line.
 local BACKS = {
-    [2] = { x = 395, y = 130, dx = 0, dy = -20, w = 30, h = 18, label = { 350, 170 } },
-    [3] = { x = -169, y = 320, dx = 26, dy = 0, w = 24, h = 34, label = { 290, 320 } },
-    [4] = { x = -395, y = 130, dx = 0, dy = -20, w = 30, h = 18, label = { -350, 170 } },
+    [2] = { x = 395, y = 130, dx = 0, dy = -20, w = 30, h = 18, label = { 310, 170, "MiddleRight" } },
+    [3] = { x = -169, y = 320, dx = 26, dy = 0, w = 24, h = 34, label = { 290, 320, "MiddleCenter" } },
+    [4] = { x = -395, y = 130, dx = 0, dy = -20, w = 30, h = 18, label = { -310, 170, "MiddleLeft" } },
 }
 
 local Table = {}
@@ -120,7 +120,7 @@ function Table:Awake()
         if seat ~= HUMAN then
             self.backs[seat] = {}
             local at = BACKS[seat].label
-            self.counts[seat] = ui.label("MahjongCount" .. seat, self.area, "", 18, panel.MUTED)
+            self.counts[seat] = ui.label("MahjongCount" .. seat, self.area, "", 18, panel.MUTED, Engine.UI.TextAnchor[at[3]])
             ui.at(self.counts[seat].RectTransform, at[1], at[2], 200, 24)
         end
     end
@@ -151,10 +151,11 @@ function Table:OnDestroy()
     screen.closeView(self.view)
 end
 
---- A new deal from a fresh wall: thirteen tiles each, then the player draws first.
+--- A new deal from a fresh wall: thirteen tiles each, then the player draws first. A `seed` set on the
+--- table deals the same wall every time.
 function Table:restart()
     self.rounds = self.rounds + 1
-    local seed = os.time() * 16 + self.rounds
+    local seed = self.seed or (os.time() * 16 + self.rounds)
     self.wall, self.nextTile = rules.wall(seed), 1
     self.hands, self.pungs, self.piles = {}, {}, {}
     for seat = 1, PLAYERS do
