@@ -67,9 +67,6 @@ public sealed class TextGenerator
     readonly List<int> mSizes = [];
     readonly List<int> mLineHeights = [];
     Texture2D? mSinglePage;
-    // The quads of the last mesh when all lie on one page, replayed when the same text is built again.
-    BatchVertex[] mReplay = [];
-    int mReplayCount;
     string mText = string.Empty;
     int mVisibleLines;
     Vector2 mFirstCaret;
@@ -133,13 +130,13 @@ public sealed class TextGenerator
         ArgumentNullException.ThrowIfNull(vertexHelper);
         // A graphic rebuilt for a move or a sibling's change lays out the same text again: the last
         // layout holds as long as the glyphs it looked up are the same (the atlas only grows), and
-        // its quads are copied again.
+        // its quads are written again from it (keeping a copy of them would cost every rebuild one more copy).
         var atlas = settings.Font?.Atlas;
         var rect = new Rect(-settings.Pivot.X * settings.Extents.X, -settings.Pivot.Y * settings.Extents.Y, settings.Extents.X, settings.Extents.Y);
         if (mBuiltText is not null && string.Equals(mBuiltText, text, StringComparison.Ordinal) && SameSettings(mBuiltSettings, settings)
             && ReferenceEquals(mBuiltAtlas, atlas) && mBuiltGlyphCount == (atlas?.GlyphCount ?? 0))
         {
-            Replay(text, settings, rect, vertexHelper);
+            Emit(text, settings, rect, vertexHelper);
             return;
         }
         // This layout's carets replace the last mesh's: nobody can ask for those any more.
@@ -150,20 +147,6 @@ public sealed class TextGenerator
         mBuiltSettings = settings;
         mBuiltAtlas = atlas;
         mBuiltGlyphCount = atlas?.GlyphCount ?? 0;
-    }
-
-    void Replay(string text, in TextGenerationSettings settings, Rect rect, VertexHelper vertexHelper)
-    {
-        if (mManyPages)
-        {
-            Emit(text, settings, rect, vertexHelper);
-            return;
-        }
-        vertexHelper.AddQuads(mReplay.AsSpan(0, mReplayCount));
-        if (mSinglePage is not null)
-        {
-            vertexHelper.SetSectionTexture(mSinglePage);
-        }
     }
 
     /// <summary>Whether two settings lay out alike: the same font by reference, the same values otherwise.</summary>
@@ -260,8 +243,6 @@ public sealed class TextGenerator
             c.Color = color;
             c.Bold = baseBold || bold > 0;
             c.Italic = baseItalic || italic > 0;
-            c.Glyph = null;
-            c.Advance = 0f;
             i += length;
             if (pixelSize != lastSize && !mSizes.Contains(pixelSize))
             {
@@ -269,16 +250,16 @@ public sealed class TextGenerator
                 mLineHeights.Add(font.LineHeight(pixelSize));
             }
             lastSize = pixelSize;
-            if (!IsControl(codepoint))
+            // The glyph reference is stored once per character: each store into the list goes through the write barrier.
+            if (!IsControl(codepoint) && atlas.TryGetCached(codepoint, pixelSize, out var glyph))
             {
-                if (atlas.TryGetCached(codepoint, pixelSize, out var glyph))
-                {
-                    Place(ref c, glyph, scale);
-                }
-                else
-                {
-                    missing = true;
-                }
+                Place(ref c, glyph, scale);
+            }
+            else
+            {
+                missing |= !IsControl(codepoint);
+                c.Glyph = null;
+                c.Advance = 0f;
             }
         }
         CollectionsMarshal.SetCount(mCharacters, count);
@@ -593,7 +574,6 @@ public sealed class TextGenerator
         if (!mManyPages)
         {
             vertexHelper.EndQuads(quadStart, written);
-            KeepForReplay(quads[..(written * 4)]);
             if (mSinglePage is not null)
             {
                 vertexHelper.SetSectionTexture(mSinglePage);
@@ -674,16 +654,6 @@ public sealed class TextGenerator
             }
         }
         return quads;
-    }
-
-    void KeepForReplay(ReadOnlySpan<BatchVertex> vertices)
-    {
-        if (mReplay.Length < vertices.Length)
-        {
-            mReplay = new BatchVertex[Math.Max(vertices.Length, mReplay.Length * 2)];
-        }
-        vertices.CopyTo(mReplay);
-        mReplayCount = vertices.Length;
     }
 
     /// <summary>Writes the glyph quads of a line starting at the pen; returns the next quad.</summary>
