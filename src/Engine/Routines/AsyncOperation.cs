@@ -9,7 +9,7 @@ public class AsyncOperation : CustomYieldInstruction
 
     public float Progress { get; protected set; }
 
-    public override bool KeepWaiting => !IsDone;
+    public sealed override bool KeepWaiting => !IsDone;
 
     /// <summary>Runs when the operation is done; subscribing after that runs the handler at once.</summary>
     public event Action<AsyncOperation>? Completed

@@ -14,6 +14,8 @@ internal sealed class RoutineScheduler
     List<Coroutine> mFixedSpare = [];
     List<Coroutine> mEndPending = [];
     List<Coroutine> mEndSpare = [];
+    // The frame turn's batch while it runs: an operation done meanwhile resumes its routine in this turn.
+    List<Coroutine>? mRunningBatch;
 
     public Coroutine Start(Behaviour owner, IEnumerator routine)
     {
@@ -91,6 +93,8 @@ internal sealed class RoutineScheduler
                 return true;
             case Coroutine child:
                 return WaitFor(coroutine, child);
+            case AsyncOperation operation:
+                return WaitFor(coroutine, operation);
             case CustomYieldInstruction custom:
                 if (!custom.KeepWaiting)
                 {
@@ -119,27 +123,61 @@ internal sealed class RoutineScheduler
         return true;
     }
 
+    /// <summary>
+    /// Many routines may wait on operations at once (a download each): the operation's completion files the
+    /// routine for the frame turn, so it resumes in the same turn as a poll would have, and a waiting routine
+    /// costs nothing per frame.
+    /// </summary>
+    bool WaitFor(Coroutine coroutine, AsyncOperation operation)
+    {
+        if (operation.IsDone)
+        {
+            return false;
+        }
+        coroutine.Wait = RoutineWait.Operation;
+        operation.Completed += _ => Wake(coroutine, operation);
+        return true;
+    }
+
+    void Wake(Coroutine coroutine, AsyncOperation operation)
+    {
+        if (coroutine.IsDone || coroutine.Wait != RoutineWait.Operation || !ReferenceEquals(coroutine.Routine.Current, operation))
+        {
+            return;
+        }
+        coroutine.Wait = RoutineWait.Polled;
+        (mRunningBatch ?? mFramePending).Add(coroutine);
+    }
+
     /// <summary>The per-frame turn: resumes routines after null yields, expired waits and finished polls.</summary>
     public void RunFrame()
     {
         (mFramePending, mFrameSpare) = (mFrameSpare, mFramePending);
         var batch = mFrameSpare;
         var frame = Time.FrameCount;
-        for (var i = 0; i < batch.Count; i++)
+        mRunningBatch = batch;
+        try
         {
-            var coroutine = batch[i];
-            if (coroutine.IsDone || coroutine.Wait is RoutineWait.None or RoutineWait.Routine)
+            for (var i = 0; i < batch.Count; i++)
             {
-                continue;
+                var coroutine = batch[i];
+                if (coroutine.IsDone || coroutine.Wait is RoutineWait.None or RoutineWait.Routine or RoutineWait.Operation)
+                {
+                    continue;
+                }
+                if (coroutine.YieldFrame < frame && IsReady(coroutine))
+                {
+                    Advance(coroutine);
+                }
+                else
+                {
+                    mFramePending.Add(coroutine);
+                }
             }
-            if (coroutine.YieldFrame < frame && IsReady(coroutine))
-            {
-                Advance(coroutine);
-            }
-            else
-            {
-                mFramePending.Add(coroutine);
-            }
+        }
+        finally
+        {
+            mRunningBatch = null;
         }
         batch.Clear();
     }

@@ -11,4 +11,6 @@ internal enum RoutineWait
     EndOfFrame,
     Polled,
     Routine,
+    /// <summary>An operation that wakes the routine when it is done, rather than being asked every frame.</summary>
+    Operation,
 }

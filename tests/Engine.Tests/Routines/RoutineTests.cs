@@ -249,4 +249,47 @@ public sealed class RoutineTests : IDisposable
         mEngine.Step(0.1f);
         Assert.Contains("c-end", mJournal);
     }
+
+    public static TheoryData<string, string[]> OperationEnds => new()
+    {
+        { "update", ["p.Update", "c-end", "p.LateUpdate", "Render"] },
+        { "earlier-routine", ["p.Update", "finished", "c-end", "p.LateUpdate", "Render"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(OperationEnds))]
+    public void A_routine_waiting_on_an_operation_resumes_in_the_frame_turn_of_the_frame_it_is_done(string finisher, string[] expected)
+    {
+        var operation = new AsyncOperation();
+        IEnumerator Finisher()
+        {
+            yield return null;
+            operation.Finish();
+            mJournal.Add("finished");
+        }
+        if (finisher == "update")
+        {
+            mProbe.OnUpdate = _ => operation.Finish();
+        }
+        else
+        {
+            mProbe.StartCoroutine(Finisher());
+        }
+        mProbe.StartCoroutine(mProbe.Record("c", operation, steps: 1));
+        mJournal.Clear();
+        mEngine.Step(0.1f);
+        Assert.Equal(expected, mJournal);
+    }
+
+    [Fact]
+    public void A_routine_stopped_while_waiting_on_an_operation_stays_stopped_when_it_is_done()
+    {
+        var operation = new AsyncOperation();
+        var routine = mProbe.StartCoroutine(mProbe.Record("c", operation, steps: 1));
+        mEngine.Step(0.1f);
+        mProbe.StopCoroutine(routine);
+        operation.Finish();
+        mEngine.Step(0.1f);
+        Assert.DoesNotContain("c-end", mJournal);
+    }
 }
