@@ -1,4 +1,3 @@
-using System.IO.Compression;
 using System.Security.Cryptography;
 using Quill.FileSystems;
 using Quill.Utilities;
@@ -15,15 +14,7 @@ sealed class BenchStore : IDisposable
     {
         Root = Path.Combine(Path.GetTempPath(), "quill-bench-" + Guid.NewGuid().ToString("N")).Replace('\\', '/');
         Directory.CreateDirectory(Root);
-        var package = Root + "/base.apk";
-        using (var zip = ZipFile.Open(package, ZipArchiveMode.Create))
-        {
-            using var config = zip.CreateEntry("assets/app.config").Open();
-            config.Write("""{"log_level":5}"""u8);
-        }
-        Engine.Application.PackagePath = package;
-        Engine.Application.PersistentDataPath = Root + "/data";
-        Engine.Application.TemporaryCachePath = Root + "/cache";
+        QuietApplication.Install(Root);
         Store = new FileSystem(Root + "/data/bfs");
     }
 

@@ -1,4 +1,3 @@
-using System.IO.Compression;
 using DecompressionMethods = System.Net.DecompressionMethods;
 using BenchmarkDotNet.Attributes;
 using Engine;
@@ -49,14 +48,7 @@ public class WebImageDownloadBenchmarks
             }
             File.WriteAllBytes(Path.Combine(site, i + ".png"), ImageCodec.EncodePng(SIZE, SIZE, pixels));
         }
-        using (var zip = ZipFile.Open(mRoot + "/base.apk", ZipArchiveMode.Create))
-        {
-            using var config = zip.CreateEntry("assets/app.config").Open();
-            config.Write("""{"log_level":5}"""u8);
-        }
-        Application.PackagePath = mRoot + "/base.apk";
-        Application.PersistentDataPath = mRoot + "/data";
-        Application.TemporaryCachePath = mRoot + "/cache";
+        QuietApplication.Install(mRoot);
         mServer = ResourceServerHost.StartAsync(new ResourceServerOptions { Root = Path.Combine(mRoot, "site"), LogRequests = false }).GetAwaiter().GetResult();
         mClient = new HttpClient(new SocketsHttpHandler { AutomaticDecompression = DecompressionMethods.All });
 

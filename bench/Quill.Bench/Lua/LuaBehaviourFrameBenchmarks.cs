@@ -1,4 +1,3 @@
-using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text;
 using BenchmarkDotNet.Attributes;
@@ -60,14 +59,7 @@ public class LuaBehaviourFrameBenchmarks
     {
         mRoot = Path.Combine(Path.GetTempPath(), "quill-bench-" + Guid.NewGuid().ToString("N")).Replace('\\', '/');
         Directory.CreateDirectory(mRoot);
-        using (var zip = ZipFile.Open(mRoot + "/base.apk", ZipArchiveMode.Create))
-        {
-            using var config = zip.CreateEntry("assets/app.config").Open();
-            config.Write("""{"log_level":5}"""u8);
-        }
-        Application.PackagePath = mRoot + "/base.apk";
-        Application.PersistentDataPath = mRoot + "/data";
-        Application.TemporaryCachePath = mRoot + "/cache";
+        QuietApplication.Install(mRoot);
         FileSystem.Default = Store(("main.lua", ""), ("bench/mover.lua", MOVER), ("bench/quiet.lua", QUIET));
 
         mEngine = new EngineLoop();
