@@ -154,6 +154,8 @@ public sealed class TextTests
         Assert.Equal(general.Generator.Lines, single.Generator.Lines);
         Assert.Equal(general.Generator.RectExtents, single.Generator.RectExtents);
         Assert.Equal(general.Generator.VisibleCharacterCount, single.Generator.VisibleCharacterCount);
+        // The carets are worked out on demand, still from the drawn text after a size query of another.
+        single.Generator.GetPreferredWidth("其他", settings);
         Assert.Equal(general.Generator.Characters, single.Generator.Characters);
     }
 

@@ -5,7 +5,9 @@ namespace Engine.UI;
 public sealed partial class TextGenerator
 {
     bool mCharactersPending;
-    TextGenerationSettings mPendingSettings;
+    Font? mPendingFont;
+    int mPendingFontSize;
+    float mPendingScale;
 
     /// <summary>
     /// Draws the common text in one pass: a single line that fits, with no tags or line breaks, in
@@ -44,7 +46,10 @@ public sealed partial class TextGenerator
         var origin = column == 0 ? Snap(rect.XMin, scale) : 0f;
         var limit = settings.HorizontalOverflow == HorizontalWrapMode.Wrap ? settings.Extents.X + 0.01f : float.PositiveInfinity;
         var richText = settings.RichText;
-        var atlas = font.Atlas;
+        if (font.Atlas.CachedAtSize(pixelSize) is not { } blocks)
+        {
+            return false;
+        }
         Color32 color = settings.Color;
         var quads = vertexHelper.BeginQuads(text.Length, out var start);
         Texture2D? page = null;
@@ -54,7 +59,7 @@ public sealed partial class TextGenerator
         for (var i = 0; i < text.Length; i++)
         {
             var c = text[i];
-            if ((richText && c == '<') || IsControl(c) || char.IsSurrogate(c) || !atlas.TryGetCached(c, pixelSize, out var glyph))
+            if ((richText && c == '<') || IsControl(c) || char.IsSurrogate(c) || blocks[c / 256]?[c % 256] is not { } glyph)
             {
                 vertexHelper.EndQuads(start, 0);
                 return false;
@@ -97,19 +102,18 @@ public sealed partial class TextGenerator
         {
             vertexHelper.SetSectionTexture(page);
         }
-        KeepSingleLine(text, settings, width, box, origin, lineTop, top);
+        KeepSingleLine(text, font, settings.FontSize, scale, width, box, origin, lineTop, top);
         return true;
     }
 
     /// <summary>Leaves what the general path's layout would: its one line, the extents and the carets to work out on demand.</summary>
-    void KeepSingleLine(string text, in TextGenerationSettings settings, float width, float box, float origin, float lineTop, float top)
+    void KeepSingleLine(string text, Font font, int fontSize, float scale, float width, float box, float origin, float lineTop, float top)
     {
         mBuiltText = null;
-        mLines.Clear();
-        mLines.Add(new Line { Start = 0, End = text.Length, Width = width, Box = box, Pen = origin, Top = lineTop });
-        mLineInfos.Clear();
-        mLineInfos.Add(new UILineInfo(0, box, lineTop));
-        mCharInfos.Clear();
+        CollectionsMarshal.SetCount(mLines, 1);
+        mLines[0] = new Line { Start = 0, End = text.Length, Width = width, Box = box, Pen = origin, Top = lineTop };
+        CollectionsMarshal.SetCount(mLineInfos, 1);
+        mLineInfos[0] = new UILineInfo(0, box, lineTop);
         VisibleCharacterCount = text.Length;
         RectExtents = Rect.MinMax(origin, top - box, origin + width, top);
         mText = text;
@@ -117,6 +121,17 @@ public sealed partial class TextGenerator
         mFirstCaret = new System.Numerics.Vector2(origin, lineTop);
         mCaretsDirty = true;
         mCharactersPending = true;
-        mPendingSettings = settings;
+        mPendingFont = font;
+        mPendingFontSize = fontSize;
+        mPendingScale = scale;
+    }
+
+    /// <summary>What the single-line pass drew, read into characters as the general path's layout would (for the carets).</summary>
+    void ParsePending()
+    {
+        mCharactersPending = false;
+        var settings = new TextGenerationSettings(mPendingFont, mPendingFontSize, FontStyle.Normal, 1f, false, TextAnchor.UpperLeft,
+            HorizontalWrapMode.Overflow, VerticalWrapMode.Overflow, Color.White, default, default, mPendingScale);
+        Parse(mText, settings, mPendingFont!, mPendingScale);
     }
 }

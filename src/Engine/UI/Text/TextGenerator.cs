@@ -603,8 +603,7 @@ public sealed partial class TextGenerator
         if (mCharactersPending)
         {
             // The single-line pass wrote its quads without keeping characters: they are read now, for the carets only.
-            mCharactersPending = false;
-            Parse(mText, mPendingSettings, mPendingSettings.Font!, Scale(mPendingSettings));
+            ParsePending();
         }
         CollectionsMarshal.SetCount(mCharInfos, mText.Length + 1);
         CollectionsMarshal.SetCount(mCaretSet, mText.Length + 1);
