@@ -1,6 +1,8 @@
 using System.Buffers;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using System.Text;
 
 namespace Engine.UI;
@@ -710,10 +712,17 @@ public sealed partial class TextGenerator
         var y0 = y1 - glyph.Height * inverse;
         var uvMin = glyph.UVMin;
         var uvMax = glyph.UVMax;
-        quad[3] = new BatchVertex(new Vector3(x1, y0, 0f), color, new Vector2(uvMax.X, uvMin.Y));
-        quad[0] = new BatchVertex(new Vector3(x0, y0, 0f), color, uvMin);
-        quad[1] = new BatchVertex(new Vector3(x0, y1, 0f), color, new Vector2(uvMin.X, uvMax.Y));
-        quad[2] = new BatchVertex(new Vector3(x1, y1, 0f), color, uvMax);
+        // Each vertex is two 16-byte stores in the device layout: position and colour, then the UV sets.
+        var bits = BitConverter.Int32BitsToSingle(Unsafe.BitCast<Color32, int>(color));
+        ref var lanes = ref Unsafe.As<BatchVertex, Vector128<float>>(ref quad[3]);
+        Unsafe.Add(ref lanes, -6) = Vector128.Create(x0, y0, 0f, bits);
+        Unsafe.Add(ref lanes, -5) = uvMin.AsVector128();
+        Unsafe.Add(ref lanes, -4) = Vector128.Create(x0, y1, 0f, bits);
+        Unsafe.Add(ref lanes, -3) = Vector128.Create(uvMin.X, uvMax.Y, 0f, 0f);
+        Unsafe.Add(ref lanes, -2) = Vector128.Create(x1, y1, 0f, bits);
+        Unsafe.Add(ref lanes, -1) = uvMax.AsVector128();
+        lanes = Vector128.Create(x1, y0, 0f, bits);
+        Unsafe.Add(ref lanes, 1) = Vector128.Create(uvMax.X, uvMin.Y, 0f, 0f);
     }
 
     /// <summary>Writes a glyph's quads (a second, shifted one for bold) into the mesh at quad <paramref name="at"/>, or into its page's list; returns the next quad.</summary>
