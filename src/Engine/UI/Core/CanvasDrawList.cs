@@ -277,9 +277,9 @@ internal sealed class CanvasDrawList
         renderer.WorldBuild = mBuild;
         renderer.WorldStart = start;
         var material = renderer.Material is { IsAlive: true } set ? set : graphic.MaterialForRendering;
-        var indices = renderer.Indices;
+        ref readonly var mesh = ref renderer.DrawnMesh;
         var first = true;
-        var sections = renderer.Sections;
+        var sections = mesh.SectionSpan;
         foreach (var (sectionTexture, sectionStart, sectionCount) in sections)
         {
             if (sectionCount == 0)
@@ -287,7 +287,7 @@ internal sealed class CanvasDrawList
                 continue;
             }
             var texture = sectionTexture ?? renderer.Texture ?? graphic.MainTexture;
-            Append(material, texture, clip, start, count, indices.Slice(sectionStart, sectionCount), first, sections.Length == 1);
+            Append(material, texture, clip, start, count, mesh, sectionStart, sectionCount, first, sections.Length == 1);
             first = false;
         }
         if (first)
@@ -367,7 +367,7 @@ internal sealed class CanvasDrawList
     /// whose texture has a white spot (a glyph atlas page), its UVs moved there, so panels and their
     /// text draw as one batch.
     /// </summary>
-    void Append(Material material, Texture? texture, RectInt? clip, int start, int count, ReadOnlySpan<ushort> indices, bool first, bool wholeMesh)
+    void Append(Material material, Texture? texture, RectInt? clip, int start, int count, in MeshData mesh, int indexStart, int indexCount, bool first, bool wholeMesh)
     {
         var last = mBatchCount - 1;
         var placed = first ? start : mVertexCount;
@@ -412,19 +412,29 @@ internal sealed class CanvasDrawList
         }
         ref var batch = ref mBatches[last];
         batch.PlainWhite &= plainWhite;
-        EnsureRoom(shared ? 0 : count, indices.Length);
+        EnsureRoom(shared ? 0 : count, indexCount);
         if (!first && !shared)
         {
             Array.Copy(mVertices, start, mVertices, placed, count);
         }
-        QuadIndices.Offset(indices, (ushort)((shared ? start : placed) - batch.VertexStart), mIndices.AsSpan(mIndexCount, indices.Length));
+        var offset = (shared ? start : placed) - batch.VertexStart;
+        var target = mIndices.AsSpan(mIndexCount, indexCount);
+        if (mesh.QuadsOnly)
+        {
+            // Quads of the standard pattern: their triangles are written here, once.
+            QuadIndices.Write(target, offset + indexStart / 6 * 4, indexCount / 6);
+        }
+        else
+        {
+            QuadIndices.Offset(mesh.Indices.AsSpan(indexStart, indexCount), (ushort)offset, target);
+        }
         if (!shared)
         {
             mVertexCount = placed + count;
             batch.VertexCount += count;
         }
-        mIndexCount += indices.Length;
-        batch.IndexCount += indices.Length;
+        mIndexCount += indexCount;
+        batch.IndexCount += indexCount;
     }
 
     static void SetUV(Span<BatchVertex> vertices, Vector2 uv)
