@@ -21,9 +21,10 @@ public sealed class CanvasRenderer : Component
     bool mCull;
 
     // Where the canvas-space mesh lies in the vertices of the draw list's last build.
-    internal object? WorldList;
+    internal CanvasDrawList? WorldList;
     internal int WorldBuild;
     internal int WorldStart;
+    internal int WorldEntry;
     internal Matrix4x4 WorldMatrix;
     internal Color32 WorldTint;
     internal int WorldMeshVersion = -1;
@@ -32,6 +33,9 @@ public sealed class CanvasRenderer : Component
     public int VertexCount => Drawn.VertexCount;
 
     public int IndexCount => Drawn.IndexCount;
+
+    /// <summary>Bumped when a new mesh may differ from the last in more than its vertices: their count, triangles or textured parts.</summary>
+    internal int LayoutVersion { get; private set; }
 
     /// <summary>Bumped whenever the mesh is replaced.</summary>
     public int MeshVersion { get; private set; }
@@ -68,8 +72,6 @@ public sealed class CanvasRenderer : Component
             return Drawn.Indices.AsSpan(0, Drawn.StoredIndexCount);
         }
     }
-
-    internal ReadOnlySpan<(Texture? Texture, int Start, int Count)> Sections => Drawn.SectionSpan;
 
     /// <summary>The mesh that draws.</summary>
     internal ref readonly MeshData DrawnMesh => ref Storage(mSecondDraws);
@@ -167,10 +169,10 @@ public sealed class CanvasRenderer : Component
         source.Indices.AsSpan(0, source.StoredIndexCount).CopyTo(mesh.Indices);
         mesh.VertexCount = source.VertexCount;
         mesh.StoredIndexCount = source.StoredIndexCount;
-        var sections = source.SectionSpan;
-        for (var i = 0; i < sections.Length; i++)
+        for (var i = 0; i < source.SectionCount; i++)
         {
-            mesh.SetSection(i, sections[i].Texture, sections[i].Start, sections[i].Count);
+            var (texture, start, count) = source.Section(i);
+            mesh.SetSection(i, texture, start, count);
         }
         Draw(SpareIsSecond);
     }
@@ -190,15 +192,25 @@ public sealed class CanvasRenderer : Component
     /// <summary>The storage's mesh draws; the other one is the spare for the next build.</summary>
     void Draw(bool second)
     {
+        var sameLayout = Storage(second).SameLayout(Drawn);
+        if (!sameLayout)
+        {
+            LayoutVersion++;
+        }
         mSecondDraws = second;
         MeshVersion++;
-        MarkCanvas();
+        // A mesh that only moved its vertices goes straight into the canvas's last build; anything else builds that again.
+        if (!sameLayout || WorldList is not { } list || !list.TryWriteThrough(this))
+        {
+            MarkCanvas();
+        }
     }
 
     /// <summary>Drops the mesh.</summary>
     public void Clear()
     {
         Drawn.Clear();
+        LayoutVersion++;
         MeshVersion++;
         MarkCanvas();
     }

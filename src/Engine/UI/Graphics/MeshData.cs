@@ -10,14 +10,18 @@ internal struct MeshData
 {
     public BatchVertex[] Vertices;
     public ushort[] Indices;
-    public (Texture? Texture, int Start, int Count)[] Sections;
+    // The first textured part inline (most meshes have one), further ones in an array.
+    public Texture? Texture0;
+    public int Start0;
+    public int Count0;
+    public (Texture? Texture, int Start, int Count)[] MoreSections;
     public int VertexCount;
     public int StoredIndexCount;
     public int SectionCount;
     // False: the mesh is VertexCount / 4 quads, each drawn as QuadIndices writes it.
     public bool ExplicitIndices;
 
-    public static MeshData Empty => new() { Vertices = [], Indices = [], Sections = [] };
+    public static MeshData Empty => new() { Vertices = [], Indices = [], MoreSections = [] };
 
     public readonly bool QuadsOnly => !ExplicitIndices;
 
@@ -67,32 +71,67 @@ internal struct MeshData
         Indices[StoredIndexCount++] = index;
     }
 
-    /// <summary>Sets the only part, or adds one; a part keeping its texture is not stored again (a reference store costs a write barrier).</summary>
+    public readonly (Texture? Texture, int Start, int Count) Section(int slot) => slot == 0 ? (Texture0, Start0, Count0) : MoreSections[slot - 1];
+
+    /// <summary>Sets a part, or adds it after the last; a part keeping its texture is not stored again (a reference store costs a write barrier).</summary>
     public void SetSection(int slot, Texture? texture, int start, int count)
     {
-        if (Sections.Length <= slot)
-        {
-            Array.Resize(ref Sections, Math.Max(4, Sections.Length * 2));
-        }
-        ref var section = ref Sections[slot];
-        if (!ReferenceEquals(section.Texture, texture))
-        {
-            section.Texture = texture;
-        }
-        section.Start = start;
-        section.Count = count;
         SectionCount = Math.Max(SectionCount, slot + 1);
+        if (slot == 0)
+        {
+            if (!ReferenceEquals(Texture0, texture))
+            {
+                Texture0 = texture;
+            }
+            Start0 = start;
+            Count0 = count;
+            return;
+        }
+        if (MoreSections.Length < slot)
+        {
+            Array.Resize(ref MoreSections, Math.Max(4, MoreSections.Length * 2));
+        }
+        MoreSections[slot - 1] = (texture, start, count);
+    }
+
+    public void SetSectionCount(int slot, int count)
+    {
+        if (slot == 0)
+        {
+            Count0 = count;
+        }
+        else
+        {
+            MoreSections[slot - 1].Count = count;
+        }
+    }
+
+    /// <summary>Whether the two meshes draw the same triangles of the same parts, so only their vertices may differ.</summary>
+    public readonly bool SameLayout(in MeshData other)
+    {
+        if (ExplicitIndices || other.ExplicitIndices || VertexCount != other.VertexCount || SectionCount != other.SectionCount)
+        {
+            return false;
+        }
+        for (var i = 0; i < SectionCount; i++)
+        {
+            var (texture, start, count) = Section(i);
+            var (otherTexture, otherStart, otherCount) = other.Section(i);
+            if (!ReferenceEquals(texture, otherTexture) || start != otherStart || count != otherCount)
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     public readonly ReadOnlySpan<BatchVertex> VertexSpan => Vertices.AsSpan(0, VertexCount);
-
-    public readonly ReadOnlySpan<(Texture? Texture, int Start, int Count)> SectionSpan => Sections.AsSpan(0, SectionCount);
 
     /// <summary>A copy with arrays of its own.</summary>
     public readonly MeshData Clone() => this with
     {
         Vertices = Vertices.AsSpan(0, VertexCount).ToArray(),
         Indices = Indices.AsSpan(0, StoredIndexCount).ToArray(),
-        Sections = Sections.AsSpan(0, SectionCount).ToArray(),
+        MoreSections = MoreSections.AsSpan(0, Math.Max(0, SectionCount - 1)).ToArray(),
     };
 }

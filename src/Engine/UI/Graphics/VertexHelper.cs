@@ -243,8 +243,8 @@ public sealed class VertexHelper
     {
         if (Current.SectionCount > 0)
         {
-            ref var last = ref Current.Sections[Current.SectionCount - 1];
-            last.Count = Current.IndexCount - last.Start;
+            var last = Current.SectionCount - 1;
+            Current.SetSectionCount(last, Current.IndexCount - Current.Section(last).Start);
         }
     }
 
@@ -293,7 +293,7 @@ public sealed class VertexHelper
         var sectionCount = Math.Max(1, Current.SectionCount);
         for (var s = 0; s < sectionCount; s++)
         {
-            var (start, count) = Current.SectionCount == 0 ? (0, indexCount) : (Current.Sections[s].Start, Current.Sections[s].Count);
+            var (texture, start, count) = Current.SectionCount == 0 ? (null, 0, indexCount) : Current.Section(s);
             var newStart = written;
             for (var copy = 1; copy <= offsets.Length; copy++)
             {
@@ -306,8 +306,7 @@ public sealed class VertexHelper
             written += count;
             if (Current.SectionCount > 0)
             {
-                Current.Sections[s].Start = newStart;
-                Current.Sections[s].Count = count * (offsets.Length + 1);
+                Current.SetSection(s, texture, newStart, count * (offsets.Length + 1));
             }
         }
         Current.StoredIndexCount = written;
