@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 
@@ -381,12 +382,14 @@ internal sealed partial class CanvasDrawList
             // A vertex is one 32-byte vector: add the translation to its position, keep the other bytes as they are.
             var translation = Vector256.Create(matrix.M41, matrix.M42, matrix.M43, 0f, 0f, 0f, 0f, 0f);
             var position = Vector256.Create(-1, -1, -1, 0, 0, 0, 0, 0).AsSingle();
-            var from = MemoryMarshal.Cast<BatchVertex, float>(source);
-            var to = MemoryMarshal.Cast<BatchVertex, float>(target);
-            for (var i = 0; i < from.Length; i += 8)
+            ArgumentOutOfRangeException.ThrowIfLessThan(target.Length, source.Length, nameof(target));
+            ref var from = ref Unsafe.As<BatchVertex, float>(ref MemoryMarshal.GetReference(source));
+            ref var to = ref Unsafe.As<BatchVertex, float>(ref MemoryMarshal.GetReference(target));
+            var floats = (nuint)source.Length * 8;
+            for (nuint i = 0; i < floats; i += 8)
             {
-                var v = Vector256.Create(from.Slice(i, 8));
-                Vector256.ConditionalSelect(position, v + translation, v).CopyTo(to.Slice(i, 8));
+                var v = Vector256.LoadUnsafe(ref from, i);
+                Vector256.ConditionalSelect(position, v + translation, v).StoreUnsafe(ref to, i);
             }
         }
         else

@@ -73,15 +73,19 @@ public sealed class VertexHelper
     /// <summary>Adds a quad of four corners (bottom left, top left, top right, bottom right) as two triangles.</summary>
     public void AddQuad(in BatchVertex bottomLeft, in BatchVertex topLeft, in BatchVertex topRight, in BatchVertex bottomRight)
     {
-        var start = CheckIndex(Current.VertexCount + 3) - 3;
-        Current.EnsureVertices(start + 4);
-        var vertices = Current.Vertices.AsSpan(start, 4);
+        ref var mesh = ref Current;
+        var start = CheckIndex(mesh.VertexCount + 3) - 3;
+        mesh.EnsureVertices(start + 4);
+        var vertices = mesh.Vertices.AsSpan(start, 4);
         vertices[0] = bottomLeft;
         vertices[1] = topLeft;
         vertices[2] = topRight;
         vertices[3] = bottomRight;
-        Current.VertexCount = start + 4;
-        AddQuadIndices(start, 1);
+        mesh.VertexCount = start + 4;
+        if (mesh.ExplicitIndices)
+        {
+            AddQuadIndices(start, 1);
+        }
     }
 
     /// <summary>Adds quads of four corners each (bottom left, top left, top right, bottom right) in one go.</summary>
@@ -108,34 +112,40 @@ public sealed class VertexHelper
     /// </summary>
     internal Span<BatchVertex> BeginQuads(int quads, out int start)
     {
-        start = Current.VertexCount;
+        ref var mesh = ref Current;
+        start = mesh.VertexCount;
         if (quads == 0)
         {
             return [];
         }
         CheckIndex(start + quads * 4 - 1);
-        Current.EnsureVertices(start + quads * 4);
-        return Current.Vertices.AsSpan(start, quads * 4);
+        mesh.EnsureVertices(start + quads * 4);
+        return mesh.Vertices.AsSpan(start, quads * 4);
     }
 
     /// <summary>Keeps the first <paramref name="quads"/> quads written after <see cref="BeginQuads"/> and adds their triangles.</summary>
     internal void EndQuads(int start, int quads)
     {
-        Current.VertexCount = start + quads * 4;
-        AddQuadIndices(start, quads);
+        ref var mesh = ref Current;
+        mesh.VertexCount = start + quads * 4;
+        if (mesh.ExplicitIndices)
+        {
+            AddQuadIndices(start, quads);
+        }
     }
 
     /// <summary>Quads following only quads need no stored indices; after other triangles they are written out.</summary>
     void AddQuadIndices(int firstVertex, int quads)
     {
-        if (!Current.ExplicitIndices)
+        ref var mesh = ref Current;
+        if (!mesh.ExplicitIndices)
         {
             return;
         }
-        var at = Current.StoredIndexCount;
-        Current.EnsureIndices(at + quads * 6);
-        QuadIndices.Write(Current.Indices.AsSpan(at), firstVertex, quads);
-        Current.StoredIndexCount = at + quads * 6;
+        var at = mesh.StoredIndexCount;
+        mesh.EnsureIndices(at + quads * 6);
+        QuadIndices.Write(mesh.Indices.AsSpan(at), firstVertex, quads);
+        mesh.StoredIndexCount = at + quads * 6;
     }
 
     public void AddTriangle(int index0, int index1, int index2)
