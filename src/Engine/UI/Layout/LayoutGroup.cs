@@ -109,6 +109,15 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
         rect.AnchoredPosition = position;
     }
 
+    /// <summary>Anchors a child at the upper left corner and gives it its size; its position is left for a later placement.</summary>
+    protected void SetChildSize(RectTransform rect, Vector2 size)
+    {
+        ArgumentNullException.ThrowIfNull(rect);
+        mTracker.Add(this, rect, DrivenTransformProperties.Anchors | DrivenTransformProperties.AnchoredPosition | DrivenTransformProperties.SizeDelta);
+        rect.SetAnchors(Vector2.UnitY, Vector2.UnitY);
+        rect.SizeDelta = size;
+    }
+
     /// <summary>Places a child at a distance from the left (or top) edge and gives it a size along the axis.</summary>
     protected void SetChildAlongAxis(RectTransform rect, int axis, float pos, float size) => SetChildAlongAxisWithScale(rect, axis, pos, size, 1f);
 
