@@ -37,6 +37,12 @@ public sealed class Sprite : EngineObject
 
     public float PixelsPerUnit { get; }
 
+    /// <summary>
+    /// The texture holding the sprite's alpha when its own texture keeps only colour (split-alpha
+    /// packing of compressed formats without alpha); null when the texture carries its alpha.
+    /// </summary>
+    public Texture2D? AlphaSplitTexture { get; set; }
+
     /// <summary>The rectangle in UV space: (u min, v min, u max, v max).</summary>
     public Vector4 OuterUV => new(Rect.X / Texture.Width, Rect.Y / Texture.Height, Rect.XMax / Texture.Width, Rect.YMax / Texture.Height);
 
