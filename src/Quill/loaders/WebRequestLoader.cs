@@ -93,7 +93,7 @@ public class WebRequestLoader : AssetLoaderBase
     IEnumerator Attempt()
     {
         var request = GetRequest();
-        request.BytesReceived = bytes => BytesReceived?.Invoke(bytes);
+        request.BytesReceived += bytes => BytesReceived?.Invoke(bytes);
         WebRequest = request;
         yield return request.SendWebRequest();
 
