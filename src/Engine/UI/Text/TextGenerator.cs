@@ -95,10 +95,24 @@ public sealed partial class TextGenerator
         }
     }
 
-    public IReadOnlyList<UILineInfo> Lines => mLineInfos;
+    public IReadOnlyList<UILineInfo> Lines
+    {
+        get
+        {
+            KeepPendingLine();
+            return mLineInfos;
+        }
+    }
 
     /// <summary>Lines laid out (before truncation).</summary>
-    public int LineCount => mLines.Count;
+    public int LineCount
+    {
+        get
+        {
+            KeepPendingLine();
+            return mLines.Count;
+        }
+    }
 
     /// <summary>Characters of the source drawn after truncation.</summary>
     public int VisibleCharacterCount { get; private set; }
@@ -148,6 +162,7 @@ public sealed partial class TextGenerator
         // This layout's carets replace the last mesh's: nobody can ask for those any more.
         mCaretsDirty = false;
         mCharactersPending = false;
+        mLinePending = false;
         Layout(text, settings);
         Emit(text, settings, rect, vertexHelper);
         mBuiltText = text;
@@ -165,6 +180,7 @@ public sealed partial class TextGenerator
     void Layout(string text, in TextGenerationSettings settings)
     {
         mBuiltText = null;
+        KeepPendingLine();
         // A size query must not overwrite the layout that the last mesh's carets still come from.
         if (mCaretsDirty)
         {
@@ -602,6 +618,7 @@ public sealed partial class TextGenerator
     void BuildCarets()
     {
         mCaretsDirty = false;
+        KeepPendingLine();
         if (mCharactersPending)
         {
             // The single-line pass wrote its quads without keeping characters: they are read now, for the carets only.
