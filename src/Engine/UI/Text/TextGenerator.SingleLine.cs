@@ -37,7 +37,7 @@ public sealed partial class TextGenerator
             mMetricsPixelSize = PixelSize(Math.Max(1, settings.FontSize), scale);
             mMetricsBox = font.LineHeight(mMetricsPixelSize) / scale;
         }
-        var inverse = 1f / scale;
+        var inverse = Inverse(scale);
         var pixelSize = mMetricsPixelSize;
         var box = mMetricsBox;
         if (!(box > 0f) || (settings.VerticalOverflow == VerticalWrapMode.Truncate && !(box <= rect.Height + 0.01f)))
@@ -62,7 +62,7 @@ public sealed partial class TextGenerator
         {
             return false;
         }
-        Color32 color = settings.Color;
+        var color = ColorLane(settings.Color);
         var quads = vertexHelper.BeginQuads(text.Length, out var start);
         Texture2D? page = null;
         var pen = 0f;
