@@ -4,7 +4,8 @@ namespace Engine;
 
 /// <summary>
 /// Draws one camera: target, viewport and clear, then the visible renderers of its culling mask
-/// in sorting order (queue, sorting layer, order, then back to front for blended queues), then
+/// in sorting order (queue, sorting layer, order, then back to front for blended queues; a renderer
+/// inside a sorting group takes the group's layer and order, then its own among the group's), then
 /// the canvases given to it by sorting order, all through one batcher so equal neighbours merge.
 /// </summary>
 internal static class RenderPass
@@ -12,7 +13,7 @@ internal static class RenderPass
     /// <summary>Queues from here up blend, so they draw back to front.</summary>
     const int FIRST_BLENDED_QUEUE = 2500;
 
-    [ThreadStatic] static List<(Renderer Renderer, int Queue, float Distance, int Order)>? mVisible;
+    [ThreadStatic] static List<VisibleRenderer>? mVisible;
     [ThreadStatic] static List<IRenderCanvas>? mCanvases;
     [ThreadStatic] static DrawBatcher? mBatcher;
 
@@ -42,6 +43,7 @@ internal static class RenderPass
         visible.Clear();
         var viewProjection = view * projection;
         var renderers = registry.Renderers;
+        var grouped = registry.EnabledSortingGroups > 0;
         for (var i = 0; i < renderers.Count; i++)
         {
             var renderer = renderers[i];
@@ -56,7 +58,7 @@ internal static class RenderPass
             }
             renderer.FrameSeen = Time.FrameCount;
             var distance = Vector3.Transform(bounds.Center, view).Z;
-            visible.Add((renderer, renderer.SharedMaterial!.RenderQueue, distance, i));
+            visible.Add(new VisibleRenderer(renderer, renderer.SharedMaterial!.RenderQueue, distance, i, grouped ? SortingGroup.Enclosing(renderer) : null));
         }
         visible.Sort(Compare);
         foreach (var entry in visible)
@@ -144,22 +146,43 @@ internal static class RenderPass
         return canvases;
     }
 
-    static int Compare((Renderer Renderer, int Queue, float Distance, int Order) a, (Renderer Renderer, int Queue, float Distance, int Order) b)
+    readonly record struct VisibleRenderer(Renderer Renderer, int Queue, float Distance, int Order, SortingGroup? Group);
+
+    static int Compare(VisibleRenderer a, VisibleRenderer b)
     {
         var c = a.Queue.CompareTo(b.Queue);
         if (c != 0)
         {
             return c;
         }
-        c = SortingLayer.GetLayerValueFromID(a.Renderer.SortingLayerID).CompareTo(SortingLayer.GetLayerValueFromID(b.Renderer.SortingLayerID));
+        c = SortingLayer.GetLayerValueFromID(a.Group?.SortingLayerID ?? a.Renderer.SortingLayerID)
+            .CompareTo(SortingLayer.GetLayerValueFromID(b.Group?.SortingLayerID ?? b.Renderer.SortingLayerID));
         if (c != 0)
         {
             return c;
         }
-        c = a.Renderer.SortingOrder.CompareTo(b.Renderer.SortingOrder);
+        c = (a.Group?.SortingOrder ?? a.Renderer.SortingOrder).CompareTo(b.Group?.SortingOrder ?? b.Renderer.SortingOrder);
         if (c != 0)
         {
             return c;
+        }
+        if (!ReferenceEquals(a.Group, b.Group))
+        {
+            // Two groups (or a group and a lone renderer) at one place: each group's members stay together.
+            return (a.Group?.InstanceId ?? a.Renderer.InstanceId).CompareTo(b.Group?.InstanceId ?? b.Renderer.InstanceId);
+        }
+        if (a.Group is not null)
+        {
+            c = SortingLayer.GetLayerValueFromID(a.Renderer.SortingLayerID).CompareTo(SortingLayer.GetLayerValueFromID(b.Renderer.SortingLayerID));
+            if (c != 0)
+            {
+                return c;
+            }
+            c = a.Renderer.SortingOrder.CompareTo(b.Renderer.SortingOrder);
+            if (c != 0)
+            {
+                return c;
+            }
         }
         c = a.Queue >= FIRST_BLENDED_QUEUE ? b.Distance.CompareTo(a.Distance) : a.Distance.CompareTo(b.Distance);
         if (c != 0)

@@ -15,6 +15,9 @@ public sealed class RenderRegistry
     internal List<Renderer> Renderers { get; } = [];
     internal List<IRenderCanvas> Canvases { get; } = [];
 
+    /// <summary>Sorting groups enabled now; while there are none, renderers sort without looking for one.</summary>
+    internal int EnabledSortingGroups { get; set; }
+
     /// <summary>The registry of the running engine (a detached one when none runs).</summary>
     public static RenderRegistry Current => EngineLoop.Current is { } loop ? mByLoop.GetValue(loop, static _ => new RenderRegistry()) : mDetached;
 

@@ -106,6 +106,32 @@ public sealed class SceneRenderingTests : IDisposable
     }
 
     [Fact]
+    public void A_sorting_group_sorts_its_renderers_as_one_at_its_order_and_by_their_own_order_inside()
+    {
+        NewCamera("camera", 0, Color.Black);
+        Texture2D[] textures = [new(16, 16), new(16, 16), new(16, 16), new(16, 16)];
+        var group = new GameObject("group").AddComponent<SortingGroup>();
+        group.SortingOrder = 5;
+        var inner = NewSprite("inner", new Vector3(0, 0, 1), textures[0]);
+        inner.SortingOrder = 100;
+        inner.Transform.SetParent(group.Transform);
+        var innerFirst = NewSprite("innerFirst", new Vector3(0, 0, 1), textures[1]);
+        innerFirst.SortingOrder = -100;
+        innerFirst.Transform.SetParent(group.Transform);
+        var above = NewSprite("above", Vector3.Zero, textures[2]);
+        above.SortingOrder = 6;
+        var below = NewSprite("below", Vector3.Zero, textures[3]);
+        below.SortingOrder = 4;
+
+        mEngine.Step(0.016f);
+        Assert.Equal([textures[3], textures[1], textures[0], textures[2]], mDevice.Draws.Select(d => d.Texture));
+
+        group.Enabled = false;
+        mEngine.Step(0.016f);
+        Assert.Equal([textures[1], textures[3], textures[2], textures[0]], mDevice.Draws.Select(d => d.Texture));
+    }
+
+    [Fact]
     public void CullingMask_and_view_volume_decide_visibility()
     {
         var camera = NewCamera("camera", 0, Color.Black);

@@ -129,6 +129,47 @@ public sealed class TextTests
         Assert.Equal(drawn.Take(8).Select(v => v.Position), Drawn(scene).Select(v => v.Position));
     }
 
+    /// <summary>
+    /// A text whose glyphs are new is laid out by the general path (which rasterizes them); once
+    /// they are cached, a one-line text is drawn by the single-line pass. Both must agree on every
+    /// vertex, the line, the extents and the carets.
+    /// </summary>
+    [Theory]
+    [InlineData("第1行玩家名称3", TextAnchor.UpperLeft, 1f, HorizontalWrapMode.Overflow)]
+    [InlineData("第1行玩家名称3", TextAnchor.MiddleCenter, 1.5f, HorizontalWrapMode.Wrap)]
+    [InlineData("hello 世界  ", TextAnchor.LowerRight, 1.25f, HorizontalWrapMode.Wrap)]
+    [InlineData(" a b c", TextAnchor.UpperCenter, 2f, HorizontalWrapMode.Overflow)]
+    [InlineData("一二三。", TextAnchor.MiddleRight, 0.75f, HorizontalWrapMode.Overflow)]
+    public void A_cached_single_line_draws_as_the_general_layout_does(string content, TextAnchor alignment, float scale, HorizontalWrapMode wrap)
+    {
+        var rasterizer = new UiScene.MonoRasterizer();
+        var settings = new TextGenerationSettings(new Font("mono", rasterizer, 512), 20, FontStyle.Normal, 1f, true, alignment, wrap,
+            VerticalWrapMode.Truncate, new Color(1f, 0.5f, 0.25f, 1f), new Vector2(301, 90), new Vector2(0.5f, 0.5f), scale);
+        var general = Populated(content, settings);
+        var glyphs = rasterizer.Glyphs;
+        var single = Populated(content, settings);
+
+        Assert.Equal(glyphs, rasterizer.Glyphs);
+        Assert.Equal(general.Vertices, single.Vertices);
+        Assert.Equal(general.Generator.Lines, single.Generator.Lines);
+        Assert.Equal(general.Generator.RectExtents, single.Generator.RectExtents);
+        Assert.Equal(general.Generator.VisibleCharacterCount, single.Generator.VisibleCharacterCount);
+        // The carets are worked out on demand, still from the drawn text after a size query of another.
+        single.Generator.GetPreferredWidth("其他", settings);
+        Assert.Equal(general.Generator.Characters, single.Generator.Characters);
+    }
+
+    static (TextGenerator Generator, List<(Vector3, Color32, Vector2)> Vertices) Populated(string content, in TextGenerationSettings settings)
+    {
+        var generator = new TextGenerator();
+        var helper = new VertexHelper();
+        generator.Populate(content, settings, helper);
+        var vertices = Enumerable.Range(0, helper.CurrentVertCount).Select(i => helper.GetVertex(i)).Select(v => (v.Position, v.Color, v.UV0)).ToList();
+        Assert.NotEmpty(vertices);
+        Assert.Equal(helper.CurrentVertCount / 4 * 6, helper.CurrentIndexCount);
+        return (generator, vertices);
+    }
+
     static List<BatchVertex> Drawn(UiScene scene) => scene.Device.Draws.SelectMany(d => d.Vertices).ToList();
 
     [Fact]

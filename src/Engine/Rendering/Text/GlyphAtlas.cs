@@ -15,8 +15,16 @@ public sealed class GlyphAtlas
     /// <summary>Side of the opaque white block each page starts with, so untextured UI draws in the same batch as text.</summary>
     const int WHITE_BLOCK = 4;
 
+    /// <summary>Sizes below this have a direct table of their glyphs in the basic multilingual plane.</summary>
+    const int TABLE_SIZES = 512;
+
+    /// <summary>Codepoints per block of a size's table.</summary>
+    const int BLOCK = 256;
+
     readonly IGlyphRasterizer mRasterizer;
     readonly Dictionary<long, Glyph> mGlyphs = [];
+    // The same glyphs by size, then by block of codepoints: a text's lookup is a few array reads instead of a hash probe.
+    readonly Glyph?[]?[]?[] mTables = new Glyph?[]?[]?[TABLE_SIZES];
     readonly List<(Texture2D Page, ShelfPacker Packer)> mPages = [];
     readonly List<Texture2D> mPageTextures = [];
     readonly List<int> mMissing = [];
@@ -66,7 +74,21 @@ public sealed class GlyphAtlas
         return mGlyphs[Key(codepoint, size)];
     }
 
-    public bool TryGetCached(int codepoint, int size, out Glyph glyph) => mGlyphs.TryGetValue(Key(codepoint, size), out glyph!);
+    public bool TryGetCached(int codepoint, int size, out Glyph glyph)
+    {
+        if ((uint)size < TABLE_SIZES && (uint)codepoint <= char.MaxValue)
+        {
+            glyph = mTables[size]?[codepoint / BLOCK]?[codepoint % BLOCK]!;
+            return glyph is not null;
+        }
+        return mGlyphs.TryGetValue(Key(codepoint, size), out glyph!);
+    }
+
+    /// <summary>
+    /// The cached glyphs of a size by block of 256 UTF-16 units (a block is null until one of its
+    /// glyphs is cached), for a text that looks many up at one size; null when none are.
+    /// </summary>
+    internal Glyph?[]?[]? CachedAtSize(int size) => (uint)size < TABLE_SIZES ? mTables[size] : null;
 
     public int LineHeight(int size) => mRasterizer.LineHeight(size);
 
@@ -78,7 +100,13 @@ public sealed class GlyphAtlas
             {
                 throw new ArgumentOutOfRangeException(nameof(size), $"glyph U+{bitmap.Codepoint:X4} at size {size} does not fit a {PageSize} page");
             }
-            mGlyphs[Key(bitmap.Codepoint, size)] = Place(bitmap, size);
+            var glyph = Place(bitmap, size);
+            mGlyphs[Key(bitmap.Codepoint, size)] = glyph;
+            if ((uint)size < TABLE_SIZES && (uint)bitmap.Codepoint <= char.MaxValue)
+            {
+                var table = mTables[size] ??= new Glyph?[]?[(char.MaxValue + 1) / BLOCK];
+                (table[bitmap.Codepoint / BLOCK] ??= new Glyph?[BLOCK])[bitmap.Codepoint % BLOCK] = glyph;
+            }
         }
         foreach (var page in mTouched)
         {

@@ -1,6 +1,8 @@
 using System.Buffers;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using System.Text;
 
 namespace Engine.UI;
@@ -32,7 +34,7 @@ public readonly record struct UILineInfo(int StartCharIndex, float Height, float
 /// lines that do not fit dropped when truncating; lines aligned; glyphs rasterized at the size
 /// they show (the font size times the canvas scale) and placed on whole pixels, so text is crisp.
 /// </summary>
-public sealed class TextGenerator
+public sealed partial class TextGenerator
 {
     struct Character
     {
@@ -128,11 +130,15 @@ public sealed class TextGenerator
     public void Populate(string text, in TextGenerationSettings settings, VertexHelper vertexHelper)
     {
         ArgumentNullException.ThrowIfNull(vertexHelper);
+        var rect = new Rect(-settings.Pivot.X * settings.Extents.X, -settings.Pivot.Y * settings.Extents.Y, settings.Extents.X, settings.Extents.Y);
+        if (TryPopulateSingleLine(text, settings, rect, vertexHelper))
+        {
+            return;
+        }
         // A graphic rebuilt for a move or a sibling's change lays out the same text again: the last
         // layout holds as long as the glyphs it looked up are the same (the atlas only grows), and
         // its quads are written again from it (keeping a copy of them would cost every rebuild one more copy).
         var atlas = settings.Font?.Atlas;
-        var rect = new Rect(-settings.Pivot.X * settings.Extents.X, -settings.Pivot.Y * settings.Extents.Y, settings.Extents.X, settings.Extents.Y);
         if (mBuiltText is not null && string.Equals(mBuiltText, text, StringComparison.Ordinal) && SameSettings(mBuiltSettings, settings)
             && ReferenceEquals(mBuiltAtlas, atlas) && mBuiltGlyphCount == (atlas?.GlyphCount ?? 0))
         {
@@ -141,6 +147,7 @@ public sealed class TextGenerator
         }
         // This layout's carets replace the last mesh's: nobody can ask for those any more.
         mCaretsDirty = false;
+        mCharactersPending = false;
         Layout(text, settings);
         Emit(text, settings, rect, vertexHelper);
         mBuiltText = text;
@@ -273,7 +280,7 @@ public sealed class TextGenerator
     void Place(ref Character c, Glyph glyph, float scale)
     {
         c.Glyph = glyph;
-        c.Advance = (glyph.Advance + (c.Bold ? BoldOffset(c.PixelSize) : 0)) / scale;
+        c.Advance = (glyph.Advance + (c.Bold ? BoldOffset(c.PixelSize) : 0)) * (1f / scale);
         if (glyph.Width > 0)
         {
             mSinglePage ??= glyph.Page;
@@ -595,6 +602,11 @@ public sealed class TextGenerator
     void BuildCarets()
     {
         mCaretsDirty = false;
+        if (mCharactersPending)
+        {
+            // The single-line pass wrote its quads without keeping characters: they are read now, for the carets only.
+            ParsePending();
+        }
         CollectionsMarshal.SetCount(mCharInfos, mText.Length + 1);
         CollectionsMarshal.SetCount(mCaretSet, mText.Length + 1);
         var charInfos = CollectionsMarshal.AsSpan(mCharInfos);
@@ -656,13 +668,19 @@ public sealed class TextGenerator
         return quads;
     }
 
-    /// <summary>Writes the glyph quads of a line starting at the pen; returns the next quad.</summary>
-    int EmitLine(in Line line, float pen, float lineTop, float scale, Span<BatchVertex> quads, int written)
+    /// <summary>
+    /// Writes the glyph quads of a line starting at <paramref name="origin"/>; returns the next quad.
+    /// Glyphs are placed along the line from 0 and then moved to the origin, the same sums as the
+    /// single-line pass, so both draw a text on exactly the same places.
+    /// </summary>
+    int EmitLine(in Line line, float origin, float lineTop, float scale, Span<BatchVertex> quads, int written)
     {
+        var inverse = 1f / scale;
         var characters = CollectionsMarshal.AsSpan(mCharacters)[line.Start..line.End];
         // With one size every glyph of the line hangs from the same top.
         var singleSize = mSizes.Count == 1;
         var sharedTop = singleSize ? lineTop - (line.Box - mLineHeights[0] / scale) : 0f;
+        var pen = 0f;
         foreach (ref readonly var c in characters)
         {
             if (c.Glyph is { Width: > 0 } glyph)
@@ -670,11 +688,11 @@ public sealed class TextGenerator
                 var glyphTop = singleSize ? sharedTop : lineTop - (line.Box - PixelLineHeight(c.PixelSize) / scale);
                 if (quads.IsEmpty || c.Bold || c.Italic)
                 {
-                    written = AddGlyph(c, glyph, pen, glyphTop, scale, quads, written);
+                    written = AddGlyph(c, glyph, pen, origin, glyphTop, inverse, quads, written);
                 }
                 else
                 {
-                    WriteQuad(quads.Slice(written * 4, 4), glyph, pen, glyphTop, scale, c.Color);
+                    WriteQuad(quads.Slice(written * 4, 4), glyph, pen, origin, glyphTop, inverse, c.Color);
                     written++;
                 }
             }
@@ -683,35 +701,46 @@ public sealed class TextGenerator
         return written;
     }
 
-    /// <summary>Writes the quad of an upright, regular glyph.</summary>
-    static void WriteQuad(Span<BatchVertex> quad, Glyph glyph, float pen, float lineTop, float scale, Color32 color)
+    /// <summary>Writes the quad of an upright, regular glyph at <paramref name="pen"/> along a line that starts at <paramref name="origin"/>.</summary>
+    static void WriteQuad(Span<BatchVertex> quad, Glyph glyph, float pen, float origin, float lineTop, float inverse, Color32 color)
     {
-        var x0 = pen + glyph.OffsetX / scale;
-        var y1 = lineTop - glyph.OffsetY / scale;
-        var x1 = x0 + glyph.Width / scale;
-        var y0 = y1 - glyph.Height / scale;
+        var x0 = pen + glyph.OffsetX * inverse;
+        var x1 = x0 + glyph.Width * inverse;
+        x0 += origin;
+        x1 += origin;
+        var y1 = lineTop - glyph.OffsetY * inverse;
+        var y0 = y1 - glyph.Height * inverse;
         var uvMin = glyph.UVMin;
         var uvMax = glyph.UVMax;
-        quad[3] = new BatchVertex(new Vector3(x1, y0, 0f), color, new Vector2(uvMax.X, uvMin.Y));
-        quad[0] = new BatchVertex(new Vector3(x0, y0, 0f), color, uvMin);
-        quad[1] = new BatchVertex(new Vector3(x0, y1, 0f), color, new Vector2(uvMin.X, uvMax.Y));
-        quad[2] = new BatchVertex(new Vector3(x1, y1, 0f), color, uvMax);
+        // Each vertex is two 16-byte stores in the device layout: position and colour, then the UV sets.
+        var bits = BitConverter.Int32BitsToSingle(Unsafe.BitCast<Color32, int>(color));
+        ref var lanes = ref Unsafe.As<BatchVertex, Vector128<float>>(ref quad[3]);
+        Unsafe.Add(ref lanes, -6) = Vector128.Create(x0, y0, 0f, bits);
+        Unsafe.Add(ref lanes, -5) = uvMin.AsVector128();
+        Unsafe.Add(ref lanes, -4) = Vector128.Create(x0, y1, 0f, bits);
+        Unsafe.Add(ref lanes, -3) = Vector128.Create(uvMin.X, uvMax.Y, 0f, 0f);
+        Unsafe.Add(ref lanes, -2) = Vector128.Create(x1, y1, 0f, bits);
+        Unsafe.Add(ref lanes, -1) = uvMax.AsVector128();
+        lanes = Vector128.Create(x1, y0, 0f, bits);
+        Unsafe.Add(ref lanes, 1) = Vector128.Create(uvMax.X, uvMin.Y, 0f, 0f);
     }
 
     /// <summary>Writes a glyph's quads (a second, shifted one for bold) into the mesh at quad <paramref name="at"/>, or into its page's list; returns the next quad.</summary>
-    int AddGlyph(in Character c, Glyph glyph, float pen, float lineTop, float scale, Span<BatchVertex> quads, int at)
+    int AddGlyph(in Character c, Glyph glyph, float pen, float origin, float lineTop, float inverse, Span<BatchVertex> quads, int at)
     {
-        var x0 = pen + glyph.OffsetX / scale;
-        var y1 = lineTop - glyph.OffsetY / scale;
-        var x1 = x0 + glyph.Width / scale;
-        var y0 = y1 - glyph.Height / scale;
+        var x0 = pen + glyph.OffsetX * inverse;
+        var x1 = x0 + glyph.Width * inverse;
+        x0 += origin;
+        x1 += origin;
+        var y1 = lineTop - glyph.OffsetY * inverse;
+        var y0 = y1 - glyph.Height * inverse;
         var slant = c.Italic ? (y1 - y0) * 0.2f : 0f;
         var passes = c.Bold ? 2 : 1;
         var uvMin = glyph.UVMin;
         var uvMax = glyph.UVMax;
         for (var pass = 0; pass < passes; pass++)
         {
-            var shift = pass * BoldOffset(c.PixelSize) / scale;
+            var shift = pass * BoldOffset(c.PixelSize) * inverse;
             Span<BatchVertex> quad;
             if (mManyPages)
             {

@@ -1,0 +1,137 @@
+using System.Runtime.InteropServices;
+
+namespace Engine.UI;
+
+public sealed partial class TextGenerator
+{
+    bool mCharactersPending;
+    Font? mPendingFont;
+    int mPendingFontSize;
+    float mPendingScale;
+
+    /// <summary>
+    /// Draws the common text in one pass: a single line that fits, with no tags or line breaks, in
+    /// one size and an upright regular style, every glyph already in the atlas on one page. Each
+    /// glyph is looked up once and its quad written straight into the mesh; a centred or
+    /// right-aligned line is moved into place once its width is known. Anything else (and a text
+    /// whose glyphs are new) returns false with nothing written, and takes the general path.
+    /// </summary>
+    bool TryPopulateSingleLine(string text, in TextGenerationSettings settings, Rect rect, VertexHelper vertexHelper)
+    {
+        var font = settings.Font;
+        if (font is null || text.Length == 0 || settings.FontStyle != FontStyle.Normal || vertexHelper.CurrentVertCount + text.Length * 4 > Mesh.MAX_VERTICES)
+        {
+            return false;
+        }
+        var scale = Scale(settings);
+        var inverse = 1f / scale;
+        var pixelSize = PixelSize(Math.Max(1, settings.FontSize), scale);
+        var lineHeight = font.LineHeight(pixelSize);
+        var box = lineHeight / scale;
+        if (!(box > 0f) || (settings.VerticalOverflow == VerticalWrapMode.Truncate && !(box <= rect.Height + 0.01f)))
+        {
+            return false;
+        }
+        var alignment = (int)settings.Alignment;
+        var column = alignment % 3;
+        var top = (alignment / 3) switch
+        {
+            0 => rect.YMax,
+            1 => rect.YMax - (rect.Height - box) / 2f,
+            _ => rect.YMin + box,
+        };
+        var lineTop = Snap(top, scale);
+        var glyphTop = lineTop - (box - lineHeight / scale);
+        // A left-aligned line starts where it is known before the pass; the others are moved after it.
+        var origin = column == 0 ? Snap(rect.XMin, scale) : 0f;
+        var limit = settings.HorizontalOverflow == HorizontalWrapMode.Wrap ? settings.Extents.X + 0.01f : float.PositiveInfinity;
+        var richText = settings.RichText;
+        if (font.Atlas.CachedAtSize(pixelSize) is not { } blocks)
+        {
+            return false;
+        }
+        Color32 color = settings.Color;
+        var quads = vertexHelper.BeginQuads(text.Length, out var start);
+        Texture2D? page = null;
+        var pen = 0f;
+        var width = 0f;
+        var written = 0;
+        for (var i = 0; i < text.Length; i++)
+        {
+            var c = text[i];
+            if ((richText && c == '<') || IsControl(c) || char.IsSurrogate(c) || blocks[c / 256]?[c % 256] is not { } glyph)
+            {
+                vertexHelper.EndQuads(start, 0);
+                return false;
+            }
+            var advance = glyph.Advance * inverse;
+            var blank = LineBreakRules.IsWhiteSpace(c);
+            if (i > 0 && pen + advance > limit && !blank)
+            {
+                vertexHelper.EndQuads(start, 0);
+                return false;
+            }
+            if (glyph.Width > 0)
+            {
+                page ??= glyph.Page;
+                if (!ReferenceEquals(page, glyph.Page))
+                {
+                    vertexHelper.EndQuads(start, 0);
+                    return false;
+                }
+                WriteQuad(quads.Slice(written * 4, 4), glyph, pen, origin, glyphTop, inverse, color);
+                written++;
+            }
+            pen += advance;
+            // Spaces at the end take no room in the line's width, as the general path measures it.
+            if (!blank)
+            {
+                width = pen;
+            }
+        }
+        if (column != 0)
+        {
+            origin = Snap(column == 1 ? rect.XMin + (rect.Width - width) / 2f : rect.XMax - width, scale);
+            foreach (ref var vertex in quads[..(written * 4)])
+            {
+                vertex.Position.X += origin;
+            }
+        }
+        vertexHelper.EndQuads(start, written);
+        if (page is not null)
+        {
+            vertexHelper.SetSectionTexture(page);
+        }
+        KeepSingleLine(text, font, settings.FontSize, scale, width, box, origin, lineTop, top);
+        return true;
+    }
+
+    /// <summary>Leaves what the general path's layout would: its one line, the extents and the carets to work out on demand.</summary>
+    void KeepSingleLine(string text, Font font, int fontSize, float scale, float width, float box, float origin, float lineTop, float top)
+    {
+        mBuiltText = null;
+        CollectionsMarshal.SetCount(mLines, 1);
+        mLines[0] = new Line { Start = 0, End = text.Length, Width = width, Box = box, Pen = origin, Top = lineTop };
+        CollectionsMarshal.SetCount(mLineInfos, 1);
+        mLineInfos[0] = new UILineInfo(0, box, lineTop);
+        VisibleCharacterCount = text.Length;
+        RectExtents = Rect.MinMax(origin, top - box, origin + width, top);
+        mText = text;
+        mVisibleLines = 1;
+        mFirstCaret = new System.Numerics.Vector2(origin, lineTop);
+        mCaretsDirty = true;
+        mCharactersPending = true;
+        mPendingFont = font;
+        mPendingFontSize = fontSize;
+        mPendingScale = scale;
+    }
+
+    /// <summary>What the single-line pass drew, read into characters as the general path's layout would (for the carets).</summary>
+    void ParsePending()
+    {
+        mCharactersPending = false;
+        var settings = new TextGenerationSettings(mPendingFont, mPendingFontSize, FontStyle.Normal, 1f, false, TextAnchor.UpperLeft,
+            HorizontalWrapMode.Overflow, VerticalWrapMode.Overflow, Color.White, default, default, mPendingScale);
+        Parse(mText, settings, mPendingFont!, mPendingScale);
+    }
+}
