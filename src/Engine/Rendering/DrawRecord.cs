@@ -8,4 +8,5 @@ public sealed record DrawRecord(
     int IndexCount,
     RectInt? Clip,
     RenderTexture? Target,
-    BatchVertex[] Vertices);
+    BatchVertex[] Vertices,
+    ushort[] Indices);

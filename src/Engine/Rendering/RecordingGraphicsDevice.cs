@@ -55,7 +55,7 @@ public sealed class RecordingGraphicsDevice : IGraphicsDevice
     {
         ConsumeUpload(batch.Texture);
         mDraws.Add(new DrawRecord(batch.Material, batch.Texture, batch.Vertices.Length, batch.Indices.Length, batch.Clip, mTarget,
-            batch.Vertices.ToArray()));
+            batch.Vertices.ToArray(), batch.Indices.ToArray()));
     }
 
     public void Blit(Texture source, RenderTexture? destination, Material? material)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 
@@ -15,7 +16,7 @@ namespace Engine.UI;
 /// material, texture and clip into one batch. Submitting an unchanged list is one device draw per
 /// batch.
 /// </summary>
-internal sealed class CanvasDrawList
+internal sealed partial class CanvasDrawList
 {
     struct Batch
     {
@@ -40,6 +41,26 @@ internal sealed class CanvasDrawList
         public int Clip;
         public int Group;
         public bool Draws;
+        // What the last build made of the graphic, so that the next one can rewrite its vertices in place.
+        public Placement Placed;
+        public RectInt? LastClip;
+        public Material? Material;
+        public Texture? Texture;
+        public int LayoutVersion;
+        public int Batch;
+        public bool PlainWhite;
+    }
+
+    enum Placement : byte
+    {
+        // Nothing to draw: culled, empty, or only empty parts.
+        None,
+        // Outside its clip rectangle.
+        Outside,
+        // One part, its vertices at the renderer's WorldStart in the batch Batch.
+        Once,
+        // Several parts.
+        Parts,
     }
 
     /// <summary>A rectangle that clips what lies below it (a mask), inside the one above it.</summary>
@@ -65,6 +86,9 @@ internal sealed class CanvasDrawList
     readonly List<ClipNode> mClips = [];
     readonly List<GroupNode> mGroups = [];
     bool mStructureDirty = true;
+    // The batches and every entry's placement are those of a build that went through.
+    bool mComplete;
+    bool mOverlay;
     readonly Vector3[] mCorners = new Vector3[4];
     BatchVertex[] mVertices = new BatchVertex[256];
     BatchVertex[] mPrevious = new BatchVertex[256];
@@ -73,6 +97,8 @@ internal sealed class CanvasDrawList
     int mVertexCount;
     int mIndexCount;
     Canvas? mCanvas;
+    // The canvas of the last build, kept for vertices written straight into it.
+    Canvas? mOwner;
     Texture2D? mWhite;
     Material? mDefaultMaterial;
 
@@ -86,16 +112,23 @@ internal sealed class CanvasDrawList
     public void Rebuild(Canvas canvas)
     {
         mCanvas = canvas;
+        mOwner = canvas;
         mWhite = Graphic.WhiteTexture;
         mDefaultMaterial = Graphic.DefaultGraphicMaterial;
-        (mVertices, mPrevious) = (mPrevious, mVertices);
-        mBuild++;
-        Array.Clear(mBatches, 0, mBatchCount);
-        mBatchCount = 0;
-        mVertexCount = 0;
-        mIndexCount = 0;
         try
         {
+            if (!mStructureDirty && mComplete && RewriteInPlace(canvas))
+            {
+                mCanvas = null;
+                return;
+            }
+            mComplete = false;
+            (mVertices, mPrevious) = (mPrevious, mVertices);
+            mBuild++;
+            Array.Clear(mBatches, 0, mBatchCount);
+            mBatchCount = 0;
+            mVertexCount = 0;
+            mIndexCount = 0;
             if (mStructureDirty)
             {
                 Collect(canvas);
@@ -109,9 +142,11 @@ internal sealed class CanvasDrawList
                 mIndexCount = 0;
                 AddAll(canvas);
             }
+            mComplete = true;
         }
         catch (Exception exception)
         {
+            mComplete = false;
             Debug.LogException(exception, canvas);
         }
         mCanvas = null;
@@ -205,6 +240,33 @@ internal sealed class CanvasDrawList
     /// <summary>Adds every graphic of the flat list; false when one is no longer enabled (the list is out of date).</summary>
     bool AddAll(Canvas canvas)
     {
+        var rootAlpha = UpdateClipsAndGroups(canvas);
+        var overlay = mOverlay;
+        var entries = CollectionsMarshal.AsSpan(mEntries);
+        for (var i = 0; i < entries.Length; i++)
+        {
+            ref var entry = ref entries[i];
+            var graphic = entry.Graphic;
+            if (!graphic.IsActiveAndEnabled || !entry.Renderer.IsAlive)
+            {
+                return false;
+            }
+            if (!entry.Draws)
+            {
+                continue;
+            }
+            var clip = ClipOf(entry);
+            entry.LastClip = clip;
+            entry.Placed = Placement.None;
+            entry.Renderer.WorldEntry = i;
+            Add(ref entry, clip, entry.Group < 0 ? rootAlpha : mGroups[entry.Group].Alpha, overlay);
+        }
+        return true;
+    }
+
+    /// <summary>Works the screen rectangles of the masks and the alphas of the groups out again; returns the alpha above the canvas.</summary>
+    float UpdateClipsAndGroups(Canvas canvas)
+    {
         foreach (ref var node in CollectionsMarshal.AsSpan(mClips))
         {
             var screen = ScreenRect(node.Rect);
@@ -216,29 +278,21 @@ internal sealed class CanvasDrawList
             var inherited = node.Parent < 0 ? rootAlpha : mGroups[node.Parent].Alpha;
             node.Alpha = node.Group.IgnoreParentGroups ? node.Group.Alpha : inherited * node.Group.Alpha;
         }
-        var overlay = canvas.RenderMode == RenderMode.ScreenSpaceOverlay || canvas.WorldCamera is null;
-        foreach (ref readonly var entry in CollectionsMarshal.AsSpan(mEntries))
-        {
-            var graphic = entry.Graphic;
-            if (!graphic.IsActiveAndEnabled || !entry.Renderer.IsAlive)
-            {
-                return false;
-            }
-            if (!entry.Draws)
-            {
-                continue;
-            }
-            var clip = entry.Clip < 0 ? null : mClips[entry.Clip].Screen;
-            if (entry.Clippable is { HasExtraClippers: true } clippable && clippable.ExtraClip(this) is { } extra)
-            {
-                clip = Intersect(clip, extra);
-            }
-            Add(entry, clip, entry.Group < 0 ? rootAlpha : mGroups[entry.Group].Alpha, overlay);
-        }
-        return true;
+        mOverlay = canvas.RenderMode == RenderMode.ScreenSpaceOverlay || canvas.WorldCamera is null;
+        return rootAlpha;
     }
 
-    void Add(in Entry entry, RectInt? clip, float alpha, bool overlay)
+    RectInt? ClipOf(in Entry entry)
+    {
+        var clip = entry.Clip < 0 ? null : mClips[entry.Clip].Screen;
+        if (entry.Clippable is { HasExtraClippers: true } clippable && clippable.ExtraClip(this) is { } extra)
+        {
+            clip = Intersect(clip, extra);
+        }
+        return clip;
+    }
+
+    void Add(ref Entry entry, RectInt? clip, float alpha, bool overlay)
     {
         var renderer = entry.Renderer;
         if (renderer.Cull || renderer.IndexCount == 0)
@@ -268,6 +322,7 @@ internal sealed class CanvasDrawList
         {
             // Not kept: the next build transforms the mesh again.
             renderer.WorldList = null;
+            entry.Placed = Placement.Outside;
             return;
         }
         if (!ReferenceEquals(renderer.WorldList, this))
@@ -277,17 +332,27 @@ internal sealed class CanvasDrawList
         renderer.WorldBuild = mBuild;
         renderer.WorldStart = start;
         var material = renderer.Material is { IsAlive: true } set ? set : graphic.MaterialForRendering;
-        var indices = renderer.Indices;
+        ref readonly var mesh = ref renderer.DrawnMesh;
         var first = true;
-        var sections = renderer.Sections;
-        foreach (var (sectionTexture, sectionStart, sectionCount) in sections)
+        var parts = mesh.SectionCount;
+        for (var s = 0; s < parts; s++)
         {
+            var (sectionTexture, sectionStart, sectionCount) = mesh.Section(s);
             if (sectionCount == 0)
             {
                 continue;
             }
             var texture = sectionTexture ?? renderer.Texture ?? graphic.MainTexture;
-            Append(material, texture, clip, start, count, indices.Slice(sectionStart, sectionCount), first, sections.Length == 1);
+            var batch = Append(material, texture, clip, start, count, mesh, sectionStart, sectionCount, first, parts == 1);
+            if (first)
+            {
+                entry.Placed = parts == 1 ? Placement.Once : Placement.Parts;
+                entry.Batch = batch;
+                entry.Material = material;
+                entry.Texture = texture;
+                entry.LayoutVersion = renderer.LayoutVersion;
+                entry.PlainWhite = parts == 1 && IsPlainWhite(material, texture);
+            }
             first = false;
         }
         if (first)
@@ -295,6 +360,8 @@ internal sealed class CanvasDrawList
             renderer.WorldList = null;
         }
     }
+
+    bool IsPlainWhite(Material material, Texture? texture) => ReferenceEquals(texture, mWhite) && ReferenceEquals(material, mDefaultMaterial);
 
     /// <summary>Moves a mesh into canvas space and tints it; most UI is only moved, so a vertex is then its local position plus the translation.</summary>
     static void ToCanvasSpace(ReadOnlySpan<BatchVertex> source, in Matrix4x4 matrix, Color32 tint, Span<BatchVertex> target)
@@ -315,12 +382,14 @@ internal sealed class CanvasDrawList
             // A vertex is one 32-byte vector: add the translation to its position, keep the other bytes as they are.
             var translation = Vector256.Create(matrix.M41, matrix.M42, matrix.M43, 0f, 0f, 0f, 0f, 0f);
             var position = Vector256.Create(-1, -1, -1, 0, 0, 0, 0, 0).AsSingle();
-            var from = MemoryMarshal.Cast<BatchVertex, float>(source);
-            var to = MemoryMarshal.Cast<BatchVertex, float>(target);
-            for (var i = 0; i < from.Length; i += 8)
+            ArgumentOutOfRangeException.ThrowIfLessThan(target.Length, source.Length, nameof(target));
+            ref var from = ref Unsafe.As<BatchVertex, float>(ref MemoryMarshal.GetReference(source));
+            ref var to = ref Unsafe.As<BatchVertex, float>(ref MemoryMarshal.GetReference(target));
+            var floats = (nuint)source.Length * 8;
+            for (nuint i = 0; i < floats; i += 8)
             {
-                var v = Vector256.Create(from.Slice(i, 8));
-                Vector256.ConditionalSelect(position, v + translation, v).CopyTo(to.Slice(i, 8));
+                var v = Vector256.LoadUnsafe(ref from, i);
+                Vector256.ConditionalSelect(position, v + translation, v).StoreUnsafe(ref to, i);
             }
         }
         else
@@ -367,12 +436,12 @@ internal sealed class CanvasDrawList
     /// whose texture has a white spot (a glyph atlas page), its UVs moved there, so panels and their
     /// text draw as one batch.
     /// </summary>
-    void Append(Material material, Texture? texture, RectInt? clip, int start, int count, ReadOnlySpan<ushort> indices, bool first, bool wholeMesh)
+    int Append(Material material, Texture? texture, RectInt? clip, int start, int count, in MeshData mesh, int indexStart, int indexCount, bool first, bool wholeMesh)
     {
         var last = mBatchCount - 1;
         var placed = first ? start : mVertexCount;
         // Only with the default material: a material of its own may read the UVs for more than the texture.
-        var plainWhite = first && wholeMesh && ReferenceEquals(texture, mWhite) && ReferenceEquals(material, mDefaultMaterial);
+        var plainWhite = first && wholeMesh && IsPlainWhite(material, texture);
         var fits = false;
         if (last >= 0 && ReferenceEquals(mBatches[last].Material, material) && mBatches[last].Clip == clip)
         {
@@ -412,19 +481,30 @@ internal sealed class CanvasDrawList
         }
         ref var batch = ref mBatches[last];
         batch.PlainWhite &= plainWhite;
-        EnsureRoom(shared ? 0 : count, indices.Length);
+        EnsureRoom(shared ? 0 : count, indexCount);
         if (!first && !shared)
         {
             Array.Copy(mVertices, start, mVertices, placed, count);
         }
-        QuadIndices.Offset(indices, (ushort)((shared ? start : placed) - batch.VertexStart), mIndices.AsSpan(mIndexCount, indices.Length));
+        var offset = (shared ? start : placed) - batch.VertexStart;
+        var target = mIndices.AsSpan(mIndexCount, indexCount);
+        if (mesh.QuadsOnly)
+        {
+            // Quads of the standard pattern: their triangles are written here, once.
+            QuadIndices.Write(target, offset + indexStart / 6 * 4, indexCount / 6);
+        }
+        else
+        {
+            QuadIndices.Offset(mesh.Indices.AsSpan(indexStart, indexCount), (ushort)offset, target);
+        }
         if (!shared)
         {
             mVertexCount = placed + count;
             batch.VertexCount += count;
         }
-        mIndexCount += indices.Length;
-        batch.IndexCount += indices.Length;
+        mIndexCount += indexCount;
+        batch.IndexCount += indexCount;
+        return last;
     }
 
     static void SetUV(Span<BatchVertex> vertices, Vector2 uv)

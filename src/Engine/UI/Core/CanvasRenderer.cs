@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 
 namespace Engine.UI;
 
@@ -10,10 +9,11 @@ namespace Engine.UI;
 /// </summary>
 public sealed class CanvasRenderer : Component
 {
-    // The mesh in plain arrays, grown as needed: the first VertexCount and IndexCount entries count.
-    BatchVertex[] mVertices = [];
-    ushort[] mIndices = [];
-    List<(Texture? Texture, int Start, int Count)> mSections = [];
+    // What draws, and the spare storage the next build is written into before it takes over (see VertexHelper).
+    // Handing a build over flips which one draws, so no storage moves between renderers.
+    MeshData mFirst = MeshData.Empty;
+    MeshData mSecond = MeshData.Empty;
+    bool mSecondDraws;
     Color mColor = Color.White;
     float mAlpha = 1f;
     Material? mMaterial;
@@ -21,17 +21,21 @@ public sealed class CanvasRenderer : Component
     bool mCull;
 
     // Where the canvas-space mesh lies in the vertices of the draw list's last build.
-    internal object? WorldList;
+    internal CanvasDrawList? WorldList;
     internal int WorldBuild;
     internal int WorldStart;
+    internal int WorldEntry;
     internal Matrix4x4 WorldMatrix;
     internal Color32 WorldTint;
     internal int WorldMeshVersion = -1;
     internal Rect ScreenBounds;
 
-    public int VertexCount { get; private set; }
+    public int VertexCount => Drawn.VertexCount;
 
-    public int IndexCount { get; private set; }
+    public int IndexCount => Drawn.IndexCount;
+
+    /// <summary>Bumped when a new mesh may differ from the last in more than its vertices: their count, triangles or textured parts.</summary>
+    internal int LayoutVersion { get; private set; }
 
     /// <summary>Bumped whenever the mesh is replaced.</summary>
     public int MeshVersion { get; private set; }
@@ -57,11 +61,34 @@ public sealed class CanvasRenderer : Component
 
     public Texture? Texture => mTexture;
 
-    internal ReadOnlySpan<BatchVertex> Vertices => mVertices.AsSpan(0, VertexCount);
+    internal ReadOnlySpan<BatchVertex> Vertices => Drawn.VertexSpan;
 
-    internal ReadOnlySpan<ushort> Indices => mIndices.AsSpan(0, IndexCount);
+    /// <summary>The triangles; a mesh of quads stores them from here on.</summary>
+    internal ReadOnlySpan<ushort> Indices
+    {
+        get
+        {
+            Drawn.StoreIndices();
+            return Drawn.Indices.AsSpan(0, Drawn.StoredIndexCount);
+        }
+    }
 
-    internal ReadOnlySpan<(Texture? Texture, int Start, int Count)> Sections => CollectionsMarshal.AsSpan(mSections);
+    /// <summary>The mesh that draws.</summary>
+    internal ref readonly MeshData DrawnMesh => ref Storage(mSecondDraws);
+
+    ref MeshData Drawn => ref Storage(mSecondDraws);
+
+    /// <summary>Which storage the next build is written into: the one that does not draw.</summary>
+    internal bool SpareIsSecond => !mSecondDraws;
+
+    internal ref MeshData Storage(bool second)
+    {
+        if (second)
+        {
+            return ref mSecond;
+        }
+        return ref mFirst;
+    }
 
     public void SetColor(Color color)
     {
@@ -98,67 +125,92 @@ public sealed class CanvasRenderer : Component
     }
 
     /// <summary>Replaces the mesh; one section drawn with the renderer's texture covers all triangles.</summary>
-    public void SetMesh(ReadOnlySpan<BatchVertex> vertices, ReadOnlySpan<ushort> indices)
-    {
-        SetMeshCore(vertices, indices);
-        mSections.Clear();
-        if (indices.Length > 0)
-        {
-            mSections.Add((null, 0, indices.Length));
-        }
-        MeshVersion++;
-        MarkCanvas();
-    }
+    public void SetMesh(ReadOnlySpan<BatchVertex> vertices, ReadOnlySpan<ushort> indices) =>
+        SetMesh(vertices, indices, indices.IsEmpty ? [] : [(null, 0, indices.Length)]);
 
     /// <summary>Replaces the mesh with parts drawn with their own textures (text spread over several atlas pages).</summary>
     public void SetMesh(ReadOnlySpan<BatchVertex> vertices, ReadOnlySpan<ushort> indices, ReadOnlySpan<(Texture? Texture, int Start, int Count)> sections)
     {
-        SetMeshCore(vertices, indices);
-        mSections.Clear();
+        Validate(vertices, indices);
         CheckSections(sections, indices.Length);
-        mSections.AddRange(sections);
-        MeshVersion++;
-        MarkCanvas();
+        ref var mesh = ref Storage(SpareIsSecond);
+        mesh.Clear();
+        mesh.ExplicitIndices = true;
+        mesh.EnsureVertices(vertices.Length);
+        mesh.EnsureIndices(indices.Length);
+        vertices.CopyTo(mesh.Vertices);
+        indices.CopyTo(mesh.Indices);
+        mesh.VertexCount = vertices.Length;
+        mesh.StoredIndexCount = indices.Length;
+        for (var i = 0; i < sections.Length; i++)
+        {
+            mesh.SetSection(i, sections[i].Texture, sections[i].Start, sections[i].Count);
+        }
+        Draw(SpareIsSecond);
     }
 
-    /// <summary>Copies a mesh built by a vertex helper; quads and streams were checked as they were added.</summary>
-    internal void TakeMesh(ReadOnlySpan<BatchVertex> vertices, ReadOnlySpan<ushort> indices, ReadOnlySpan<(Texture? Texture, int Start, int Count)> sections,
-        bool indicesChecked)
+    /// <summary>Takes over a mesh a vertex helper built into one of the storages; quads and streams were checked as they were added.</summary>
+    internal void TakeMesh(bool second, bool indicesChecked)
+    {
+        CheckBuilt(Storage(second), indicesChecked);
+        Draw(second);
+    }
+
+    /// <summary>Copies a mesh a vertex helper built in its own storage.</summary>
+    internal void CopyMesh(in MeshData source, bool indicesChecked)
+    {
+        CheckBuilt(source, indicesChecked);
+        ref var mesh = ref Storage(SpareIsSecond);
+        mesh.Clear();
+        mesh.ExplicitIndices = source.ExplicitIndices;
+        mesh.EnsureVertices(source.VertexCount);
+        mesh.EnsureIndices(source.StoredIndexCount);
+        source.VertexSpan.CopyTo(mesh.Vertices);
+        source.Indices.AsSpan(0, source.StoredIndexCount).CopyTo(mesh.Indices);
+        mesh.VertexCount = source.VertexCount;
+        mesh.StoredIndexCount = source.StoredIndexCount;
+        for (var i = 0; i < source.SectionCount; i++)
+        {
+            var (texture, start, count) = source.Section(i);
+            mesh.SetSection(i, texture, start, count);
+        }
+        Draw(SpareIsSecond);
+    }
+
+    static void CheckBuilt(in MeshData mesh, bool indicesChecked)
     {
         if (indicesChecked)
         {
-            CheckVertexCount(vertices.Length);
+            CheckVertexCount(mesh.VertexCount);
         }
         else
         {
-            Validate(vertices, indices);
+            Validate(mesh.VertexSpan, mesh.Indices.AsSpan(0, mesh.StoredIndexCount));
         }
-        CheckSections(sections, indices.Length);
-        CopyMesh(vertices, indices);
-        // Most meshes are one part, as before: overwritten in place (emptying a list of references costs more).
-        if (sections.IsEmpty && IndexCount > 0)
+    }
+
+    /// <summary>The storage's mesh draws; the other one is the spare for the next build.</summary>
+    void Draw(bool second)
+    {
+        var sameLayout = Storage(second).SameLayout(Drawn);
+        if (!sameLayout)
         {
-            SetSingleSection((null, 0, IndexCount));
+            LayoutVersion++;
         }
-        else if (sections.Length == 1)
-        {
-            SetSingleSection(sections[0]);
-        }
-        else
-        {
-            mSections.Clear();
-            mSections.AddRange(sections);
-        }
+        mSecondDraws = second;
         MeshVersion++;
-        MarkCanvas();
+        // A mesh that only moved its vertices goes straight into the canvas's last build; anything else builds that again.
+        if (!sameLayout || WorldList is not { } list || !list.TryWriteThrough(this))
+        {
+            MarkCanvas();
+        }
     }
 
     /// <summary>Drops the mesh.</summary>
     public void Clear()
     {
-        VertexCount = 0;
-        IndexCount = 0;
-        mSections.Clear();
+        Drawn.Clear();
+        LayoutVersion++;
         MeshVersion++;
         MarkCanvas();
     }
@@ -166,35 +218,13 @@ public sealed class CanvasRenderer : Component
     internal override void ResetForCopy()
     {
         base.ResetForCopy();
-        mVertices = mVertices.AsSpan(0, VertexCount).ToArray();
-        mIndices = mIndices.AsSpan(0, IndexCount).ToArray();
-        // A copy draws its own mesh: sharing the section list would let one change the other's.
-        mSections = [.. mSections];
+        // A copy draws its own mesh: sharing storage would let one change the other's.
+        mFirst = Drawn.Clone();
+        mSecond = MeshData.Empty;
+        mSecondDraws = false;
         WorldList = null;
         WorldMeshVersion = -1;
         AbsoluteDepth = -1;
-    }
-
-    void SetMeshCore(ReadOnlySpan<BatchVertex> vertices, ReadOnlySpan<ushort> indices)
-    {
-        Validate(vertices, indices);
-        CopyMesh(vertices, indices);
-    }
-
-    void CopyMesh(ReadOnlySpan<BatchVertex> vertices, ReadOnlySpan<ushort> indices)
-    {
-        if (mVertices.Length < vertices.Length)
-        {
-            mVertices = new BatchVertex[Math.Max(vertices.Length, mVertices.Length * 2)];
-        }
-        if (mIndices.Length < indices.Length)
-        {
-            mIndices = new ushort[Math.Max(indices.Length, mIndices.Length * 2)];
-        }
-        vertices.CopyTo(mVertices);
-        indices.CopyTo(mIndices);
-        VertexCount = vertices.Length;
-        IndexCount = indices.Length;
     }
 
     static void Validate(ReadOnlySpan<BatchVertex> vertices, ReadOnlySpan<ushort> indices)
@@ -207,24 +237,6 @@ public sealed class CanvasRenderer : Component
                 throw new ArgumentOutOfRangeException(nameof(indices), $"index {index} is past the {vertices.Length} vertices");
             }
         }
-    }
-
-    void SetSingleSection((Texture? Texture, int Start, int Count) section)
-    {
-        if (mSections.Count == 1)
-        {
-            ref var kept = ref CollectionsMarshal.AsSpan(mSections)[0];
-            // Most rebuilt meshes keep their texture: only the counts change, without a reference store.
-            if (!ReferenceEquals(kept.Texture, section.Texture))
-            {
-                kept.Texture = section.Texture;
-            }
-            kept.Start = section.Start;
-            kept.Count = section.Count;
-            return;
-        }
-        mSections.Clear();
-        mSections.Add(section);
     }
 
     static void CheckSections(ReadOnlySpan<(Texture? Texture, int Start, int Count)> sections, int indexCount)

@@ -202,27 +202,51 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
 
     public virtual void GraphicUpdateComplete() => mQueued = false;
 
-    /// <summary>Builds the mesh now: the graphic's own vertices, then every enabled mesh modifier on the object.</summary>
+    /// <summary>
+    /// Builds the mesh now: the graphic's own vertices, then every enabled mesh modifier on the
+    /// object, straight into the renderer's spare storage; the renderer draws it once complete.
+    /// </summary>
     protected virtual void UpdateGeometry()
     {
-        var helper = mVertexHelper ??= new VertexHelper();
-        helper.Clear();
-        var rect = RectTransform.Rect;
-        if (rect.Width < 0f || rect.Height < 0f)
+        var renderer = CanvasRenderer;
+        // A build started from inside another one (a modifier forcing an update) gets a helper of its own.
+        var helper = mVertexHelper is { IsBuilding: true } ? new VertexHelper() : mVertexHelper ??= new VertexHelper();
+        helper.BeginBuild(renderer);
+        try
         {
-            if (!mWarnedSize)
+            var rect = RectTransform.Rect;
+            if (rect.Width < 0f || rect.Height < 0f)
             {
-                mWarnedSize = true;
-                Debug.LogWarning($"[Graphic] {Name}: the rectangle is {rect.Width}x{rect.Height}; a negative size draws nothing.", this);
+                if (!mWarnedSize)
+                {
+                    mWarnedSize = true;
+                    Debug.LogWarning($"[Graphic] {Name}: the rectangle is {rect.Width}x{rect.Height}; a negative size draws nothing.", this);
+                }
             }
+            else
+            {
+                mWarnedSize = false;
+                OnPopulateMesh(helper);
+            }
+            // A graphic's object holds at least its rectangle, its renderer and itself; only more can modify.
+            if (GameObject.ComponentCount > 3)
+            {
+                ModifyMesh(helper);
+            }
+            helper.MoveMeshTo(renderer);
         }
-        else
+        finally
         {
-            mWarnedSize = false;
-            OnPopulateMesh(helper);
+            // After a throw the renderer keeps drawing its previous mesh.
+            helper.EndBuild();
         }
+        VerticesRebuilt?.Invoke();
+    }
+
+    void ModifyMesh(VertexHelper helper)
+    {
         var gameObject = GameObject;
-        for (var i = 0; gameObject.ComponentCount > 3 && i < gameObject.ComponentCount; i++)
+        for (var i = 0; i < gameObject.ComponentCount; i++)
         {
             var component = gameObject.ComponentAt(i);
             if (component is Engine.Transform or Engine.UI.CanvasRenderer || ReferenceEquals(component, this))
@@ -237,12 +261,10 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
                 }
                 catch (Exception exception)
                 {
-                    Debug.LogException(exception, gameObject.ComponentAt(i));
+                    Debug.LogException(exception, component);
                 }
             }
         }
-        helper.MoveMeshTo(CanvasRenderer);
-        VerticesRebuilt?.Invoke();
     }
 
     /// <summary>Fills the mesh; the base draws the rectangle as one quad in the graphic's colour.</summary>

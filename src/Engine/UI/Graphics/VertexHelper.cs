@@ -4,44 +4,88 @@ namespace Engine.UI;
 
 /// <summary>
 /// Builds a graphic's mesh: vertices and triangles, filled by the graphic and then changed by its
-/// mesh modifiers, finally handed to the canvas renderer. Reused between rebuilds, so building a
-/// mesh allocates nothing once the lists have grown.
+/// mesh modifiers. A graphic's rebuild writes straight into the spare mesh storage of its canvas
+/// renderer, which takes it over only once the build is complete (a build that throws halfway
+/// leaves the renderer drawing its previous mesh); each renderer keeps its own two, so building
+/// allocates nothing once they have grown. Meshes made only of quads store no indices.
 /// </summary>
 public sealed class VertexHelper
 {
-    readonly List<BatchVertex> mVertices = [];
-    readonly List<ushort> mIndices = [];
-    readonly List<(Texture? Texture, int Start, int Count)> mSections = [];
+    MeshData mOwn = MeshData.Empty;
+    // The renderer built into, and which of its two storages.
+    CanvasRenderer? mTarget;
+    bool mIntoSecond;
+    ushort[] mScratch = [];
     // Quads and streams only point at vertices that exist; triangles added by index may not, and are checked on hand-over.
     bool mIndicesChecked = true;
 
-    public int CurrentVertCount => mVertices.Count;
+    public int CurrentVertCount => Current.VertexCount;
 
-    public int CurrentIndexCount => mIndices.Count;
+    public int CurrentIndexCount => Current.IndexCount;
+
+    ref MeshData Current
+    {
+        get
+        {
+            if (mTarget is null)
+            {
+                return ref mOwn;
+            }
+            return ref mTarget.Storage(mIntoSecond);
+        }
+    }
+
+    /// <summary>Whether the helper builds into a renderer's storage now.</summary>
+    internal bool IsBuilding => mTarget is not null;
 
     public void Clear()
     {
-        mVertices.Clear();
-        mIndices.Clear();
-        mSections.Clear();
+        Current.Clear();
         mIndicesChecked = true;
     }
 
-    public void AddVert(Vector3 position, Color32 color, Vector2 uv0, Vector2 uv1 = default) => mVertices.Add(new BatchVertex(position, color, uv0, uv1));
+    /// <summary>Starts a build into the renderer's spare storage, empty; <see cref="MoveMeshTo"/> hands it over.</summary>
+    internal void BeginBuild(CanvasRenderer renderer)
+    {
+        mTarget = renderer;
+        mIntoSecond = renderer.SpareIsSecond;
+        Clear();
+    }
 
-    public void AddVert(UIVertex vertex) => mVertices.Add(vertex.ToBatch());
+    /// <summary>Ends a build that was not handed over (it threw): the renderer's spare storage is left to it.</summary>
+    internal void EndBuild()
+    {
+        mTarget = null;
+    }
+
+    public void AddVert(Vector3 position, Color32 color, Vector2 uv0, Vector2 uv1 = default) => AddVertex(new BatchVertex(position, color, uv0, uv1));
+
+    public void AddVert(UIVertex vertex) => AddVertex(vertex.ToBatch());
+
+    void AddVertex(in BatchVertex vertex)
+    {
+        // A lone vertex ends the run of whole quads whose indices go unwritten.
+        Current.StoreIndices();
+        Current.EnsureVertices(Current.VertexCount + 1);
+        Current.Vertices[Current.VertexCount++] = vertex;
+    }
 
     /// <summary>Adds a quad of four corners (bottom left, top left, top right, bottom right) as two triangles.</summary>
     public void AddQuad(in BatchVertex bottomLeft, in BatchVertex topLeft, in BatchVertex topRight, in BatchVertex bottomRight)
     {
-        var start = CheckIndex(mVertices.Count + 3) - 3;
-        System.Runtime.InteropServices.CollectionsMarshal.SetCount(mVertices, start + 4);
-        var vertices = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(mVertices).Slice(start, 4);
+        ref var mesh = ref Current;
+        var start = CheckIndex(mesh.VertexCount + 3) - 3;
+        mesh.EnsureVertices(start + 4);
+        var vertices = mesh.Vertices.AsSpan(start, 4);
         vertices[0] = bottomLeft;
         vertices[1] = topLeft;
         vertices[2] = topRight;
         vertices[3] = bottomRight;
-        AddQuadIndices(start, 1);
+        mesh.VertexCount = start + 4;
+        if (mesh.ExplicitIndices)
+        {
+            AddQuadIndices(start, 1);
+        }
     }
 
     /// <summary>Adds quads of four corners each (bottom left, top left, top right, bottom right) in one go.</summary>
@@ -55,9 +99,10 @@ public sealed class VertexHelper
         {
             return;
         }
-        var start = CheckIndex(mVertices.Count + corners.Length - 1) - (corners.Length - 1);
-        System.Runtime.InteropServices.CollectionsMarshal.SetCount(mVertices, start + corners.Length);
-        corners.CopyTo(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(mVertices)[start..]);
+        var start = CheckIndex(Current.VertexCount + corners.Length - 1) - (corners.Length - 1);
+        Current.EnsureVertices(start + corners.Length);
+        corners.CopyTo(Current.Vertices.AsSpan(start));
+        Current.VertexCount = start + corners.Length;
         AddQuadIndices(start, corners.Length / 4);
     }
 
@@ -67,36 +112,49 @@ public sealed class VertexHelper
     /// </summary>
     internal Span<BatchVertex> BeginQuads(int quads, out int start)
     {
-        start = mVertices.Count;
+        ref var mesh = ref Current;
+        start = mesh.VertexCount;
         if (quads == 0)
         {
             return [];
         }
         CheckIndex(start + quads * 4 - 1);
-        System.Runtime.InteropServices.CollectionsMarshal.SetCount(mVertices, start + quads * 4);
-        return System.Runtime.InteropServices.CollectionsMarshal.AsSpan(mVertices).Slice(start, quads * 4);
+        mesh.EnsureVertices(start + quads * 4);
+        return mesh.Vertices.AsSpan(start, quads * 4);
     }
 
     /// <summary>Keeps the first <paramref name="quads"/> quads written after <see cref="BeginQuads"/> and adds their triangles.</summary>
     internal void EndQuads(int start, int quads)
     {
-        System.Runtime.InteropServices.CollectionsMarshal.SetCount(mVertices, start + quads * 4);
-        AddQuadIndices(start, quads);
+        ref var mesh = ref Current;
+        mesh.VertexCount = start + quads * 4;
+        if (mesh.ExplicitIndices)
+        {
+            AddQuadIndices(start, quads);
+        }
     }
 
+    /// <summary>Quads following only quads need no stored indices; after other triangles they are written out.</summary>
     void AddQuadIndices(int firstVertex, int quads)
     {
-        var at = mIndices.Count;
-        System.Runtime.InteropServices.CollectionsMarshal.SetCount(mIndices, at + quads * 6);
-        QuadIndices.Write(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(mIndices)[at..], firstVertex, quads);
+        ref var mesh = ref Current;
+        if (!mesh.ExplicitIndices)
+        {
+            return;
+        }
+        var at = mesh.StoredIndexCount;
+        mesh.EnsureIndices(at + quads * 6);
+        QuadIndices.Write(mesh.Indices.AsSpan(at), firstVertex, quads);
+        mesh.StoredIndexCount = at + quads * 6;
     }
 
     public void AddTriangle(int index0, int index1, int index2)
     {
+        Current.StoreIndices();
         mIndicesChecked = false;
-        mIndices.Add(CheckIndex(index0));
-        mIndices.Add(CheckIndex(index1));
-        mIndices.Add(CheckIndex(index2));
+        Current.AddIndex(CheckIndex(index0));
+        Current.AddIndex(CheckIndex(index1));
+        Current.AddIndex(CheckIndex(index2));
     }
 
     /// <summary>Adds a quad from four corners in order (bottom left, top left, top right, bottom right).</summary>
@@ -106,10 +164,15 @@ public sealed class VertexHelper
         {
             throw new ArgumentException($"a quad has four vertices, got {quad.Length}", nameof(quad));
         }
-        var start = mVertices.Count;
+        if (Current.QuadsOnly)
+        {
+            AddQuad(quad[0].ToBatch(), quad[1].ToBatch(), quad[2].ToBatch(), quad[3].ToBatch());
+            return;
+        }
+        var start = Current.VertexCount;
         foreach (var vertex in quad)
         {
-            mVertices.Add(vertex.ToBatch());
+            AddVertex(vertex.ToBatch());
         }
         AddTriangle(start, start + 1, start + 2);
         AddTriangle(start + 2, start + 3, start);
@@ -124,11 +187,20 @@ public sealed class VertexHelper
             throw new ArgumentException($"a triangle stream holds a multiple of three vertices, got {stream.Count}", nameof(stream));
         }
         Clear();
-        foreach (var vertex in stream)
+        if (stream.Count > 0)
         {
-            mIndices.Add(CheckIndex(mVertices.Count));
-            mVertices.Add(vertex.ToBatch());
+            CheckIndex(stream.Count - 1);
         }
+        Current.ExplicitIndices = true;
+        Current.EnsureVertices(stream.Count);
+        Current.EnsureIndices(stream.Count);
+        for (var i = 0; i < stream.Count; i++)
+        {
+            Current.Vertices[i] = stream[i].ToBatch();
+            Current.Indices[i] = (ushort)i;
+        }
+        Current.VertexCount = stream.Count;
+        Current.StoredIndexCount = stream.Count;
     }
 
     /// <summary>Writes the mesh as a stream of triangles, three vertices each, into the list.</summary>
@@ -136,38 +208,53 @@ public sealed class VertexHelper
     {
         ArgumentNullException.ThrowIfNull(stream);
         stream.Clear();
-        foreach (var index in mIndices)
+        if (Current.ExplicitIndices)
         {
-            stream.Add(UIVertex.FromBatch(mVertices[index]));
+            foreach (var index in Current.Indices.AsSpan(0, Current.StoredIndexCount))
+            {
+                stream.Add(UIVertex.FromBatch(Current.Vertices[index]));
+            }
+            return;
+        }
+        for (var start = 0; start < Current.VertexCount; start += 4)
+        {
+            foreach (var corner in (ReadOnlySpan<int>)[0, 1, 2, 2, 3, 0])
+            {
+                stream.Add(UIVertex.FromBatch(Current.Vertices[start + corner]));
+            }
         }
     }
 
-    public UIVertex GetVertex(int index) => UIVertex.FromBatch(mVertices[index]);
+    public UIVertex GetVertex(int index) => UIVertex.FromBatch(Current.VertexSpan[index]);
 
-    public void PopulateUIVertex(ref UIVertex vertex, int index) => vertex = UIVertex.FromBatch(mVertices[index]);
+    public void PopulateUIVertex(ref UIVertex vertex, int index) => vertex = GetVertex(index);
 
-    public void SetUIVertex(UIVertex vertex, int index) => mVertices[index] = vertex.ToBatch();
+    public void SetUIVertex(UIVertex vertex, int index)
+    {
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual((uint)index, (uint)Current.VertexCount, nameof(index));
+        Current.Vertices[index] = vertex.ToBatch();
+    }
 
     /// <summary>Starts a part of the triangle list drawn with its own texture, from the current index on.</summary>
     public void BeginSection(Texture? texture)
     {
         EndSection();
-        mSections.Add((texture, mIndices.Count, 0));
+        Current.SetSection(Current.SectionCount, texture, Current.IndexCount, 0);
     }
 
     /// <summary>Draws the whole triangle list with one texture of its own (text on one atlas page).</summary>
     public void SetSectionTexture(Texture? texture)
     {
-        mSections.Clear();
-        mSections.Add((texture, 0, 0));
+        Current.SectionCount = 0;
+        Current.SetSection(0, texture, 0, 0);
     }
 
     void EndSection()
     {
-        if (mSections.Count > 0)
+        if (Current.SectionCount > 0)
         {
-            var (texture, start, _) = mSections[^1];
-            mSections[^1] = (texture, start, mIndices.Count - start);
+            var last = Current.SectionCount - 1;
+            Current.SetSectionCount(last, Current.IndexCount - Current.Section(last).Start);
         }
     }
 
@@ -181,70 +268,95 @@ public sealed class VertexHelper
     public void PrependOffsetCopies(ReadOnlySpan<Vector2> offsets, Color32 color, bool multiplyAlpha)
     {
         EndSection();
-        var vertexCount = mVertices.Count;
+        var vertexCount = Current.VertexCount;
         if (vertexCount * (offsets.Length + 1) > Mesh.MAX_VERTICES)
         {
             Debug.LogWarning($"[VertexHelper] {offsets.Length} copies of {vertexCount} vertices would pass the {Mesh.MAX_VERTICES} vertex limit; none drawn.");
             return;
         }
+        Current.StoreIndices();
+        Current.EnsureVertices(vertexCount * (offsets.Length + 1));
+        var vertices = Current.Vertices;
+        var added = vertexCount;
         foreach (var offset in offsets)
         {
             for (var i = 0; i < vertexCount; i++)
             {
-                var vertex = mVertices[i];
+                var vertex = vertices[i];
                 vertex.Position += new Vector3(offset, 0f);
                 var alpha = multiplyAlpha ? (byte)(color.A * vertex.Color.A / 255) : color.A;
                 vertex.Color = new Color32(color.R, color.G, color.B, alpha);
-                mVertices.Add(vertex);
+                vertices[added++] = vertex;
             }
         }
-        var sectionCount = Math.Max(1, mSections.Count);
-        var original = mIndices.ToArray();
-        mIndices.Clear();
+        Current.VertexCount = added;
+        var indexCount = Current.StoredIndexCount;
+        if (mScratch.Length < indexCount)
+        {
+            mScratch = new ushort[indexCount];
+        }
+        var original = mScratch.AsSpan(0, indexCount);
+        Current.Indices.AsSpan(0, indexCount).CopyTo(original);
+        Current.EnsureIndices(indexCount * (offsets.Length + 1));
+        var indices = Current.Indices;
+        var written = 0;
+        var sectionCount = Math.Max(1, Current.SectionCount);
         for (var s = 0; s < sectionCount; s++)
         {
-            var (texture, start, count) = mSections.Count == 0 ? (null, 0, original.Length) : mSections[s];
-            var newStart = mIndices.Count;
+            var (texture, start, count) = Current.SectionCount == 0 ? (null, 0, indexCount) : Current.Section(s);
+            var newStart = written;
             for (var copy = 1; copy <= offsets.Length; copy++)
             {
-                for (var i = start; i < start + count; i++)
+                foreach (var index in original.Slice(start, count))
                 {
-                    mIndices.Add((ushort)(original[i] + vertexCount * copy));
+                    indices[written++] = (ushort)(index + vertexCount * copy);
                 }
             }
-            for (var i = start; i < start + count; i++)
+            original.Slice(start, count).CopyTo(indices.AsSpan(written));
+            written += count;
+            if (Current.SectionCount > 0)
             {
-                mIndices.Add(original[i]);
-            }
-            if (mSections.Count > 0)
-            {
-                mSections[s] = (texture, newStart, count * (offsets.Length + 1));
+                Current.SetSection(s, texture, newStart, count * (offsets.Length + 1));
             }
         }
+        Current.StoredIndexCount = written;
     }
 
-    /// <summary>Gives the mesh to a renderer.</summary>
+    /// <summary>Gives a copy of the mesh to a renderer; the helper keeps it.</summary>
     public void FillMesh(CanvasRenderer renderer)
     {
         ArgumentNullException.ThrowIfNull(renderer);
-        var vertices = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(mVertices);
-        var indices = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(mIndices);
-        if (mSections.Count == 0)
-        {
-            renderer.SetMesh(vertices, indices);
-            return;
-        }
-        EndSection();
-        renderer.SetMesh(vertices, indices, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(mSections));
+        Finish();
+        renderer.CopyMesh(in Current, mIndicesChecked);
     }
 
-    /// <summary>Hands the mesh to a renderer, which copies it out of the helper's lists (kept warm for the next mesh); the helper is empty afterwards.</summary>
+    /// <summary>
+    /// Hands the mesh to a renderer: the storage built into when it is the renderer's own (see
+    /// <see cref="BeginBuild"/>), a copy otherwise; the helper is empty afterwards.
+    /// </summary>
     internal void MoveMeshTo(CanvasRenderer renderer)
     {
-        EndSection();
-        renderer.TakeMesh(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(mVertices), System.Runtime.InteropServices.CollectionsMarshal.AsSpan(mIndices),
-            System.Runtime.InteropServices.CollectionsMarshal.AsSpan(mSections), mIndicesChecked);
+        Finish();
+        if (ReferenceEquals(mTarget, renderer))
+        {
+            mTarget = null;
+            renderer.TakeMesh(mIntoSecond, mIndicesChecked);
+        }
+        else
+        {
+            renderer.CopyMesh(in Current, mIndicesChecked);
+        }
         Clear();
+    }
+
+    /// <summary>Closes the last part; a mesh without parts draws as one, with the renderer's texture.</summary>
+    void Finish()
+    {
+        EndSection();
+        if (Current.SectionCount == 0 && Current.IndexCount > 0)
+        {
+            Current.SetSection(0, null, 0, Current.IndexCount);
+        }
     }
 
     static ushort CheckIndex(int index)

@@ -1,0 +1,133 @@
+using System.Runtime.InteropServices;
+
+namespace Engine.UI;
+
+/// <summary>
+/// The common changes, made without building the draw list again. A graphic whose new mesh
+/// differs from the last only in its vertices writes them in canvas space straight where the
+/// last build holds them, while they are fresh. And the common rebuild: graphics changed their meshes, tints or places, but nothing changed what
+/// is drawn with what. Each changed graphic's vertices are then transformed again where they lie
+/// in the last build's vertices; batches and triangles stay as they are, and unchanged graphics
+/// are not touched.
+/// </summary>
+internal sealed partial class CanvasDrawList
+{
+    /// <summary>
+    /// Writes a renderer's new mesh (of the same layout as the last) in canvas space over its
+    /// vertices in the last build; false when it draws elsewhere, in parts, or leaves its clip
+    /// rectangle, or the build is not complete: the canvas then rebuilds.
+    /// </summary>
+    public bool TryWriteThrough(CanvasRenderer renderer)
+    {
+        var index = renderer.WorldEntry;
+        if (!mComplete || mStructureDirty || renderer.WorldBuild != mBuild || renderer.Cull || (uint)index >= (uint)mEntries.Count)
+        {
+            return false;
+        }
+        ref var entry = ref CollectionsMarshal.AsSpan(mEntries)[index];
+        if (!ReferenceEquals(entry.Renderer, renderer) || entry.Placed != Placement.Once || entry.LayoutVersion != renderer.LayoutVersion)
+        {
+            return false;
+        }
+        ref readonly var mesh = ref renderer.DrawnMesh;
+        var target = mVertices.AsSpan(renderer.WorldStart, mesh.VertexCount);
+        ToCanvasSpace(mesh.VertexSpan, renderer.WorldMatrix, renderer.WorldTint, target);
+        if (entry.LastClip is { } clip)
+        {
+            mCanvas = mOwner;
+            var inside = Overlaps(target, clip, mOverlay);
+            mCanvas = null;
+            if (!inside)
+            {
+                return false;
+            }
+        }
+        FixWhiteUV(entry, target);
+        renderer.WorldMeshVersion = renderer.MeshVersion;
+        return true;
+    }
+
+    /// <summary>A plain white mesh drawn in a batch of a texture with a white spot takes that spot's UVs again.</summary>
+    void FixWhiteUV(in Entry entry, Span<BatchVertex> vertices)
+    {
+        if (entry.PlainWhite && mBatches[entry.Batch].Texture is { } joined && !ReferenceEquals(joined, entry.Texture) && joined.SolidWhiteUV is { } uv)
+        {
+            SetUV(vertices, uv);
+        }
+    }
+
+    /// <summary>Rewrites the changed vertices in place; false (the build is left to be made anew) as soon as anything drawn differs in more than its vertices.</summary>
+    bool RewriteInPlace(Canvas canvas)
+    {
+        var overlay = mOverlay;
+        var rootAlpha = UpdateClipsAndGroups(canvas);
+        if (overlay != mOverlay)
+        {
+            return false;
+        }
+        foreach (ref var entry in CollectionsMarshal.AsSpan(mEntries))
+        {
+            var graphic = entry.Graphic;
+            var renderer = entry.Renderer;
+            if (!graphic.IsActiveAndEnabled || !renderer.IsAlive)
+            {
+                return false;
+            }
+            if (!entry.Draws)
+            {
+                continue;
+            }
+            if (ClipOf(entry) != entry.LastClip)
+            {
+                return false;
+            }
+            var drawn = !renderer.Cull && renderer.IndexCount > 0;
+            if (entry.Placed == Placement.None || !drawn)
+            {
+                if (entry.Placed == Placement.None && !drawn)
+                {
+                    continue;
+                }
+                return false;
+            }
+            var matrix = entry.Transform.LocalToWorldMatrix;
+            var tint = renderer.Tint(entry.Group < 0 ? rootAlpha : mGroups[entry.Group].Alpha);
+            var changed = renderer.WorldMeshVersion != renderer.MeshVersion || renderer.WorldTint != tint || renderer.WorldMatrix != matrix;
+            if (entry.Placed != Placement.Once)
+            {
+                // Clipped away or in several parts: only as it was.
+                if (changed)
+                {
+                    return false;
+                }
+                continue;
+            }
+            var material = renderer.Material is { IsAlive: true } set ? set : graphic.MaterialForRendering;
+            ref readonly var mesh = ref renderer.DrawnMesh;
+            var texture = mesh.Texture0 ?? renderer.Texture ?? graphic.MainTexture;
+            if (!ReferenceEquals(material, entry.Material) || !ReferenceEquals(texture, entry.Texture))
+            {
+                return false;
+            }
+            if (!changed)
+            {
+                continue;
+            }
+            if (renderer.LayoutVersion != entry.LayoutVersion)
+            {
+                return false;
+            }
+            var target = mVertices.AsSpan(renderer.WorldStart, mesh.VertexCount);
+            ToCanvasSpace(mesh.VertexSpan, matrix, tint, target);
+            renderer.WorldMatrix = matrix;
+            renderer.WorldTint = tint;
+            renderer.WorldMeshVersion = renderer.MeshVersion;
+            if (entry.LastClip is { } clip && !Overlaps(target, clip, overlay))
+            {
+                return false;
+            }
+            FixWhiteUV(entry, target);
+        }
+        return true;
+    }
+}
