@@ -25,8 +25,8 @@ public sealed class BlurWindowTests(HiddenWindow window)
         var (raw, early, late, errors) = window.Run(() =>
         {
             using var console = new ConsoleCapture();
-            using var host = new HostSandbox();
-            var device = new RaylibHost(window.Window, host.Engine);
+            using var host = new WindowHost(window);
+            var device = host.Device;
             PatternScene();
             var effectObject = new GameObject("blur") { Layer = HIDDEN_LAYER };
             effectObject.AddComponent<ScreenBlurEffect>();
@@ -52,8 +52,8 @@ public sealed class BlurWindowTests(HiddenWindow window)
     {
         var (raw, blurred, shownMaterial) = window.Run(() =>
         {
-            using var host = new HostSandbox();
-            var device = new RaylibHost(window.Window, host.Engine);
+            using var host = new WindowHost(window);
+            var device = host.Device;
             PatternScene();
             var effectObject = new GameObject("blur") { Layer = HIDDEN_LAYER };
             effectObject.SetActive(false);
@@ -82,8 +82,8 @@ public sealed class BlurWindowTests(HiddenWindow window)
         var (raw, once, sixteen, redInCapture, shown, errors) = window.Run(() =>
         {
             using var console = new ConsoleCapture();
-            using var host = new HostSandbox();
-            var device = new RaylibHost(window.Window, host.Engine);
+            using var host = new WindowHost(window);
+            var device = host.Device;
             var camera = PatternScene();
             // The first frame gives the engine the window's size.
             device.Step(1 / 60f);

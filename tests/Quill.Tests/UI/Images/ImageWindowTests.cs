@@ -24,8 +24,8 @@ public sealed class ImageWindowTests(HiddenWindow window)
         var (picture, saved, errors) = window.Run(() =>
         {
             using var console = new ConsoleCapture();
-            using var host = new HostSandbox();
-            var device = new RaylibHost(window.Window, host.Engine);
+            using var host = new WindowHost(window);
+            var device = host.Device;
             var canvas = ImageScene.Canvas();
 
             // Left half red, right half transparent: the split-alpha materials must keep the texture's own alpha.
