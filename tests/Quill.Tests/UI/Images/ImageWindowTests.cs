@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine;
-using Engine.Raylib;
 using Engine.Raylib.Tests;
 using Engine.UI;
 using Quill.Tests.Support;
