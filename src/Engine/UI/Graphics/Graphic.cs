@@ -15,6 +15,7 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
     static Material? mDefaultMaterial;
     static Texture2D? mWhiteTexture;
     [ThreadStatic] static VertexHelper? mVertexHelper;
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> mPlainTypes = new();
 
     Color mColor = Color.White;
     // The colour as vertices take it, converted once per change of colour rather than once per rebuild.
@@ -26,6 +27,7 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
     bool mMaterialDirty = true;
     bool mWarnedSize;
     bool mQueued;
+    bool? mPlainRebuild;
     // Where the rebuild queue holds this graphic, while it does.
     internal CanvasUpdateRegistry? QueuedIn;
     internal int QueueSlot;
@@ -200,7 +202,14 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
     {
     }
 
-    public virtual void GraphicUpdateComplete() => mQueued = false;
+    public virtual void GraphicUpdateComplete() => MarkRebuilt();
+
+    internal void MarkRebuilt() => mQueued = false;
+
+    /// <summary>Whether the graphic's type keeps the base <see cref="Rebuild"/> and <see cref="GraphicUpdateComplete"/>: it then does nothing late in the update.</summary>
+    internal bool RebuildsOnlyBeforeRender => mPlainRebuild ??= mPlainTypes.GetOrAdd(GetType(), static type =>
+        type.GetMethod(nameof(Rebuild), [typeof(CanvasUpdate)])?.DeclaringType == typeof(Graphic)
+        && type.GetMethod(nameof(GraphicUpdateComplete), Type.EmptyTypes)?.DeclaringType == typeof(Graphic));
 
     /// <summary>
     /// Builds the mesh now: the graphic's own vertices, then every enabled mesh modifier on the
