@@ -17,6 +17,9 @@ public sealed class CanvasUpdateRegistry
     static CanvasUpdateRegistry? mLastRegistry;
 
     const int MAX_LAYOUT_PASSES = 4;
+    // How much of a graphic and of its renderer one rebuild reads.
+    const int GRAPHIC_BYTES = 384;
+    const int RENDERER_BYTES = 384;
 
     readonly List<ICanvasElement> mLayoutQueue = [];
     readonly HashSet<ICanvasElement> mLayoutSet = new(ReferenceEqualityComparer.Instance);
@@ -237,8 +240,18 @@ public sealed class CanvasUpdateRegistry
             var running = CollectionsMarshal.AsSpan(mRunningGraphics);
             // A graphic whose rebuild is the base one has nothing to do after its mesh: it is done in
             // one visit while its data is at hand (visiting a thousand graphics again misses the cache each time).
-            foreach (ref readonly var entry in running)
+            for (var i = 0; i < running.Length; i++)
             {
+                ref readonly var entry = ref running[i];
+                // The graphic after next, and the renderer of the next one (its graphic fetched a visit ago).
+                if (i + 2 < running.Length)
+                {
+                    CachePrefetch.Object(running[i + 2].Graphic, GRAPHIC_BYTES);
+                }
+                if (i + 1 < running.Length)
+                {
+                    CachePrefetch.Object(running[i + 1].Graphic?.PrefetchedRenderer, RENDERER_BYTES);
+                }
                 if (entry.Graphic is { } graphic)
                 {
                     graphic.QueuedIn = null;

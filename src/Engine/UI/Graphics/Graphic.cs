@@ -133,6 +133,9 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
         ? renderer
         : mRenderer = GetComponent<CanvasRenderer>() ?? GameObject.AddComponent<CanvasRenderer>();
 
+    /// <summary>The renderer as last found, to fetch into the cache ahead of a rebuild.</summary>
+    internal CanvasRenderer? PrefetchedRenderer => mRenderer;
+
     /// <summary>The nearest enabled canvas above the graphic.</summary>
     public Canvas? Canvas => IsAttached ? (Transform as RectTransform)?.OwnerCanvas : null;
 
