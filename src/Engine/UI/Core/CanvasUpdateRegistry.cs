@@ -17,9 +17,8 @@ public sealed class CanvasUpdateRegistry
     static CanvasUpdateRegistry? mLastRegistry;
 
     const int MAX_LAYOUT_PASSES = 4;
-    // How much of a graphic and of its renderer one rebuild reads.
+    // How much of a graphic one rebuild reads.
     const int GRAPHIC_BYTES = 384;
-    const int RENDERER_BYTES = 384;
 
     readonly List<ICanvasElement> mLayoutQueue = [];
     readonly HashSet<ICanvasElement> mLayoutSet = new(ReferenceEqualityComparer.Instance);
@@ -243,14 +242,19 @@ public sealed class CanvasUpdateRegistry
             for (var i = 0; i < running.Length; i++)
             {
                 ref readonly var entry = ref running[i];
-                // The graphic after next, and the renderer of the next one (its graphic fetched a visit ago).
+                // Fetched ahead in steps, each reading what the step before brought in: three graphics
+                // on, the graphic; two on, its renderer and scene object; the next one, its transform.
+                if (i + 3 < running.Length)
+                {
+                    CachePrefetch.Object(running[i + 3].Graphic, GRAPHIC_BYTES);
+                }
                 if (i + 2 < running.Length)
                 {
-                    CachePrefetch.Object(running[i + 2].Graphic, GRAPHIC_BYTES);
+                    running[i + 2].Graphic?.Prefetch(false);
                 }
                 if (i + 1 < running.Length)
                 {
-                    CachePrefetch.Object(running[i + 1].Graphic?.PrefetchedRenderer, RENDERER_BYTES);
+                    running[i + 1].Graphic?.Prefetch(true);
                 }
                 if (entry.Graphic is { } graphic)
                 {

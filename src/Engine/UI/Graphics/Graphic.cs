@@ -16,6 +16,10 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
     static Texture2D? mWhiteTexture;
     [ThreadStatic] static VertexHelper? mVertexHelper;
     static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> mPlainTypes = new();
+    // How much of its renderer, scene object and transform a rebuild reads.
+    const int PREFETCH_RENDERER_BYTES = 384;
+    const int PREFETCH_OBJECT_BYTES = 128;
+    const int PREFETCH_TRANSFORM_BYTES = 320;
 
     Color mColor = Color.White;
     // The colour as vertices take it, converted once per change of colour rather than once per rebuild.
@@ -133,8 +137,21 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
         ? renderer
         : mRenderer = GetComponent<CanvasRenderer>() ?? GameObject.AddComponent<CanvasRenderer>();
 
-    /// <summary>The renderer as last found, to fetch into the cache ahead of a rebuild.</summary>
-    internal CanvasRenderer? PrefetchedRenderer => mRenderer;
+    /// <summary>Fetches what a rebuild reads besides the graphic into the cache: its renderer and scene object first, their transform a visit later.</summary>
+    internal void Prefetch(bool transform)
+    {
+        if (!IsAttached)
+        {
+            return;
+        }
+        if (transform)
+        {
+            CachePrefetch.Object(GameObject.Transform, PREFETCH_TRANSFORM_BYTES);
+            return;
+        }
+        CachePrefetch.Object(mRenderer, PREFETCH_RENDERER_BYTES);
+        CachePrefetch.Object(GameObject, PREFETCH_OBJECT_BYTES);
+    }
 
     /// <summary>The nearest enabled canvas above the graphic.</summary>
     public Canvas? Canvas => IsAttached ? (Transform as RectTransform)?.OwnerCanvas : null;
