@@ -73,6 +73,15 @@ public sealed class WebRequest : IDisposable
     /// <summary>Checks the server's certificate instead of the platform's standard check, when set.</summary>
     public CertificateHandler? CertificateHandler { get; set; }
 
+    /// <summary>
+    /// Given the bytes of a successful answer as soon as they are complete (and decoded, for a texture
+    /// request), on the transfer's thread (at sending, for local content), before the request is seen
+    /// done: work on them, such as storing them, then runs beside other transfers instead of waiting for
+    /// a frame. Read when the request is sent; a handler that throws fails the request with
+    /// <see cref="WebRequestResult.DataProcessingError"/>.
+    /// </summary>
+    public Action<byte[]>? BytesReceived { get; set; }
+
     /// <summary>Seconds the whole transfer may take; 0 is the default of 60.</summary>
     public int Timeout { get; set; }
 
@@ -100,8 +109,8 @@ public sealed class WebRequest : IDisposable
         {
             if (mTexture is null && mImage is { } image)
             {
-                mTexture = new Texture2D(image.Width, image.Height, image.HasAlpha ? TextureFormat.RGBA32 : TextureFormat.RGB24);
-                mTexture.SetPixels32(image.Pixels);
+                // The texture takes the decoded pixels over: the decoder made them for it alone.
+                mTexture = new Texture2D(image);
                 mTexture.Apply(false, !IsReadable);
                 mImage = null;
             }
@@ -120,9 +129,10 @@ public sealed class WebRequest : IDisposable
             throw new InvalidOperationException("A web request is sent only once: " + Url);
         }
         Func<Task> transfer;
+        var received = BytesReceived;
         if (mLocalContent.TryGetValue(SchemeOf(Url), out var reader))
         {
-            mResponse = ReadLocal(reader, Url, mIsTexture);
+            mResponse = ReadLocal(reader, Url, mIsTexture).HandOver(received, Url);
             transfer = () => Task.CompletedTask;
         }
         else
@@ -132,7 +142,7 @@ public sealed class WebRequest : IDisposable
             var handler = CertificateHandler;
             var isTexture = mIsTexture;
             var token = mCancel.Token;
-            transfer = async () => mResponse = await WebTransfer.FetchAsync(url, handler, isTexture, timeout, token).ConfigureAwait(false);
+            transfer = async () => mResponse = (await WebTransfer.FetchAsync(url, handler, isTexture, timeout, token).ConfigureAwait(false)).HandOver(received, url);
         }
         mOperation = new WebRequestAsyncOperation(this, transfer);
         return mOperation;

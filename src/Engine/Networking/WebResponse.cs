@@ -18,6 +18,24 @@ sealed record WebResponse(WebRequestResult Result, long Code, string? Error, byt
             : Failed(WebRequestResult.DataProcessingError, "not a PNG or JPEG image (" + bytes.Length + " bytes): " + url, code, bytes);
     }
 
+    /// <summary>This answer once <paramref name="received"/> has had the bytes of a success; a handler that throws fails it.</summary>
+    public WebResponse HandOver(Action<byte[]>? received, string url)
+    {
+        if (received is null || Result != WebRequestResult.Success || Bytes is not { } bytes)
+        {
+            return this;
+        }
+        try
+        {
+            received(bytes);
+            return this;
+        }
+        catch (Exception e)
+        {
+            return Failed(WebRequestResult.DataProcessingError, "the received bytes were not taken (" + e.Message + "): " + url, Code, bytes);
+        }
+    }
+
     public static WebResponse FromLocal(string url, byte[]? bytes, bool isTexture) =>
         bytes is null
             ? Failed(WebRequestResult.ProtocolError, "404 Not Found: " + url, 404)

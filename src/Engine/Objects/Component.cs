@@ -99,4 +99,12 @@ public abstract class Component : EngineObject
 
     /// <summary>Prepares a shallow copy made for instantiation: detaches it and clears engine state.</summary>
     internal virtual void ResetForCopy() => mGameObject = null;
+
+    /// <summary>
+    /// Called on a fresh copy made for instantiation, before it is attached: a component gives the copy its
+    /// own instances of the reference-typed state it must not share with the original (events, buffers).
+    /// </summary>
+    protected internal virtual void OnCopied()
+    {
+    }
 }

@@ -75,6 +75,7 @@ internal static class ObjectCloner
             }
             var duplicate = (Component)component.ShallowCopy();
             duplicate.ResetForCopy();
+            duplicate.OnCopied();
             copy.AttachComponent(duplicate);
             map[component] = duplicate;
             copies.Add(duplicate);

@@ -15,7 +15,7 @@ static class WebImageCache
     static readonly Dictionary<string, long> mDirectorySizes = new(StringComparer.Ordinal);
 
     /// <summary>
-    /// Writes the picture through a temporary file, then trims the directory to <paramref name="limitBytes"/>.
+    /// Writes the picture whole or not at all, then trims the directory to <paramref name="limitBytes"/>.
     /// Writes of several pictures may run at once on worker threads; only the counting and trimming take turns.
     /// </summary>
     public static void Write(string path, byte[] bytes, long limitBytes)
@@ -28,14 +28,14 @@ static class WebImageCache
         }
         try
         {
-            WriteWhole(path, bytes);
+            AtomicFile.Write(path, bytes, durable: false);
         }
         catch (Exception e) when (e is DirectoryNotFoundException or FileNotFoundException)
         {
             // The directory went away since the look (the platform or the user emptied the cache). A write that
             // raced another one recreating it reports the missing temporary file instead of the missing directory.
             Directory.CreateDirectory(directory);
-            WriteWhole(path, bytes);
+            AtomicFile.Write(path, bytes, durable: false);
         }
         lock (mDirectorySizes)
         {
@@ -44,12 +44,6 @@ static class WebImageCache
             var total = mDirectorySizes.TryGetValue(directory, out var known) ? known + bytes.Length : SizeOf(directory);
             mDirectorySizes[directory] = total > limitBytes ? Trim(directory, limitBytes, path) : total;
         }
-    }
-
-    static void WriteWhole(string path, byte[] bytes)
-    {
-        using var content = new MemoryStream(bytes, writable: false);
-        AtomicFile.Write(path, content, durable: false);
     }
 
     public static void Touch(string path)

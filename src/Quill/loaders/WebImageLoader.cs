@@ -22,6 +22,7 @@ public class WebImageLoader : AssetLoaderBase
     string? mCachePath;
     Coroutine? mCoroutine;
     WebRequest? mLocalRequest;
+    WebImageCacheWrite? mArrivalWrite;
     int mMaxRetry;
     bool mShouldCache = true;
     Sprite? mSprite;
@@ -140,7 +141,15 @@ public class WebImageLoader : AssetLoaderBase
 
     void LoadRemote()
     {
-        mWebTextureLoader = AssetLoaderPool.Get<WebRequestTextureLoader>(Uri)
+        var loader = AssetLoaderPool.Get<WebRequestTextureLoader>(Uri);
+        if (mShouldCache)
+        {
+            // The picture goes to the cache on the transfer's thread as soon as it has arrived and decoded,
+            // beside the other transfers, rather than queued behind them once a frame has seen it.
+            mArrivalWrite = new WebImageCacheWrite(mCachePath!, CacheSizeLimit);
+            loader.BytesReceived += mArrivalWrite.Write;
+        }
+        mWebTextureLoader = loader
             .SetMaxRetry(mMaxRetry)
             .AsAsync()
             .OnFinish(OnDownloaded)
@@ -153,6 +162,8 @@ public class WebImageLoader : AssetLoaderBase
         {
             return;
         }
+        var arrivalWrite = mArrivalWrite;
+        StopArrivalWrite(loader);
         if (!loader.IsOk)
         {
             Finish(loader.Error, null, loader.IsSightlyError);
@@ -160,37 +171,58 @@ public class WebImageLoader : AssetLoaderBase
         }
         if (mShouldCache && loader.Bytes is { } bytes)
         {
+            if (arrivalWrite is { IsDone: true })
+            {
+                ReportCacheFailure(arrivalWrite.Failure);
+                Finish(null, loader.Texture2D, false);
+                return;
+            }
             mCoroutine = CoroutineManager.StartNew(WriteCacheThenFinish(bytes, loader.Texture2D));
             return;
         }
         Finish(null, loader.Texture2D, false);
     }
 
+    void StopArrivalWrite(WebRequestTextureLoader loader)
+    {
+        if (mArrivalWrite is not null)
+        {
+            loader.BytesReceived -= mArrivalWrite.Write;
+            mArrivalWrite = null;
+        }
+    }
+
     /// <summary>
-    /// Writes the picture to the cache on a worker thread, so the frame never waits for the disk, and
-    /// finishes once it is written: a load of the same uri after this one finds the file.
+    /// For a download made before this loader asked for it (the texture loader is shared per uri):
+    /// writes the picture to the cache on a worker thread, so the frame never waits for the disk, and
+    /// finishes once it is written, as a write on arrival does: a load of the same uri after this one finds the file.
     /// </summary>
     IEnumerator WriteCacheThenFinish(byte[] bytes, Texture2D? texture)
     {
-        var path = mCachePath!;
-        var limit = CacheSizeLimit;
-        var write = Task.Run(() => WebImageCache.Write(path, bytes, limit));
-        while (!write.IsCompleted)
+        var write = new WebImageCacheWrite(mCachePath!, CacheSizeLimit);
+        _ = Task.Run(() => write.Write(bytes));
+        while (!write.IsDone)
         {
             yield return null;
         }
         mCoroutine = null;
-        if (write.Exception?.GetBaseException() is { } e)
-        {
-            mLog.Error("[WebImageLoader]缓存文件失败 url=" + Uri + " file=" + path + " error=" + e.Message);
-        }
+        ReportCacheFailure(write.Failure);
         Finish(null, texture, false);
+    }
+
+    void ReportCacheFailure(Exception? failure)
+    {
+        if (failure is not null)
+        {
+            mLog.Error("[WebImageLoader]缓存文件失败 url=" + Uri + " file=" + mCachePath + " error=" + failure.Message);
+        }
     }
 
     protected override void OnDispose()
     {
         if (mWebTextureLoader is not null)
         {
+            StopArrivalWrite(mWebTextureLoader);
             AssetLoaderPool.Put(mWebTextureLoader);
             mWebTextureLoader = null;
         }

@@ -36,6 +36,13 @@ public class WebRequestLoader : AssetLoaderBase
     public byte[]? Bytes => WebRequest?.Bytes;
 
     /// <summary>
+    /// Given the bytes of the successful attempt on the transfer's thread, before the loader finishes
+    /// (see <see cref="Engine.Networking.WebRequest.BytesReceived"/>); handlers added while an attempt
+    /// runs still see its bytes if they arrive later. Handlers must not throw.
+    /// </summary>
+    internal event Action<byte[]>? BytesReceived;
+
+    /// <summary>
     /// The URL of the uri: an "http"/"https" uri or a content-store path ("fs://") as it is, a file of
     /// the persistent data directory when one exists, else the built-in content of the package.
     /// </summary>
@@ -86,6 +93,7 @@ public class WebRequestLoader : AssetLoaderBase
     IEnumerator Attempt()
     {
         var request = GetRequest();
+        request.BytesReceived = bytes => BytesReceived?.Invoke(bytes);
         WebRequest = request;
         yield return request.SendWebRequest();
 
@@ -119,6 +127,7 @@ public class WebRequestLoader : AssetLoaderBase
         }
         WebRequest?.Dispose();
         WebRequest = null;
+        BytesReceived = null;
         mRetryCount = 0;
     }
 

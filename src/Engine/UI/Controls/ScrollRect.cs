@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.EventSystems;
+using Engine.Tweening;
 
 namespace Engine.UI;
 
@@ -438,7 +439,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
                 if (Movement == MovementType.Elastic && offset[axis] != 0f)
                 {
                     var speed = mVelocity[axis];
-                    position[axis] = SmoothDamp(position[axis], position[axis] + offset[axis], ref speed, Elasticity, deltaTime);
+                    position[axis] = Spring.SmoothDamp(position[axis], position[axis] + offset[axis], ref speed, Elasticity, deltaTime);
                     if (MathF.Abs(speed) < 1f)
                     {
                         speed = 0f;
@@ -484,25 +485,6 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     /// <summary>How far the content stretches past an edge while dragged there, for an overshoot of <paramref name="overStretching"/>.</summary>
     static float RubberDelta(float overStretching, float viewSize) =>
         (1f - 1f / (MathF.Abs(overStretching) * 0.55f / viewSize + 1f)) * viewSize * MathF.Sign(overStretching);
-
-    /// <summary>The critically damped spring step (the smoothing of Game Programming Gems 4) with no speed limit.</summary>
-    internal static float SmoothDamp(float current, float target, ref float speed, float smoothTime, float deltaTime)
-    {
-        smoothTime = Math.Max(0.0001f, smoothTime);
-        var omega = 2f / smoothTime;
-        var x = omega * deltaTime;
-        var k = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
-        var change = current - target;
-        var temp = (speed + omega * change) * deltaTime;
-        speed = (speed - omega * temp) * k;
-        var result = target + (change + temp) * k;
-        if (target > current ? result > target : result <= target)
-        {
-            result = target;
-            speed = 0f;
-        }
-        return result;
-    }
 
     /// <summary>The correction that would keep the content covering the view if it moved by <paramref name="delta"/>.</summary>
     Vector2 CalculateOffset(Vector2 delta)

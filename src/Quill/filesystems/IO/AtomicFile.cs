@@ -15,7 +15,7 @@ static class AtomicFile
     /// </param>
     public static void Write(string path, Stream content, bool durable = true)
     {
-        var temp = path + "." + Guid.NewGuid().ToString("N") + TEMP_SUFFIX;
+        var temp = TemporaryPathOf(path);
         try
         {
             using (var output = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 0))
@@ -31,4 +31,36 @@ static class AtomicFile
             throw;
         }
     }
+
+    /// <summary>
+    /// The same for bytes in memory, written with one call; where the system can, they go to a file
+    /// without a name that gets the name once complete, with no temporary file to create and rename.
+    /// </summary>
+    public static void Write(string path, ReadOnlySpan<byte> content, bool durable = true)
+    {
+        if (UnnamedFile.TryWrite(path, content, durable))
+        {
+            return;
+        }
+        var temp = TemporaryPathOf(path);
+        try
+        {
+            using (var output = File.OpenHandle(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                RandomAccess.Write(output, content, 0);
+                if (durable)
+                {
+                    RandomAccess.FlushToDisk(output);
+                }
+            }
+            File.Move(temp, path, overwrite: true);
+        }
+        catch
+        {
+            File.Delete(temp);
+            throw;
+        }
+    }
+
+    static string TemporaryPathOf(string path) => path + "." + Guid.NewGuid().ToString("N") + TEMP_SUFFIX;
 }

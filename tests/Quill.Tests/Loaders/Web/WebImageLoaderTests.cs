@@ -138,6 +138,21 @@ public sealed class WebImageLoaderTests
     }
 
     [Fact]
+    public async Task A_picture_downloaded_before_its_image_loader_asked_is_cached_too()
+    {
+        await using var rig = await WebRig.StartAsync();
+        var url = rig.Serve("shared.png", TestImages.Png(6, 2));
+        var download = AssetLoaderPool.Get<WebRequestTextureLoader>(url).AsAsync().FluentStart();
+        rig.Finish(download);
+
+        var loader = Load(rig, url, LoadAssetMode.Async);
+
+        Assert.Same(download.Texture2D, loader.Texture2D);
+        Assert.Equal(1, rig.Requests("shared.png"));
+        Assert.Equal(TestImages.Png(6, 2), File.ReadAllBytes(WebImageLoader.CachePathOf(url)));
+    }
+
+    [Fact]
     public async Task A_cache_that_cannot_be_written_is_logged_and_the_picture_still_loads()
     {
         await using var rig = await WebRig.StartAsync();

@@ -25,7 +25,10 @@ public sealed class ImageWindowTests(HiddenWindow window)
         {
             using var console = new ConsoleCapture();
             using var host = new HostSandbox();
+            var clipboard = Clipboard.Source;
             var device = new RaylibHost(window.Window, host.Engine);
+            // The window host installs the window's clipboard; the tests that run later expect the process's own.
+            Clipboard.Source = clipboard;
             var canvas = ImageScene.Canvas();
 
             // Left half red, right half transparent: the split-alpha materials must keep the texture's own alpha.
