@@ -10,7 +10,8 @@ namespace Quill.Bench;
 /// A screen of 1,000 graphics: 500 images and 500 Chinese texts of eight characters. A frame in
 /// which nothing changed; a frame in which every graphic changes colour (between two sets of
 /// colours, frame by frame), so every mesh is built again from its inputs and every text laid out
-/// again; a frame in which every graphic is only marked dirty (a text then replays its last layout);
+/// again; a frame in which every graphic is only marked dirty (a text laid out in several passes then
+/// writes its last layout again; these one-line texts are drawn in their single pass either way);
 /// and the baseline: the same vertex data of the frame's colours (each image's quad, each text's
 /// glyph quads looked up in the same atlas, in canvas space, with the two triangles of each quad)
 /// built by a hand-written loop. Setup checks that the baseline's vertices are the ones the canvas draws.

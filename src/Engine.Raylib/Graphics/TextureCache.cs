@@ -77,7 +77,9 @@ internal sealed unsafe class TextureCache : IDisposable
     uint Upload(Texture2D image)
     {
         mImages.TryGetValue(image.Id, out var entry);
-        if (entry.Version != image.Version && image.TryTakeUpload(out var upload))
+        // A texture first drawn by another device (a process that switches devices) had its changes taken
+        // there: new here, it still needs every pixel it holds.
+        if (entry.Version != image.Version && (image.TryTakeUpload(out var upload) || (entry.GlId == 0 && upload.Pixels.Length > 0)))
         {
             fixed (Color32* data = upload.Pixels)
             {

@@ -47,6 +47,28 @@ public sealed class DeviceRenderingTests(HiddenWindow window)
     }
 
     [DisplayFact]
+    public void A_texture_another_device_drew_first_still_shows_its_pixels()
+    {
+        var texture = new Texture2D(2, 2) { FilterMode = FilterMode.Point };
+        texture.SetPixels32([YELLOW, YELLOW, YELLOW, YELLOW]);
+        texture.Apply();
+        var material = new Material(Shader.Find("Unlit/Texture")!);
+        var headless = new DrawBatcher(new RecordingGraphicsDevice());
+        Quad(headless, material, texture, new Rect(0, 0, 10, 10), Color32.White);
+        headless.Flush();
+
+        var picture = window.Frame(device =>
+        {
+            PixelSpace(device);
+            var batcher = new DrawBatcher(device);
+            Quad(batcher, material, texture, new Rect(20, 20, 100, 100), Color32.White);
+            batcher.Flush();
+        });
+
+        Assert.Equal(YELLOW, picture.At(60, 60));
+    }
+
+    [DisplayFact]
     public void Vertex_tint_and_clip_rectangle_apply()
     {
         var white = new Texture2D(1, 1);

@@ -152,6 +152,7 @@ public sealed class TextTests
         Assert.Equal(glyphs, rasterizer.Glyphs);
         Assert.Equal(general.Vertices, single.Vertices);
         Assert.Equal(general.Generator.Lines, single.Generator.Lines);
+        Assert.Equal(general.Generator.LineCount, single.Generator.LineCount);
         Assert.Equal(general.Generator.RectExtents, single.Generator.RectExtents);
         Assert.Equal(general.Generator.VisibleCharacterCount, single.Generator.VisibleCharacterCount);
         // The carets are worked out on demand, still from the drawn text after a size query of another.

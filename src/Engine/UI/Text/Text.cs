@@ -24,6 +24,7 @@ public class Text : MaskableGraphic, ILayoutElement
     HorizontalWrapMode mHorizontalOverflow;
     VerticalWrapMode mVerticalOverflow;
     bool mWarnedFont;
+    TextGenerationSettings mMeshSettings;
 
     /// <summary>The font new texts use when none is set; the platform sets it to its shipped face.</summary>
     public static Font? DefaultFont { get; set; }
@@ -174,7 +175,7 @@ public class Text : MaskableGraphic, ILayoutElement
         var rect = RectTransform;
         try
         {
-            mGenerator.Populate(mContent, Settings(rect.Rect.Size), vertexHelper);
+            mGenerator.Populate(mContent, MeshSettings(rect.Rect.Size), vertexHelper);
         }
         catch (ArgumentException exception)
         {
@@ -197,7 +198,7 @@ public class Text : MaskableGraphic, ILayoutElement
         var scratch = mScratch ??= new VertexHelper();
         try
         {
-            mGenerator.Populate(mContent, Settings(rect.Rect.Size), scratch);
+            mGenerator.Populate(mContent, MeshSettings(rect.Rect.Size), scratch);
         }
         catch (ArgumentException)
         {
@@ -218,6 +219,29 @@ public class Text : MaskableGraphic, ILayoutElement
     TextGenerationSettings Settings(Vector2 extents) => new(
         Font, mFontSize, mFontStyle, mLineSpacing, mRichText, mAlignment, mHorizontalOverflow, mVerticalOverflow,
         Color, extents, RectTransform.Pivot, PixelsPerUnit);
+
+    /// <summary>The settings of a mesh build, refreshed in place: a rebuild hands them over without copying them.</summary>
+    ref readonly TextGenerationSettings MeshSettings(Vector2 extents)
+    {
+        ref var settings = ref mMeshSettings;
+        var font = Font;
+        if (!ReferenceEquals(settings.Font, font))
+        {
+            settings.Font = font;
+        }
+        settings.FontSize = mFontSize;
+        settings.FontStyle = mFontStyle;
+        settings.LineSpacing = mLineSpacing;
+        settings.RichText = mRichText;
+        settings.Alignment = mAlignment;
+        settings.HorizontalOverflow = mHorizontalOverflow;
+        settings.VerticalOverflow = mVerticalOverflow;
+        settings.Color = Color;
+        settings.Extents = extents;
+        settings.Pivot = RectTransform.Pivot;
+        settings.ScaleFactor = PixelsPerUnit;
+        return ref settings;
+    }
 
     void SetLayoutField<T>(ref T field, T value)
     {

@@ -5,9 +5,13 @@ namespace Engine.UI;
 public sealed partial class TextGenerator
 {
     bool mCharactersPending;
-    Font? mPendingFont;
-    int mPendingFontSize;
-    float mPendingScale;
+    bool mLinePending;
+    Line mPendingLine;
+    Font? mMetricsFont;
+    int mMetricsFontSize;
+    float mMetricsScale;
+    int mMetricsPixelSize;
+    float mMetricsBox;
 
     /// <summary>
     /// Draws the common text in one pass: a single line that fits, with no tags or line breaks, in
@@ -16,18 +20,27 @@ public sealed partial class TextGenerator
     /// right-aligned line is moved into place once its width is known. Anything else (and a text
     /// whose glyphs are new) returns false with nothing written, and takes the general path.
     /// </summary>
-    bool TryPopulateSingleLine(string text, in TextGenerationSettings settings, Rect rect, VertexHelper vertexHelper)
+    bool TryPopulateSingleLine(string text, in TextGenerationSettings settings, VertexHelper vertexHelper)
     {
         var font = settings.Font;
         if (font is null || text.Length == 0 || settings.FontStyle != FontStyle.Normal || vertexHelper.CurrentVertCount + text.Length * 4 > Mesh.MAX_VERTICES)
         {
             return false;
         }
+        var rect = RectOf(settings);
         var scale = Scale(settings);
-        var inverse = 1f / scale;
-        var pixelSize = PixelSize(Math.Max(1, settings.FontSize), scale);
-        var lineHeight = font.LineHeight(pixelSize);
-        var box = lineHeight / scale;
+        if (!ReferenceEquals(font, mMetricsFont) || settings.FontSize != mMetricsFontSize || scale != mMetricsScale)
+        {
+            // A text is drawn at the same size rebuild after rebuild: its size's metrics are kept.
+            mMetricsFont = font;
+            mMetricsFontSize = settings.FontSize;
+            mMetricsScale = scale;
+            mMetricsPixelSize = PixelSize(Math.Max(1, settings.FontSize), scale);
+            mMetricsBox = font.LineHeight(mMetricsPixelSize) / scale;
+        }
+        var inverse = Inverse(scale);
+        var pixelSize = mMetricsPixelSize;
+        var box = mMetricsBox;
         if (!(box > 0f) || (settings.VerticalOverflow == VerticalWrapMode.Truncate && !(box <= rect.Height + 0.01f)))
         {
             return false;
@@ -40,8 +53,8 @@ public sealed partial class TextGenerator
             1 => rect.YMax - (rect.Height - box) / 2f,
             _ => rect.YMin + box,
         };
+        // With one size, glyphs hang from the line's top (the general path's line box less the size's height is 0).
         var lineTop = Snap(top, scale);
-        var glyphTop = lineTop - (box - lineHeight / scale);
         // A left-aligned line starts where it is known before the pass; the others are moved after it.
         var origin = column == 0 ? Snap(rect.XMin, scale) : 0f;
         var limit = settings.HorizontalOverflow == HorizontalWrapMode.Wrap ? settings.Extents.X + 0.01f : float.PositiveInfinity;
@@ -50,7 +63,7 @@ public sealed partial class TextGenerator
         {
             return false;
         }
-        Color32 color = settings.Color;
+        var color = ColorLane(settings.Color);
         var quads = vertexHelper.BeginQuads(text.Length, out var start);
         Texture2D? page = null;
         var pen = 0f;
@@ -79,7 +92,7 @@ public sealed partial class TextGenerator
                     vertexHelper.EndQuads(start, 0);
                     return false;
                 }
-                WriteQuad(quads.Slice(written * 4, 4), glyph, pen, origin, glyphTop, inverse, color);
+                WriteQuad(quads.Slice(written * 4, 4), glyph, pen, origin, lineTop, inverse, color);
                 written++;
             }
             pen += advance;
@@ -102,36 +115,46 @@ public sealed partial class TextGenerator
         {
             vertexHelper.SetSectionTexture(page);
         }
-        KeepSingleLine(text, font, settings.FontSize, scale, width, box, origin, lineTop, top);
-        return true;
-    }
-
-    /// <summary>Leaves what the general path's layout would: its one line, the extents and the carets to work out on demand.</summary>
-    void KeepSingleLine(string text, Font font, int fontSize, float scale, float width, float box, float origin, float lineTop, float top)
-    {
+        // What the general path's layout would leave: its one line (kept in the lists when asked for),
+        // the extents, and the characters and carets worked out on demand.
         mBuiltText = null;
-        CollectionsMarshal.SetCount(mLines, 1);
-        mLines[0] = new Line { Start = 0, End = text.Length, Width = width, Box = box, Pen = origin, Top = lineTop };
-        CollectionsMarshal.SetCount(mLineInfos, 1);
-        mLineInfos[0] = new UILineInfo(0, box, lineTop);
+        mPendingLine = new Line { Start = 0, End = text.Length, Width = width, Box = box, Pen = origin, Top = lineTop };
+        mLinePending = true;
         VisibleCharacterCount = text.Length;
         RectExtents = Rect.MinMax(origin, top - box, origin + width, top);
-        mText = text;
+        if (!ReferenceEquals(mText, text))
+        {
+            mText = text;
+        }
         mVisibleLines = 1;
         mFirstCaret = new System.Numerics.Vector2(origin, lineTop);
         mCaretsDirty = true;
         mCharactersPending = true;
-        mPendingFont = font;
-        mPendingFontSize = fontSize;
-        mPendingScale = scale;
+        return true;
     }
 
-    /// <summary>What the single-line pass drew, read into characters as the general path's layout would (for the carets).</summary>
+    /// <summary>Puts the line the single-line pass drew into the line lists.</summary>
+    void KeepPendingLine()
+    {
+        if (mLinePending)
+        {
+            mLinePending = false;
+            CollectionsMarshal.SetCount(mLines, 1);
+            mLines[0] = mPendingLine;
+            CollectionsMarshal.SetCount(mLineInfos, 1);
+            mLineInfos[0] = new UILineInfo(0, mPendingLine.Box, mPendingLine.Top);
+        }
+    }
+
+    /// <summary>
+    /// Reads what the single-line pass drew into characters, as the general path's layout would (for
+    /// the carets). The text is the last drawn; the metrics are still those it was drawn at.
+    /// </summary>
     void ParsePending()
     {
         mCharactersPending = false;
-        var settings = new TextGenerationSettings(mPendingFont, mPendingFontSize, FontStyle.Normal, 1f, false, TextAnchor.UpperLeft,
-            HorizontalWrapMode.Overflow, VerticalWrapMode.Overflow, Color.White, default, default, mPendingScale);
-        Parse(mText, settings, mPendingFont!, mPendingScale);
+        var settings = new TextGenerationSettings(mMetricsFont, mMetricsFontSize, FontStyle.Normal, 1f, false, TextAnchor.UpperLeft,
+            HorizontalWrapMode.Overflow, VerticalWrapMode.Overflow, Color.White, default, default, mMetricsScale);
+        Parse(mText, settings, mMetricsFont!, mMetricsScale);
     }
 }

@@ -95,10 +95,24 @@ public sealed partial class TextGenerator
         }
     }
 
-    public IReadOnlyList<UILineInfo> Lines => mLineInfos;
+    public IReadOnlyList<UILineInfo> Lines
+    {
+        get
+        {
+            KeepPendingLine();
+            return mLineInfos;
+        }
+    }
 
     /// <summary>Lines laid out (before truncation).</summary>
-    public int LineCount => mLines.Count;
+    public int LineCount
+    {
+        get
+        {
+            KeepPendingLine();
+            return mLines.Count;
+        }
+    }
 
     /// <summary>Characters of the source drawn after truncation.</summary>
     public int VisibleCharacterCount { get; private set; }
@@ -130,11 +144,11 @@ public sealed partial class TextGenerator
     public void Populate(string text, in TextGenerationSettings settings, VertexHelper vertexHelper)
     {
         ArgumentNullException.ThrowIfNull(vertexHelper);
-        var rect = new Rect(-settings.Pivot.X * settings.Extents.X, -settings.Pivot.Y * settings.Extents.Y, settings.Extents.X, settings.Extents.Y);
-        if (TryPopulateSingleLine(text, settings, rect, vertexHelper))
+        if (TryPopulateSingleLine(text, settings, vertexHelper))
         {
             return;
         }
+        var rect = RectOf(settings);
         // A graphic rebuilt for a move or a sibling's change lays out the same text again: the last
         // layout holds as long as the glyphs it looked up are the same (the atlas only grows), and
         // its quads are written again from it (keeping a copy of them would cost every rebuild one more copy).
@@ -148,6 +162,7 @@ public sealed partial class TextGenerator
         // This layout's carets replace the last mesh's: nobody can ask for those any more.
         mCaretsDirty = false;
         mCharactersPending = false;
+        mLinePending = false;
         Layout(text, settings);
         Emit(text, settings, rect, vertexHelper);
         mBuiltText = text;
@@ -165,6 +180,7 @@ public sealed partial class TextGenerator
     void Layout(string text, in TextGenerationSettings settings)
     {
         mBuiltText = null;
+        KeepPendingLine();
         // A size query must not overwrite the layout that the last mesh's carets still come from.
         if (mCaretsDirty)
         {
@@ -180,6 +196,10 @@ public sealed partial class TextGenerator
         Parse(text, settings, settings.Font, scale);
         BreakLines(settings, scale);
     }
+
+    /// <summary>The rectangle laid out in: the settings' extents with their pivot at the origin.</summary>
+    static Rect RectOf(in TextGenerationSettings settings) =>
+        new(-settings.Pivot.X * settings.Extents.X, -settings.Pivot.Y * settings.Extents.Y, settings.Extents.X, settings.Extents.Y);
 
     static float Scale(in TextGenerationSettings settings) => settings.ScaleFactor > 0f && float.IsFinite(settings.ScaleFactor) ? settings.ScaleFactor : 1f;
 
@@ -280,7 +300,7 @@ public sealed partial class TextGenerator
     void Place(ref Character c, Glyph glyph, float scale)
     {
         c.Glyph = glyph;
-        c.Advance = (glyph.Advance + (c.Bold ? BoldOffset(c.PixelSize) : 0)) * (1f / scale);
+        c.Advance = (glyph.Advance + (c.Bold ? BoldOffset(c.PixelSize) : 0)) * Inverse(scale);
         if (glyph.Width > 0)
         {
             mSinglePage ??= glyph.Page;
@@ -602,6 +622,7 @@ public sealed partial class TextGenerator
     void BuildCarets()
     {
         mCaretsDirty = false;
+        KeepPendingLine();
         if (mCharactersPending)
         {
             // The single-line pass wrote its quads without keeping characters: they are read now, for the carets only.
@@ -675,7 +696,7 @@ public sealed partial class TextGenerator
     /// </summary>
     int EmitLine(in Line line, float origin, float lineTop, float scale, Span<BatchVertex> quads, int written)
     {
-        var inverse = 1f / scale;
+        var inverse = Inverse(scale);
         var characters = CollectionsMarshal.AsSpan(mCharacters)[line.Start..line.End];
         // With one size every glyph of the line hangs from the same top.
         var singleSize = mSizes.Count == 1;
@@ -692,7 +713,7 @@ public sealed partial class TextGenerator
                 }
                 else
                 {
-                    WriteQuad(quads.Slice(written * 4, 4), glyph, pen, origin, glyphTop, inverse, c.Color);
+                    WriteQuad(quads.Slice(written * 4, 4), glyph, pen, origin, glyphTop, inverse, ColorLane(c.Color));
                     written++;
                 }
             }
@@ -702,7 +723,7 @@ public sealed partial class TextGenerator
     }
 
     /// <summary>Writes the quad of an upright, regular glyph at <paramref name="pen"/> along a line that starts at <paramref name="origin"/>.</summary>
-    static void WriteQuad(Span<BatchVertex> quad, Glyph glyph, float pen, float origin, float lineTop, float inverse, Color32 color)
+    static void WriteQuad(Span<BatchVertex> quad, Glyph glyph, float pen, float origin, float lineTop, float inverse, float color)
     {
         var x0 = pen + glyph.OffsetX * inverse;
         var x1 = x0 + glyph.Width * inverse;
@@ -713,7 +734,7 @@ public sealed partial class TextGenerator
         var uvMin = glyph.UVMin;
         var uvMax = glyph.UVMax;
         // Each vertex is two 16-byte stores in the device layout: position and colour, then the UV sets.
-        var bits = BitConverter.Int32BitsToSingle(Unsafe.BitCast<Color32, int>(color));
+        var bits = color;
         ref var lanes = ref Unsafe.As<BatchVertex, Vector128<float>>(ref quad[3]);
         Unsafe.Add(ref lanes, -6) = Vector128.Create(x0, y0, 0f, bits);
         Unsafe.Add(ref lanes, -5) = uvMin.AsVector128();
@@ -776,5 +797,13 @@ public sealed partial class TextGenerator
     }
 
     /// <summary>Rounds a local coordinate to the nearest whole screen pixel at the scale.</summary>
-    static float Snap(float value, float scale) => MathF.Round(value * scale) / scale;
+    static float Snap(float value, float scale) => scale == 1f ? MathF.Round(value) : MathF.Round(value * scale) / scale;
+
+    /// <summary>1 over the scale, without a division at scale 1.</summary>
+    static float Inverse(float scale) => scale == 1f ? 1f : 1f / scale;
+
+    /// <summary>A colour's four bytes in memory order as one float lane of a vertex, made in registers.</summary>
+    static float ColorLane(Color32 color) => BitConverter.Int32BitsToSingle(BitConverter.IsLittleEndian
+        ? color.R | color.G << 8 | color.B << 16 | color.A << 24
+        : color.R << 24 | color.G << 16 | color.B << 8 | color.A);
 }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine;
-using Engine.Raylib;
 using Engine.Raylib.Tests;
 using Engine.UI;
 using Quill.Tests.Support;
@@ -24,11 +23,8 @@ public sealed class ImageWindowTests(HiddenWindow window)
         var (picture, saved, errors) = window.Run(() =>
         {
             using var console = new ConsoleCapture();
-            using var host = new HostSandbox();
-            var clipboard = Clipboard.Source;
-            var device = new RaylibHost(window.Window, host.Engine);
-            // The window host installs the window's clipboard; the tests that run later expect the process's own.
-            Clipboard.Source = clipboard;
+            using var host = new WindowHost(window);
+            var device = host.Device;
             var canvas = ImageScene.Canvas();
 
             // Left half red, right half transparent: the split-alpha materials must keep the texture's own alpha.

@@ -93,7 +93,9 @@ public sealed class PageScrollRectContentTests : IDisposable
         mModule.Env!.SetGlobal("pager", view.Scroll);
         object?[] r = mModule.DoString("""
             heard = 0
+            position = nil
             pager.onPageChanged:AddListener(function() heard = heard + 1 end)
+            pager.onValueChanged:AddListener(function(value) position = value.X end)
             pager:SetIndex(3)
             local grid = pager.content
             return pager.currentIndex, grid.TotalPage, grid.perPageCount, pager.movementType == Quill.UI.PageScrollRect.MovementType.Page,
@@ -105,5 +107,6 @@ public sealed class PageScrollRectContentTests : IDisposable
         mStage.Swipe(new Vector2(250, 250), new Vector2(170, 250), 4);
 
         Assert.Equal(new object?[] { 1L, 4L }, mModule.DoString("return heard, pager.currentIndex"));
+        Assert.IsType<double>(mModule.DoString("return position")[0]);
     }
 }
