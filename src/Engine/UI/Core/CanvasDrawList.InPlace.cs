@@ -19,20 +19,14 @@ internal sealed partial class CanvasDrawList
     /// </summary>
     public bool TryWriteThrough(CanvasRenderer renderer)
     {
-        var index = renderer.WorldEntry;
-        if (!mComplete || mStructureDirty || renderer.WorldBuild != mBuild || renderer.Cull || (uint)index >= (uint)mEntries.Count)
-        {
-            return false;
-        }
-        ref var entry = ref CollectionsMarshal.AsSpan(mEntries)[index];
-        if (!ReferenceEquals(entry.Renderer, renderer) || entry.Placed != Placement.Once || entry.LayoutVersion != renderer.LayoutVersion)
+        if (!mComplete || mStructureDirty || renderer.WorldBuild != mBuild || !renderer.WorldOnce || renderer.WorldLayout != renderer.LayoutVersion || renderer.Cull)
         {
             return false;
         }
         ref readonly var mesh = ref renderer.DrawnMesh;
         var target = mVertices.AsSpan(renderer.WorldStart, mesh.VertexCount);
         ToCanvasSpace(mesh.VertexSpan, renderer.WorldMatrix, renderer.WorldTint, target);
-        if (entry.LastClip is { } clip)
+        if (renderer.WorldClip is { } clip)
         {
             mCanvas = mOwner;
             var inside = Overlaps(target, clip, mOverlay);
@@ -42,18 +36,12 @@ internal sealed partial class CanvasDrawList
                 return false;
             }
         }
-        FixWhiteUV(entry, target);
+        if (renderer.WorldWhiteUV is { } uv)
+        {
+            SetUV(target, uv);
+        }
         renderer.WorldMeshVersion = renderer.MeshVersion;
         return true;
-    }
-
-    /// <summary>A plain white mesh drawn in a batch of a texture with a white spot takes that spot's UVs again.</summary>
-    void FixWhiteUV(in Entry entry, Span<BatchVertex> vertices)
-    {
-        if (entry.PlainWhite && mBatches[entry.Batch].Texture is { } joined && !ReferenceEquals(joined, entry.Texture) && joined.SolidWhiteUV is { } uv)
-        {
-            SetUV(vertices, uv);
-        }
     }
 
     /// <summary>Rewrites the changed vertices in place; false (the build is left to be made anew) as soon as anything drawn differs in more than its vertices.</summary>
@@ -113,7 +101,7 @@ internal sealed partial class CanvasDrawList
             {
                 continue;
             }
-            if (renderer.LayoutVersion != entry.LayoutVersion)
+            if (renderer.LayoutVersion != renderer.WorldLayout)
             {
                 return false;
             }
@@ -126,7 +114,10 @@ internal sealed partial class CanvasDrawList
             {
                 return false;
             }
-            FixWhiteUV(entry, target);
+            if (renderer.WorldWhiteUV is { } uv)
+            {
+                SetUV(target, uv);
+            }
         }
         return true;
     }

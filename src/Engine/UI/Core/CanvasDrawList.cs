@@ -46,7 +46,6 @@ internal sealed partial class CanvasDrawList
         public RectInt? LastClip;
         public Material? Material;
         public Texture? Texture;
-        public int LayoutVersion;
         public int Batch;
         public bool PlainWhite;
     }
@@ -242,10 +241,8 @@ internal sealed partial class CanvasDrawList
     {
         var rootAlpha = UpdateClipsAndGroups(canvas);
         var overlay = mOverlay;
-        var entries = CollectionsMarshal.AsSpan(mEntries);
-        for (var i = 0; i < entries.Length; i++)
+        foreach (ref var entry in CollectionsMarshal.AsSpan(mEntries))
         {
-            ref var entry = ref entries[i];
             var graphic = entry.Graphic;
             if (!graphic.IsActiveAndEnabled || !entry.Renderer.IsAlive)
             {
@@ -258,8 +255,15 @@ internal sealed partial class CanvasDrawList
             var clip = ClipOf(entry);
             entry.LastClip = clip;
             entry.Placed = Placement.None;
-            entry.Renderer.WorldEntry = i;
             Add(ref entry, clip, entry.Group < 0 ? rootAlpha : mGroups[entry.Group].Alpha, overlay);
+        }
+        // Plain white meshes joined to a texture with a white spot only know that spot once the batch is complete.
+        foreach (ref readonly var entry in CollectionsMarshal.AsSpan(mEntries))
+        {
+            if (entry.Placed == Placement.Once && entry.PlainWhite && mBatches[entry.Batch].Texture is { } joined && !ReferenceEquals(joined, entry.Texture))
+            {
+                entry.Renderer.WorldWhiteUV = joined.SolidWhiteUV;
+            }
         }
         return true;
     }
@@ -299,6 +303,8 @@ internal sealed partial class CanvasDrawList
         {
             return;
         }
+        renderer.WorldOnce = false;
+        renderer.WorldWhiteUV = null;
         var graphic = entry.Graphic;
         var matrix = entry.Transform.LocalToWorldMatrix;
         var tint = renderer.Tint(alpha);
@@ -350,8 +356,10 @@ internal sealed partial class CanvasDrawList
                 entry.Batch = batch;
                 entry.Material = material;
                 entry.Texture = texture;
-                entry.LayoutVersion = renderer.LayoutVersion;
                 entry.PlainWhite = parts == 1 && IsPlainWhite(material, texture);
+                renderer.WorldOnce = parts == 1;
+                renderer.WorldLayout = renderer.LayoutVersion;
+                renderer.WorldClip = clip;
             }
             first = false;
         }

@@ -24,11 +24,15 @@ public sealed class CanvasRenderer : Component
     internal CanvasDrawList? WorldList;
     internal int WorldBuild;
     internal int WorldStart;
-    internal int WorldEntry;
     internal Matrix4x4 WorldMatrix;
     internal Color32 WorldTint;
     internal int WorldMeshVersion = -1;
-    internal Rect ScreenBounds;
+    // Whether the last build drew the mesh in one part (of the layout WorldLayout, inside WorldClip), so a new
+    // mesh of that layout can be written over it; and the white spot its UVs were moved to.
+    internal bool WorldOnce;
+    internal int WorldLayout;
+    internal RectInt? WorldClip;
+    internal Vector2? WorldWhiteUV;
 
     public int VertexCount => Drawn.VertexCount;
 

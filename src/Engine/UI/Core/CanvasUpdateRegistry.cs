@@ -17,6 +17,8 @@ public sealed class CanvasUpdateRegistry
     static CanvasUpdateRegistry? mLastRegistry;
 
     const int MAX_LAYOUT_PASSES = 4;
+    // How much of a graphic one rebuild reads.
+    const int GRAPHIC_BYTES = 384;
 
     readonly List<ICanvasElement> mLayoutQueue = [];
     readonly HashSet<ICanvasElement> mLayoutSet = new(ReferenceEqualityComparer.Instance);
@@ -106,7 +108,7 @@ public sealed class CanvasUpdateRegistry
         {
             return false;
         }
-        registry.mGraphicQueue.Add(new QueuedElement(element, null));
+        registry.mGraphicQueue.Add(new QueuedElement(element, null, false));
         return true;
     }
 
@@ -120,7 +122,7 @@ public sealed class CanvasUpdateRegistry
         }
         graphic.QueuedIn = registry;
         graphic.QueueSlot = registry.mGraphicQueue.Count;
-        registry.mGraphicQueue.Add(new QueuedElement(graphic, graphic));
+        registry.mGraphicQueue.Add(new QueuedElement(graphic, graphic, graphic.RebuildsOnlyBeforeRender));
         return true;
     }
 
@@ -235,35 +237,64 @@ public sealed class CanvasUpdateRegistry
             mGraphicQueue.Clear();
             mGraphicSet.Clear();
             var running = CollectionsMarshal.AsSpan(mRunningGraphics);
-            foreach (ref readonly var entry in running)
+            // A graphic whose rebuild is the base one has nothing to do after its mesh: it is done in
+            // one visit while its data is at hand (visiting a thousand graphics again misses the cache each time).
+            for (var i = 0; i < running.Length; i++)
             {
+                ref readonly var entry = ref running[i];
+                // Fetched ahead in steps, each reading what the step before brought in: three graphics
+                // on, the graphic; two on, its renderer and scene object; the next one, its transform.
+                if (i + 3 < running.Length)
+                {
+                    CachePrefetch.Object(running[i + 3].Graphic, GRAPHIC_BYTES);
+                }
+                if (i + 2 < running.Length)
+                {
+                    running[i + 2].Graphic?.Prefetch(false);
+                }
+                if (i + 1 < running.Length)
+                {
+                    running[i + 1].Graphic?.Prefetch(true);
+                }
                 if (entry.Graphic is { } graphic)
                 {
                     graphic.QueuedIn = null;
+                    if (graphic.IsAlive)
+                    {
+                        RebuildGraphic(graphic, CanvasUpdate.PreRender);
+                    }
+                    if (entry.Plain)
+                    {
+                        graphic.MarkRebuilt();
+                    }
                 }
-            }
-            for (var stage = CanvasUpdate.PreRender; stage <= CanvasUpdate.LatePreRender; stage++)
-            {
-                foreach (ref readonly var entry in running)
+                else if (entry.Element is { } element && !element.IsDestroyed())
                 {
-                    if (entry.Graphic is { } graphic)
-                    {
-                        if (graphic.IsAlive)
-                        {
-                            RebuildGraphic(graphic, stage);
-                        }
-                    }
-                    else if (entry.Element is { } element && !element.IsDestroyed())
-                    {
-                        Rebuild(element, stage);
-                    }
+                    Rebuild(element, CanvasUpdate.PreRender);
                 }
             }
             foreach (ref readonly var entry in running)
             {
                 if (entry.Graphic is { } graphic)
                 {
-                    graphic.GraphicUpdateComplete();
+                    if (!entry.Plain && graphic.IsAlive)
+                    {
+                        RebuildGraphic(graphic, CanvasUpdate.LatePreRender);
+                    }
+                }
+                else if (entry.Element is { } element && !element.IsDestroyed())
+                {
+                    Rebuild(element, CanvasUpdate.LatePreRender);
+                }
+            }
+            foreach (ref readonly var entry in running)
+            {
+                if (entry.Graphic is { } graphic)
+                {
+                    if (!entry.Plain)
+                    {
+                        graphic.GraphicUpdateComplete();
+                    }
                 }
                 else
                 {
@@ -302,8 +333,11 @@ public sealed class CanvasUpdateRegistry
         }
     }
 
-    /// <summary>An element waiting for its graphic rebuild, with its graphic when it is one (called without an interface lookup).</summary>
-    readonly record struct QueuedElement(ICanvasElement? Element, Graphic? Graphic);
+    /// <summary>
+    /// An element waiting for its graphic rebuild, with its graphic when it is one (called without
+    /// an interface lookup), and whether that graphic's rebuild is the base one.
+    /// </summary>
+    readonly record struct QueuedElement(ICanvasElement? Element, Graphic? Graphic, bool Plain);
 
     static int Depth(Transform transform)
     {

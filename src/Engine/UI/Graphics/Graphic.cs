@@ -15,6 +15,11 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
     static Material? mDefaultMaterial;
     static Texture2D? mWhiteTexture;
     [ThreadStatic] static VertexHelper? mVertexHelper;
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> mPlainTypes = new();
+    // How much of its renderer, scene object and transform a rebuild reads.
+    const int PREFETCH_RENDERER_BYTES = 384;
+    const int PREFETCH_OBJECT_BYTES = 128;
+    const int PREFETCH_TRANSFORM_BYTES = 320;
 
     Color mColor = Color.White;
     // The colour as vertices take it, converted once per change of colour rather than once per rebuild.
@@ -26,6 +31,7 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
     bool mMaterialDirty = true;
     bool mWarnedSize;
     bool mQueued;
+    bool? mPlainRebuild;
     // Where the rebuild queue holds this graphic, while it does.
     internal CanvasUpdateRegistry? QueuedIn;
     internal int QueueSlot;
@@ -131,6 +137,22 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
         ? renderer
         : mRenderer = GetComponent<CanvasRenderer>() ?? GameObject.AddComponent<CanvasRenderer>();
 
+    /// <summary>Fetches what a rebuild reads besides the graphic into the cache: its renderer and scene object first, their transform a visit later.</summary>
+    internal void Prefetch(bool transform)
+    {
+        if (!IsAttached)
+        {
+            return;
+        }
+        if (transform)
+        {
+            CachePrefetch.Object(GameObject.Transform, PREFETCH_TRANSFORM_BYTES);
+            return;
+        }
+        CachePrefetch.Object(mRenderer, PREFETCH_RENDERER_BYTES);
+        CachePrefetch.Object(GameObject, PREFETCH_OBJECT_BYTES);
+    }
+
     /// <summary>The nearest enabled canvas above the graphic.</summary>
     public Canvas? Canvas => IsAttached ? (Transform as RectTransform)?.OwnerCanvas : null;
 
@@ -200,7 +222,14 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
     {
     }
 
-    public virtual void GraphicUpdateComplete() => mQueued = false;
+    public virtual void GraphicUpdateComplete() => MarkRebuilt();
+
+    internal void MarkRebuilt() => mQueued = false;
+
+    /// <summary>Whether the graphic's type keeps the base <see cref="Rebuild"/> and <see cref="GraphicUpdateComplete"/>: it then does nothing late in the update.</summary>
+    internal bool RebuildsOnlyBeforeRender => mPlainRebuild ??= mPlainTypes.GetOrAdd(GetType(), static type =>
+        type.GetMethod(nameof(Rebuild), [typeof(CanvasUpdate)])?.DeclaringType == typeof(Graphic)
+        && type.GetMethod(nameof(GraphicUpdateComplete), Type.EmptyTypes)?.DeclaringType == typeof(Graphic));
 
     /// <summary>
     /// Builds the mesh now: the graphic's own vertices, then every enabled mesh modifier on the
