@@ -20,13 +20,14 @@ public sealed partial class TextGenerator
     /// right-aligned line is moved into place once its width is known. Anything else (and a text
     /// whose glyphs are new) returns false with nothing written, and takes the general path.
     /// </summary>
-    bool TryPopulateSingleLine(string text, in TextGenerationSettings settings, Rect rect, VertexHelper vertexHelper)
+    bool TryPopulateSingleLine(string text, in TextGenerationSettings settings, VertexHelper vertexHelper)
     {
         var font = settings.Font;
         if (font is null || text.Length == 0 || settings.FontStyle != FontStyle.Normal || vertexHelper.CurrentVertCount + text.Length * 4 > Mesh.MAX_VERTICES)
         {
             return false;
         }
+        var rect = RectOf(settings);
         var scale = Scale(settings);
         if (!ReferenceEquals(font, mMetricsFont) || settings.FontSize != mMetricsFontSize || scale != mMetricsScale)
         {

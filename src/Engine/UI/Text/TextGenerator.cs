@@ -144,11 +144,11 @@ public sealed partial class TextGenerator
     public void Populate(string text, in TextGenerationSettings settings, VertexHelper vertexHelper)
     {
         ArgumentNullException.ThrowIfNull(vertexHelper);
-        var rect = new Rect(-settings.Pivot.X * settings.Extents.X, -settings.Pivot.Y * settings.Extents.Y, settings.Extents.X, settings.Extents.Y);
-        if (TryPopulateSingleLine(text, settings, rect, vertexHelper))
+        if (TryPopulateSingleLine(text, settings, vertexHelper))
         {
             return;
         }
+        var rect = RectOf(settings);
         // A graphic rebuilt for a move or a sibling's change lays out the same text again: the last
         // layout holds as long as the glyphs it looked up are the same (the atlas only grows), and
         // its quads are written again from it (keeping a copy of them would cost every rebuild one more copy).
@@ -196,6 +196,10 @@ public sealed partial class TextGenerator
         Parse(text, settings, settings.Font, scale);
         BreakLines(settings, scale);
     }
+
+    /// <summary>The rectangle laid out in: the settings' extents with their pivot at the origin.</summary>
+    static Rect RectOf(in TextGenerationSettings settings) =>
+        new(-settings.Pivot.X * settings.Extents.X, -settings.Pivot.Y * settings.Extents.Y, settings.Extents.X, settings.Extents.Y);
 
     static float Scale(in TextGenerationSettings settings) => settings.ScaleFactor > 0f && float.IsFinite(settings.ScaleFactor) ? settings.ScaleFactor : 1f;
 
