@@ -11,7 +11,7 @@ namespace Quill.UI;
 [LuaExport]
 public sealed class EventTriggerListener : EventTrigger
 {
-    readonly Dictionary<EventTriggerType, TriggerEvent> mTriggerEvents = new(4);
+    Dictionary<EventTriggerType, TriggerEvent> mTriggerEvents = new(4);
 
     public static EventTriggerListener Get(GameObject gameObject)
     {
@@ -52,6 +52,9 @@ public sealed class EventTriggerListener : EventTrigger
     public TriggerEvent Submit => Event(EventTriggerType.Submit);
 
     public TriggerEvent Cancel => Event(EventTriggerType.Cancel);
+
+    /// <summary>A copy starts with an empty list of entries: its events must be its own, not the original's.</summary>
+    protected override void OnCopied() => mTriggerEvents = new(4);
 
     TriggerEvent Event(EventTriggerType type)
     {

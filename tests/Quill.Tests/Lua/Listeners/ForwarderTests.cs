@@ -177,6 +177,40 @@ public sealed class ForwarderTests : IDisposable
     }
 
     [Fact]
+    public void A_copy_of_an_EventTriggerListener_has_events_of_its_own()
+    {
+        new GameObject("EventSystem").AddComponent<EventSystem>();
+        var canvasObject = new GameObject("Canvas", typeof(RectTransform));
+        canvasObject.AddComponent<Canvas>().RenderMode = RenderMode.ScreenSpaceOverlay;
+        canvasObject.AddComponent<GraphicRaycaster>();
+        var original = new GameObject("original", typeof(RectTransform));
+        var rect = (RectTransform)original.Transform;
+        rect.SetParent(canvasObject.Transform, false);
+        rect.AnchorMin = rect.AnchorMax = rect.Pivot = Vector2.Zero;
+        rect.SizeDelta = new Vector2(200, 80);
+        original.AddComponent<Image>();
+        EventTriggerListener.Get(original).PointerClick.AddListener(_ => mHost.Run("table.insert(heard, 'original')"));
+        var copy = EngineObject.Instantiate(original, canvasObject.Transform, false);
+        ((RectTransform)copy.Transform).AnchoredPosition = new Vector2(300, 0);
+        mHost.Env.SetGlobal("go", copy);
+        mHost.Run("Quill.UI.EventTriggerListener.Get(go).PointerClick:AddListener(function() table.insert(heard, 'copy') end)");
+
+        Assert.Same(EventTriggerListener.Get(copy).Triggers.Single().Callback, EventTriggerListener.Get(copy).PointerClick);
+        mHost.Step();
+        mPointer.Position = new Vector2(350, 40);
+        mPointer.Down = true;
+        mHost.Step();
+        mPointer.Down = false;
+        mHost.Step();
+        mPointer.Position = new Vector2(50, 40);
+        mPointer.Down = true;
+        mHost.Step();
+        mPointer.Down = false;
+        mHost.Step();
+        Assert.Equal(["copy", "original"], Heard());
+    }
+
+    [Fact]
     public void UIBehaviourEventListener_hears_its_rectangle_change_size()
     {
         var go = new GameObject("panel", typeof(RectTransform));

@@ -60,6 +60,43 @@ public sealed class ColorEffectTests : IDisposable
     }
 
     [Fact]
+    public void A_gradient_text_two_lines_high_shades_across_both_lines()
+    {
+        var text = PointerSandbox.Box("text", mUI.Canvas.Transform, 100, 100, 300, 200).GameObject.AddComponent<Text>();
+        text.Font = new Font("box", new BoxGlyphs(), 256);
+        text.FontSize = 20;
+        text.Content = "ab\ncd";
+        var gradient = text.GameObject.AddComponent<Gradient>();
+        gradient.topColor = Top;
+        gradient.bottomColor = Bottom;
+        mUI.Step();
+
+        var byHeight = Assert.Single(mUI.Device.Draws).Vertices.GroupBy(v => v.Position.Y).OrderBy(g => g.Key)
+            .Select(g => Assert.Single(g.Select(v => v.Color).Distinct())).ToArray();
+        Assert.Equal(4, byHeight.Length);
+        Assert.Equal(Bottom, byHeight[0]);
+        Assert.Equal(Top, byHeight[^1]);
+        Assert.True(byHeight[1].R > Bottom.R && byHeight[2].R > byHeight[1].R && Top.R > byHeight[2].R);
+    }
+
+    /// <summary>Square glyphs half the pixel size wide, so text lays out without a real face.</summary>
+    sealed class BoxGlyphs : IGlyphRasterizer
+    {
+        public IReadOnlyList<GlyphBitmap> Rasterize(ReadOnlySpan<int> codepoints, int pixelSize)
+        {
+            var glyphs = new List<GlyphBitmap>();
+            foreach (var c in codepoints)
+            {
+                var side = c == ' ' ? 0 : pixelSize / 2;
+                glyphs.Add(new GlyphBitmap(c, side, side, 1, 2, pixelSize / 2 + 2, Enumerable.Repeat((byte)255, side * side).ToArray()));
+            }
+            return glyphs;
+        }
+
+        public int LineHeight(int pixelSize) => pixelSize + 4;
+    }
+
+    [Fact]
     public void A_gradient_replaces_the_graphic_color_in_what_is_drawn_and_a_disabled_one_leaves_it()
     {
         var image = PointerSandbox.Box("image", mUI.Canvas.Transform, 100, 100, 100, 50).GameObject.AddComponent<Image>();

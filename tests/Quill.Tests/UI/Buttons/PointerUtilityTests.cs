@@ -128,6 +128,30 @@ public sealed class PointerUtilityTests : IDisposable
     }
 
     [Fact]
+    public void The_first_pose_shows_at_once_when_started_and_again_on_every_later_enable()
+    {
+        var holder = new GameObject("posed");
+        holder.SetActive(false);
+        var clip = new AnimationClip("hold");
+        clip.SetCurve(string.Empty, typeof(Transform), "LocalPosition.x", AnimationCurve.Constant(0f, 1f, 5f));
+        var controller = new AnimatorController("posed");
+        controller.AddLayer("Base").AddState("Idle", clip);
+        var animator = holder.AddComponent<Animator>();
+        animator.Controller = controller;
+        // Not advanced by the frame loop: only the helper's own advance can pose it.
+        animator.Enabled = false;
+        holder.AddComponent<ForceUpdateAnimator>();
+        holder.SetActive(true);
+        mUI.Step();
+        Assert.Equal(5f, holder.Transform.LocalPosition.X);
+
+        holder.Transform.LocalPosition = Vector3.Zero;
+        holder.SetActive(false);
+        holder.SetActive(true);
+        Assert.Equal(5f, holder.Transform.LocalPosition.X);
+    }
+
+    [Fact]
     public void A_hidden_trail_is_cleared()
     {
         var trail = new GameObject("trail").AddComponent<TrailRenderer>();
