@@ -17,8 +17,6 @@ public sealed class CanvasUpdateRegistry
     static CanvasUpdateRegistry? mLastRegistry;
 
     const int MAX_LAYOUT_PASSES = 4;
-    // How much of a graphic one rebuild reads.
-    const int GRAPHIC_BYTES = 384;
 
     readonly List<ICanvasElement> mLayoutQueue = [];
     readonly HashSet<ICanvasElement> mLayoutSet = new(ReferenceEqualityComparer.Instance);
@@ -239,23 +237,8 @@ public sealed class CanvasUpdateRegistry
             var running = CollectionsMarshal.AsSpan(mRunningGraphics);
             // A graphic whose rebuild is the base one has nothing to do after its mesh: it is done in
             // one visit while its data is at hand (visiting a thousand graphics again misses the cache each time).
-            for (var i = 0; i < running.Length; i++)
+            foreach (ref readonly var entry in running)
             {
-                ref readonly var entry = ref running[i];
-                // Fetched ahead in steps, each reading what the step before brought in: three graphics
-                // on, the graphic; two on, its renderer and scene object; the next one, its transform.
-                if (i + 3 < running.Length)
-                {
-                    CachePrefetch.Object(running[i + 3].Graphic, GRAPHIC_BYTES);
-                }
-                if (i + 2 < running.Length)
-                {
-                    running[i + 2].Graphic?.Prefetch(false);
-                }
-                if (i + 1 < running.Length)
-                {
-                    running[i + 1].Graphic?.Prefetch(true);
-                }
                 if (entry.Graphic is { } graphic)
                 {
                     graphic.QueuedIn = null;

@@ -16,10 +16,6 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
     static Texture2D? mWhiteTexture;
     [ThreadStatic] static VertexHelper? mVertexHelper;
     static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> mPlainTypes = new();
-    // How much of its renderer, scene object and transform a rebuild reads.
-    const int PREFETCH_RENDERER_BYTES = 384;
-    const int PREFETCH_OBJECT_BYTES = 128;
-    const int PREFETCH_TRANSFORM_BYTES = 320;
 
     Color mColor = Color.White;
     // The colour as vertices take it, converted once per change of colour rather than once per rebuild.
@@ -136,22 +132,6 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
     public CanvasRenderer CanvasRenderer => mRenderer is { IsAlive: true } renderer
         ? renderer
         : mRenderer = GetComponent<CanvasRenderer>() ?? GameObject.AddComponent<CanvasRenderer>();
-
-    /// <summary>Fetches what a rebuild reads besides the graphic into the cache: its renderer and scene object first, their transform a visit later.</summary>
-    internal void Prefetch(bool transform)
-    {
-        if (!IsAttached)
-        {
-            return;
-        }
-        if (transform)
-        {
-            CachePrefetch.Object(GameObject.Transform, PREFETCH_TRANSFORM_BYTES);
-            return;
-        }
-        CachePrefetch.Object(mRenderer, PREFETCH_RENDERER_BYTES);
-        CachePrefetch.Object(GameObject, PREFETCH_OBJECT_BYTES);
-    }
 
     /// <summary>The nearest enabled canvas above the graphic.</summary>
     public Canvas? Canvas => IsAttached ? (Transform as RectTransform)?.OwnerCanvas : null;
