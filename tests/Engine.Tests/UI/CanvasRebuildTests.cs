@@ -70,29 +70,58 @@ public sealed class CanvasRebuildTests
         },
     };
 
-    public static TheoryData<string> Changes => [.. mChanges.Keys];
+    public static TheoryData<string, bool> Changes
+    {
+        get
+        {
+            var data = new TheoryData<string, bool>();
+            foreach (var change in mChanges.Keys)
+            {
+                data.Add(change, false);
+                data.Add(change, true);
+            }
+            return data;
+        }
+    }
 
     [Theory]
     [MemberData(nameof(Changes))]
-    public void A_change_draws_what_a_canvas_built_with_it_from_scratch_draws(string change)
+    public void A_change_draws_what_a_canvas_built_with_it_from_scratch_draws(string change, bool cameraCanvas)
     {
         List<string> kept;
         using (var scene = new UiScene())
         {
-            ChangeTwice(scene, scene.Canvas.Transform);
+            ChangeTwice(scene, Prepare(scene.Canvas));
             kept = Describe(scene);
+            Assert.NotEmpty(kept);
         }
         using (var scene = new UiScene())
         {
             // The same glyphs asked for in the same order first, so both atlases hold them in the same places.
-            var warm = new GameObject("warm").AddComponent<Canvas>();
-            ChangeTwice(scene, warm.Transform);
+            var warm = Prepare(new GameObject("warm").AddComponent<Canvas>());
+            ChangeTwice(scene, warm);
             EngineObject.DestroyImmediate(warm.GameObject);
-            var screen = BuildScreen(scene, scene.Canvas.Transform);
+            var screen = BuildScreen(scene, Prepare(scene.Canvas));
             mChanges[change](screen);
             mChanges[change](screen);
             scene.Step();
             Assert.Equal(Describe(scene), kept);
+        }
+
+        // A camera canvas is scaled into the world: its meshes take the full transform, its clips go through the camera.
+        Transform Prepare(Canvas canvas)
+        {
+            if (cameraCanvas)
+            {
+                var camera = new GameObject("camera").AddComponent<Camera>();
+                camera.Orthographic = true;
+                camera.OrthographicSize = 150f;
+                camera.Transform.Position = new Vector3(0, 0, -10);
+                canvas.RenderMode = RenderMode.ScreenSpaceCamera;
+                canvas.WorldCamera = camera;
+                canvas.PlaneDistance = 50f;
+            }
+            return canvas.Transform;
         }
 
         void ChangeTwice(UiScene scene, Transform canvas)
