@@ -43,6 +43,30 @@ public sealed class GlyphAtlasTests
         Assert.Equal((16, 16, 18), (glyph.Width, glyph.Height, glyph.Advance));
     }
 
+    /// <summary>Cached lookups read a per-size table in the basic plane and a hash otherwise: both must find exactly what was rasterized.</summary>
+    [Theory]
+    [InlineData(0x4F60, 32)]
+    [InlineData(0x00FF, 1)]
+    [InlineData(0xFFFF, 511)]
+    [InlineData(0x20000, 32)]
+    [InlineData(0x4F60, 512)]
+    public void Cached_lookups_find_the_rasterized_glyph_and_no_other(int codepoint, int size)
+    {
+        var rasterizer = new BoxRasterizer();
+        var atlas = new GlyphAtlas(rasterizer, 2048);
+        Assert.False(atlas.TryGetCached(codepoint, size, out _));
+
+        var glyph = atlas.Get(codepoint, size);
+
+        Assert.True(atlas.TryGetCached(codepoint, size, out var cached));
+        Assert.Same(glyph, cached);
+        Assert.False(atlas.TryGetCached(codepoint + 1, size, out _));
+        Assert.False(atlas.TryGetCached(codepoint - 256, size, out _));
+        Assert.False(atlas.TryGetCached(codepoint, size - 1, out _));
+        Assert.False(atlas.TryGetCached(codepoint, -size, out _));
+        Assert.Equal(1, rasterizer.Glyphs);
+    }
+
     [Fact]
     public void Full_pages_open_new_pages_without_overlap()
     {
