@@ -255,11 +255,11 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         {
             if (offset.X != 0f)
             {
-                position.X -= RubberDelta(offset.X, mViewBounds.Size.X);
+                position.X -= ScrollBounds.RubberDelta(offset.X, mViewBounds.Size.X);
             }
             if (offset.Y != 0f)
             {
-                position.Y -= RubberDelta(offset.Y, mViewBounds.Size.Y);
+                position.Y -= ScrollBounds.RubberDelta(offset.Y, mViewBounds.Size.Y);
             }
         }
         SetContentAnchoredPosition(position);
@@ -482,59 +482,14 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         UpdateScrollbarVisibility();
     }
 
-    /// <summary>How far the content stretches past an edge while dragged there, for an overshoot of <paramref name="overStretching"/>.</summary>
-    static float RubberDelta(float overStretching, float viewSize) =>
-        (1f - 1f / (MathF.Abs(overStretching) * 0.55f / viewSize + 1f)) * viewSize * MathF.Sign(overStretching);
-
     /// <summary>The correction that would keep the content covering the view if it moved by <paramref name="delta"/>.</summary>
-    Vector2 CalculateOffset(Vector2 delta)
-    {
-        var offset = Vector2.Zero;
-        if (Movement == MovementType.Unrestricted)
-        {
-            return offset;
-        }
-        var min = new Vector2(mContentBounds.Min.X, mContentBounds.Min.Y);
-        var max = new Vector2(mContentBounds.Max.X, mContentBounds.Max.Y);
-        if (Horizontal)
-        {
-            min.X += delta.X;
-            max.X += delta.X;
-            if (mViewBounds.Min.X < min.X)
-            {
-                offset.X = mViewBounds.Min.X - min.X;
-            }
-            else if (mViewBounds.Max.X > max.X)
-            {
-                offset.X = mViewBounds.Max.X - max.X;
-            }
-        }
-        if (Vertical)
-        {
-            min.Y += delta.Y;
-            max.Y += delta.Y;
-            if (mViewBounds.Max.Y > max.Y)
-            {
-                offset.Y = mViewBounds.Max.Y - max.Y;
-            }
-            else if (mViewBounds.Min.Y < min.Y)
-            {
-                offset.Y = mViewBounds.Min.Y - min.Y;
-            }
-        }
-        return offset;
-    }
+    Vector2 CalculateOffset(Vector2 delta) =>
+        Movement == MovementType.Unrestricted ? Vector2.Zero : ScrollBounds.Offset(mViewBounds, mContentBounds, Horizontal, Vertical, delta);
 
     float GetNormalizedPosition(int axis)
     {
         UpdateBounds();
-        var contentSize = mContentBounds.Size[axis];
-        var viewSize = mViewBounds.Size[axis];
-        if (contentSize <= viewSize)
-        {
-            return mViewBounds.Min[axis] > mContentBounds.Min[axis] ? 1f : 0f;
-        }
-        return (mViewBounds.Min[axis] - mContentBounds.Min[axis]) / (contentSize - viewSize);
+        return ScrollBounds.NormalizedPosition(mViewBounds, mContentBounds, axis);
     }
 
     /// <summary>Scrolls one axis (0 horizontal, 1 vertical) to a normalized position.</summary>
@@ -613,36 +568,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
             mContentBounds = default;
             return;
         }
-        mContentBounds = GetBounds(content);
-        var size = mContentBounds.Size;
-        var center = mContentBounds.Center;
-        var excess = mViewBounds.Size - size;
-        if (excess.X > 0f)
-        {
-            center.X -= excess.X * (content.Pivot.X - 0.5f);
-            size.X = mViewBounds.Size.X;
-        }
-        if (excess.Y > 0f)
-        {
-            center.Y -= excess.Y * (content.Pivot.Y - 0.5f);
-            size.Y = mViewBounds.Size.Y;
-        }
-        mContentBounds = new Bounds(center, size);
-    }
-
-    Bounds GetBounds(RectTransform content)
-    {
-        content.GetWorldCorners(mCorners);
-        var toView = ViewRect.WorldToLocalMatrix;
-        var min = new Vector3(float.MaxValue);
-        var max = new Vector3(float.MinValue);
-        foreach (var corner in mCorners)
-        {
-            var local = Vector3.Transform(corner, toView);
-            min = Vector3.Min(min, local);
-            max = Vector3.Max(max, local);
-        }
-        return Bounds.MinMax(min, max);
+        mContentBounds = ScrollBounds.WidenedToView(ScrollBounds.Of(content, ViewRect, mCorners), mViewBounds, content.Pivot);
     }
 
     void EnsureLayoutHasRebuilt()

@@ -87,87 +87,21 @@ public partial class PageScrollRect
         {
             return;
         }
-        var size = m_ContentBounds.Size;
-        var center = m_ContentBounds.Center;
-        var excess = m_ViewBounds.Size - size;
-        if (excess.X > 0f)
-        {
-            center.X -= excess.X * (rect.Pivot.X - 0.5f);
-            size.X = m_ViewBounds.Size.X;
-        }
-        if (excess.Y > 0f)
-        {
-            center.Y -= excess.Y * (rect.Pivot.Y - 0.5f);
-            size.Y = m_ViewBounds.Size.Y;
-        }
-        m_ContentBounds = new Bounds(center, size);
+        m_ContentBounds = ScrollBounds.WidenedToView(m_ContentBounds, m_ViewBounds, rect.Pivot);
     }
 
     /// <summary>The box around the content's corners in the view's space; the zero box without content.</summary>
-    Bounds GetBounds()
-    {
-        if (ContentRect is not { } rect)
-        {
-            return default;
-        }
-        rect.GetWorldCorners(m_Corners);
-        var toView = ViewRect.WorldToLocalMatrix;
-        var min = new Vector3(float.MaxValue);
-        var max = new Vector3(float.MinValue);
-        foreach (var corner in m_Corners)
-        {
-            var local = Vector3.Transform(corner, toView);
-            min = Vector3.Min(min, local);
-            max = Vector3.Max(max, local);
-        }
-        return Bounds.MinMax(min, max);
-    }
+    Bounds GetBounds() => ContentRect is { } rect ? ScrollBounds.Of(rect, ViewRect, m_Corners) : default;
 
     /// <summary>The correction that would keep the content covering the view if it moved by <paramref name="delta"/>; none for unrestricted and paged movement.</summary>
-    Vector2 CalculateOffset(Vector2 delta)
-    {
-        var offset = Vector2.Zero;
-        if (m_MovementType is MovementType.Unrestricted or MovementType.Page)
-        {
-            return offset;
-        }
-        var min = new Vector2(m_ContentBounds.Min.X, m_ContentBounds.Min.Y) + delta;
-        var max = new Vector2(m_ContentBounds.Max.X, m_ContentBounds.Max.Y) + delta;
-        if (m_Horizontal)
-        {
-            if (m_ViewBounds.Min.X < min.X)
-            {
-                offset.X = m_ViewBounds.Min.X - min.X;
-            }
-            else if (m_ViewBounds.Max.X > max.X)
-            {
-                offset.X = m_ViewBounds.Max.X - max.X;
-            }
-        }
-        if (m_Vertical)
-        {
-            if (m_ViewBounds.Max.Y > max.Y)
-            {
-                offset.Y = m_ViewBounds.Max.Y - max.Y;
-            }
-            else if (m_ViewBounds.Min.Y < min.Y)
-            {
-                offset.Y = m_ViewBounds.Min.Y - min.Y;
-            }
-        }
-        return offset;
-    }
+    Vector2 CalculateOffset(Vector2 delta) => m_MovementType is MovementType.Unrestricted or MovementType.Page
+        ? Vector2.Zero
+        : ScrollBounds.Offset(m_ViewBounds, m_ContentBounds, m_Horizontal, m_Vertical, delta);
 
     float GetNormalizedPosition(int axis)
     {
         UpdateBounds();
-        var contentSize = m_ContentBounds.Size[axis];
-        var viewSize = m_ViewBounds.Size[axis];
-        if (contentSize <= viewSize)
-        {
-            return m_ViewBounds.Min[axis] > m_ContentBounds.Min[axis] ? 1f : 0f;
-        }
-        return (m_ViewBounds.Min[axis] - m_ContentBounds.Min[axis]) / (contentSize - viewSize);
+        return ScrollBounds.NormalizedPosition(m_ViewBounds, m_ContentBounds, axis);
     }
 
     /// <summary>

@@ -410,11 +410,11 @@ public partial class PageScrollRect : UIBehaviour, IInitializePotentialDragHandl
         {
             if (offset.X != 0f)
             {
-                position.X -= RubberDelta(offset.X, m_ViewBounds.Size.X);
+                position.X -= ScrollBounds.RubberDelta(offset.X, m_ViewBounds.Size.X);
             }
             if (offset.Y != 0f)
             {
-                position.Y -= RubberDelta(offset.Y, m_ViewBounds.Size.Y);
+                position.Y -= ScrollBounds.RubberDelta(offset.Y, m_ViewBounds.Size.Y);
             }
         }
         SetContentAnchoredPosition(position);
@@ -655,10 +655,6 @@ public partial class PageScrollRect : UIBehaviour, IInitializePotentialDragHandl
     void SetHorizontalNormalizedPosition(float value) => SetNormalizedPosition(value, 0);
 
     void SetVerticalNormalizedPosition(float value) => SetNormalizedPosition(value, 1);
-
-    /// <summary>How far the content stretches past an edge while dragged there, for an overshoot of <paramref name="overStretching"/>.</summary>
-    static float RubberDelta(float overStretching, float viewSize) =>
-        (1f - 1f / (MathF.Abs(overStretching) * 0.55f / viewSize + 1f)) * viewSize * MathF.Sign(overStretching);
 
     static bool IsSame(Vector2 a, Vector2 b) => (a - b).LengthSquared() < SAME_POSITION;
 

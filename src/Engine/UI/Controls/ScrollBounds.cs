@@ -1,0 +1,94 @@
+using System.Numerics;
+
+namespace Engine.UI;
+
+/// <summary>
+/// The box arithmetic every scroll view shares: the content's box in the view's space, the correction
+/// that keeps content covering its view, the rubber band past an edge and normalized positions.
+/// </summary>
+public static class ScrollBounds
+{
+    /// <summary>The box around the content's corners in the view's space; <paramref name="corners"/> is scratch room for four.</summary>
+    public static Bounds Of(RectTransform content, RectTransform view, Vector3[] corners)
+    {
+        ArgumentNullException.ThrowIfNull(content);
+        ArgumentNullException.ThrowIfNull(view);
+        content.GetWorldCorners(corners);
+        var toView = view.WorldToLocalMatrix;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var corner in corners)
+        {
+            var local = Vector3.Transform(corner, toView);
+            min = Vector3.Min(min, local);
+            max = Vector3.Max(max, local);
+        }
+        return Bounds.MinMax(min, max);
+    }
+
+    /// <summary>The content's box widened to the view's size where it is smaller, about the content's pivot.</summary>
+    public static Bounds WidenedToView(Bounds content, Bounds view, Vector2 pivot)
+    {
+        var size = content.Size;
+        var center = content.Center;
+        var excess = view.Size - size;
+        if (excess.X > 0f)
+        {
+            center.X -= excess.X * (pivot.X - 0.5f);
+            size.X = view.Size.X;
+        }
+        if (excess.Y > 0f)
+        {
+            center.Y -= excess.Y * (pivot.Y - 0.5f);
+            size.Y = view.Size.Y;
+        }
+        return new Bounds(center, size);
+    }
+
+    /// <summary>The correction that would keep the content covering the view on the scrolled axes if it moved by <paramref name="delta"/>.</summary>
+    public static Vector2 Offset(Bounds view, Bounds content, bool horizontal, bool vertical, Vector2 delta)
+    {
+        var offset = Vector2.Zero;
+        var min = new Vector2(content.Min.X, content.Min.Y) + delta;
+        var max = new Vector2(content.Max.X, content.Max.Y) + delta;
+        if (horizontal)
+        {
+            if (view.Min.X < min.X)
+            {
+                offset.X = view.Min.X - min.X;
+            }
+            else if (view.Max.X > max.X)
+            {
+                offset.X = view.Max.X - max.X;
+            }
+        }
+        if (vertical)
+        {
+            if (view.Max.Y > max.Y)
+            {
+                offset.Y = view.Max.Y - max.Y;
+            }
+            else if (view.Min.Y < min.Y)
+            {
+                offset.Y = view.Min.Y - min.Y;
+            }
+        }
+        return offset;
+    }
+
+    /// <summary>How far the content stretches past an edge while dragged there, for an overshoot of <paramref name="overStretching"/>.</summary>
+    public static float RubberDelta(float overStretching, float viewSize) =>
+        (1f - 1f / (MathF.Abs(overStretching) * 0.55f / viewSize + 1f)) * viewSize * MathF.Sign(overStretching);
+
+    /// <summary>Where the view lies along the content on an axis (0 horizontal, 1 vertical), from 0 to 1.</summary>
+    public static float NormalizedPosition(Bounds view, Bounds content, int axis)
+    {
+        var contentSize = content.Size[axis];
+        var viewSize = view.Size[axis];
+        if (contentSize <= viewSize)
+        {
+            return view.Min[axis] > content.Min[axis] ? 1f : 0f;
+        }
+        return (view.Min[axis] - content.Min[axis]) / (contentSize - viewSize);
+    }
+}
