@@ -91,4 +91,44 @@ public static class ScrollBounds
         }
         return (view.Min[axis] - content.Min[axis]) / (contentSize - viewSize);
     }
+
+    /// <summary>The content's position pulled back by the rubber band on each axis where <paramref name="offset"/> says it is past an edge.</summary>
+    public static Vector2 RubberBanded(Vector2 position, Vector2 offset, Vector2 viewSize)
+    {
+        if (offset.X != 0f)
+        {
+            position.X -= RubberDelta(offset.X, viewSize.X);
+        }
+        if (offset.Y != 0f)
+        {
+            position.Y -= RubberDelta(offset.Y, viewSize.Y);
+        }
+        return position;
+    }
+
+    /// <summary>
+    /// How far a wheel turn moves the content: wheel up (positive) shows what is above, which moves the
+    /// content down; a view that scrolls on one axis only takes the larger of the two wheel axes.
+    /// </summary>
+    public static Vector2 WheelDelta(Vector2 scrollDelta, bool horizontal, bool vertical)
+    {
+        var delta = new Vector2(scrollDelta.X, -scrollDelta.Y);
+        if (vertical && !horizontal)
+        {
+            if (MathF.Abs(delta.X) > MathF.Abs(delta.Y))
+            {
+                delta.Y = delta.X;
+            }
+            delta.X = 0f;
+        }
+        if (horizontal && !vertical)
+        {
+            if (MathF.Abs(delta.Y) > MathF.Abs(delta.X))
+            {
+                delta.X = delta.Y;
+            }
+            delta.Y = 0f;
+        }
+        return delta;
+    }
 }

@@ -253,14 +253,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         position += offset;
         if (Movement == MovementType.Elastic)
         {
-            if (offset.X != 0f)
-            {
-                position.X -= ScrollBounds.RubberDelta(offset.X, mViewBounds.Size.X);
-            }
-            if (offset.Y != 0f)
-            {
-                position.Y -= ScrollBounds.RubberDelta(offset.Y, mViewBounds.Size.Y);
-            }
+            position = ScrollBounds.RubberBanded(position, offset, new Vector2(mViewBounds.Size.X, mViewBounds.Size.Y));
         }
         SetContentAnchoredPosition(position);
     }
@@ -284,25 +277,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         }
         EnsureLayoutHasRebuilt();
         UpdateBounds();
-        var delta = eventData.ScrollDelta;
-        // Wheel up (positive) shows what is above, which moves the content down.
-        delta.Y = -delta.Y;
-        if (Vertical && !Horizontal)
-        {
-            if (MathF.Abs(delta.X) > MathF.Abs(delta.Y))
-            {
-                delta.Y = delta.X;
-            }
-            delta.X = 0f;
-        }
-        if (Horizontal && !Vertical)
-        {
-            if (MathF.Abs(delta.Y) > MathF.Abs(delta.X))
-            {
-                delta.X = delta.Y;
-            }
-            delta.Y = 0f;
-        }
+        var delta = ScrollBounds.WheelDelta(eventData.ScrollDelta, Horizontal, Vertical);
         var position = Content!.AnchoredPosition + delta * ScrollSensitivity;
         if (Movement == MovementType.Clamped)
         {

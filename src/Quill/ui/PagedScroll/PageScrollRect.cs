@@ -408,14 +408,7 @@ public partial class PageScrollRect : UIBehaviour, IInitializePotentialDragHandl
         position += offset;
         if (m_MovementType == MovementType.Elastic)
         {
-            if (offset.X != 0f)
-            {
-                position.X -= ScrollBounds.RubberDelta(offset.X, m_ViewBounds.Size.X);
-            }
-            if (offset.Y != 0f)
-            {
-                position.Y -= ScrollBounds.RubberDelta(offset.Y, m_ViewBounds.Size.Y);
-            }
+            position = ScrollBounds.RubberBanded(position, offset, new Vector2(m_ViewBounds.Size.X, m_ViewBounds.Size.Y));
         }
         SetContentAnchoredPosition(position);
     }
@@ -464,25 +457,7 @@ public partial class PageScrollRect : UIBehaviour, IInitializePotentialDragHandl
         }
         EnsureLayoutHasRebuilt();
         UpdateBounds();
-        var delta = eventData.ScrollDelta;
-        // Wheel up (positive) shows what is above, which moves the content down.
-        delta.Y = -delta.Y;
-        if (m_Vertical && !m_Horizontal)
-        {
-            if (MathF.Abs(delta.X) > MathF.Abs(delta.Y))
-            {
-                delta.Y = delta.X;
-            }
-            delta.X = 0f;
-        }
-        if (m_Horizontal && !m_Vertical)
-        {
-            if (MathF.Abs(delta.Y) > MathF.Abs(delta.X))
-            {
-                delta.X = delta.Y;
-            }
-            delta.Y = 0f;
-        }
+        var delta = ScrollBounds.WheelDelta(eventData.ScrollDelta, m_Horizontal, m_Vertical);
         var current = ContentRect!.AnchoredPosition;
         var position = current + delta * m_ScrollSensitivity;
         if (m_MovementType == MovementType.Clamped)
