@@ -34,6 +34,32 @@ public sealed class HallWindowTests(HiddenWindow window) : IDisposable
         Assert.Contains("[Test]main of 2.0.0", lines.Skip(reload));
     }
 
+    [DisplayFact]
+    public void A_pressed_card_shrinks_under_the_pointer_and_comes_back_when_the_press_leaves_it()
+    {
+        var scales = window.Run(() =>
+        {
+            using var hall = new InProcessHall(mSandbox, window.Window);
+            hall.Step(2);
+            var card = GameObject.Find("weiqi")!.Transform;
+            var centre = WindowInput.Centre(card);
+            Engine.Raylib.InputAutomation.MoveMouse(centre.X, centre.Y);
+            hall.Step();
+            Engine.Raylib.InputAutomation.SetMouseButton(0, true);
+            hall.Step();
+            var pressed = card.LocalScale.X;
+            Engine.Raylib.InputAutomation.MoveMouse(centre.X, 700);
+            hall.Step();
+            Engine.Raylib.InputAutomation.SetMouseButton(0, false);
+            hall.Step();
+            return (pressed, released: card.LocalScale.X, hall.Lines);
+        });
+
+        Assert.Equal(0.95f, scales.pressed, 3);
+        Assert.Equal(1f, scales.released, 3);
+        Assert.DoesNotContain("[Hall]选择游戏：围棋", scales.Lines);
+    }
+
     [Fact]
     public void A_reload_onto_a_version_with_a_changed_screen_bundle_loads_the_new_screen()
     {

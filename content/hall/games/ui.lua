@@ -105,6 +105,8 @@ function ui.button(name, parent, color, caption, onClick)
     shadow.EffectDistance = V2(0, -3)
     local label = ui.label("Label", image.Transform, caption, 24, ui.rgb("#f3f1ec"))
     ui.fill(label.RectTransform)
+    -- Pressed, it shrinks a little under the finger, as the hall's cards do.
+    image.GameObject:AddComponent(Quill.UI.ButtonStyle3)
     return ui.clickable(image, onClick), label
 end
 

@@ -12,15 +12,20 @@ static class WindowInput
     public static void Click(InProcessHall hall, string objectName)
     {
         var target = GameObject.Find(objectName) ?? throw new InvalidOperationException($"no object named '{objectName}' is shown");
-        var rect = (RectTransform)target.Transform;
-        Span<Vector3> corners = stackalloc Vector3[4];
-        rect.GetWorldCorners(corners);
-        var centre = (corners[0] + corners[2]) / 2;
+        var centre = Centre(target.Transform);
         InputAutomation.MoveMouse(centre.X, centre.Y);
         hall.Step();
         InputAutomation.SetMouseButton(0, true);
         hall.Step();
         InputAutomation.SetMouseButton(0, false);
         hall.Step();
+    }
+
+    /// <summary>The centre of a scene object's rectangle on the screen (overlay canvases: world space is screen pixels).</summary>
+    public static Vector3 Centre(Transform transform)
+    {
+        Span<Vector3> corners = stackalloc Vector3[4];
+        ((RectTransform)transform).GetWorldCorners(corners);
+        return (corners[0] + corners[2]) / 2;
     }
 }
