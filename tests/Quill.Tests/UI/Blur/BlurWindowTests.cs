@@ -205,7 +205,7 @@ public sealed class BlurWindowTests(HiddenWindow window)
         return current;
     }
 
-    /// <summary>The spec'd tint: channels as fractions of 255 times the colour, clamped, rounded back with ties to even.</summary>
+    /// <summary>The screen blur's tint: channels as fractions of 255 times the colour, clamped, rounded back with ties to even.</summary>
     static Color32[] Tinted(Color32[] pixels, Color tint) =>
         [.. pixels.Select(p => new Color32(Scale(p.R, tint.R), Scale(p.G, tint.G), Scale(p.B, tint.B), 255))];
 
