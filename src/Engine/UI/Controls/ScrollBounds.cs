@@ -131,4 +131,52 @@ public static class ScrollBounds
         }
         return delta;
     }
+
+    /// <summary>A scrollbar's handle size on an axis: the part of the content the view shows, less what it is stretched past an edge.</summary>
+    public static float ScrollbarSize(Bounds view, Bounds content, float offset, int axis) =>
+        content.Size[axis] > 0f ? Math.Clamp((view.Size[axis] - MathF.Abs(offset)) / content.Size[axis], 0f, 1f) : 1f;
+
+    /// <summary>
+    /// Moves the content to <paramref name="position"/> on the scrolled axes (the others keep their coordinate);
+    /// false, and nothing moved, when it lies within <paramref name="samePosition"/> (squared) of where it is.
+    /// </summary>
+    public static bool MoveContent(RectTransform content, Vector2 position, bool horizontal, bool vertical, float samePosition)
+    {
+        ArgumentNullException.ThrowIfNull(content);
+        var current = content.AnchoredPosition;
+        if (!horizontal)
+        {
+            position.X = current.X;
+        }
+        if (!vertical)
+        {
+            position.Y = current.Y;
+        }
+        if ((position - current).LengthSquared() < samePosition)
+        {
+            return false;
+        }
+        content.AnchoredPosition = position;
+        return true;
+    }
+
+    /// <summary>
+    /// Moves the content along an axis (0 horizontal, 1 vertical) so the view lies at a normalized position
+    /// over it; false, and nothing moved, when that is within a hundredth of a unit of where it is.
+    /// </summary>
+    public static bool MoveToNormalized(RectTransform content, Bounds view, Bounds contentBounds, float value, int axis)
+    {
+        ArgumentNullException.ThrowIfNull(content);
+        var hidden = contentBounds.Size[axis] - view.Size[axis];
+        var targetMin = view.Min[axis] - value * hidden;
+        var local = content.LocalPosition;
+        var newLocal = local[axis] + targetMin - contentBounds.Min[axis];
+        if (MathF.Abs(local[axis] - newLocal) <= 0.01f)
+        {
+            return false;
+        }
+        local[axis] = newLocal;
+        content.LocalPosition = local;
+        return true;
+    }
 }

@@ -290,25 +290,10 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     /// <summary>Moves the content; an axis that does not scroll keeps its coordinate.</summary>
     public virtual void SetContentAnchoredPosition(Vector2 position)
     {
-        if (Content is not { } content)
+        if (Content is { } content && ScrollBounds.MoveContent(content, position, Horizontal, Vertical, SAME_POSITION))
         {
-            return;
+            UpdateBounds();
         }
-        var current = content.AnchoredPosition;
-        if (!Horizontal)
-        {
-            position.X = current.X;
-        }
-        if (!Vertical)
-        {
-            position.Y = current.Y;
-        }
-        if ((position - current).LengthSquared() < SAME_POSITION)
-        {
-            return;
-        }
-        content.AnchoredPosition = position;
-        UpdateBounds();
     }
 
     public virtual void Rebuild(CanvasUpdate executing)
@@ -476,14 +461,8 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         }
         EnsureLayoutHasRebuilt();
         UpdateBounds();
-        var hidden = mContentBounds.Size[axis] - mViewBounds.Size[axis];
-        var targetMin = mViewBounds.Min[axis] - value * hidden;
-        var local = content.LocalPosition;
-        var newLocal = local[axis] + targetMin - mContentBounds.Min[axis];
-        if (MathF.Abs(local[axis] - newLocal) > 0.01f)
+        if (ScrollBounds.MoveToNormalized(content, mViewBounds, mContentBounds, value, axis))
         {
-            local[axis] = newLocal;
-            content.LocalPosition = local;
             mVelocity[axis] = 0f;
             UpdateBounds();
         }
@@ -493,16 +472,12 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     {
         if (mHorizontalScrollbar is { IsAlive: true } horizontal)
         {
-            horizontal.Size = mContentBounds.Size.X > 0f
-                ? Math.Clamp((mViewBounds.Size.X - MathF.Abs(offset.X)) / mContentBounds.Size.X, 0f, 1f)
-                : 1f;
+            horizontal.Size = ScrollBounds.ScrollbarSize(mViewBounds, mContentBounds, offset.X, 0);
             horizontal.SetValueWithoutNotify(HorizontalNormalizedPosition);
         }
         if (mVerticalScrollbar is { IsAlive: true } vertical)
         {
-            vertical.Size = mContentBounds.Size.Y > 0f
-                ? Math.Clamp((mViewBounds.Size.Y - MathF.Abs(offset.Y)) / mContentBounds.Size.Y, 0f, 1f)
-                : 1f;
+            vertical.Size = ScrollBounds.ScrollbarSize(mViewBounds, mContentBounds, offset.Y, 1);
             vertical.SetValueWithoutNotify(VerticalNormalizedPosition);
         }
     }

@@ -113,16 +113,12 @@ public partial class PageScrollRect
     {
         if (m_HorizontalScrollbar is { IsAlive: true } horizontal)
         {
-            horizontal.Size = m_ContentBounds.Size.X > 0f
-                ? Math.Clamp((m_ViewBounds.Size.X - MathF.Abs(offset.X)) / m_ContentBounds.Size.X, 0f, 1f)
-                : 1f;
+            horizontal.Size = ScrollBounds.ScrollbarSize(m_ViewBounds, m_ContentBounds, offset.X, 0);
             horizontal.SetValueWithoutNotify(horizontalNormalizedPosition);
         }
         if (m_VerticalScrollbar is { IsAlive: true } vertical)
         {
-            vertical.Size = m_ContentBounds.Size.Y > 0f
-                ? Math.Clamp((m_ViewBounds.Size.Y - MathF.Abs(offset.Y)) / m_ContentBounds.Size.Y, 0f, 1f)
-                : 1f;
+            vertical.Size = ScrollBounds.ScrollbarSize(m_ViewBounds, m_ContentBounds, offset.Y, 1);
             vertical.SetValueWithoutNotify(verticalNormalizedPosition);
         }
     }

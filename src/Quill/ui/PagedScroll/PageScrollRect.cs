@@ -326,25 +326,10 @@ public partial class PageScrollRect : UIBehaviour, IInitializePotentialDragHandl
     /// <summary>Moves the content; an axis that does not scroll keeps its coordinate.</summary>
     public virtual void SetContentAnchoredPosition(Vector2 position)
     {
-        if (ContentRect is not { } rect)
+        if (ContentRect is { } rect && ScrollBounds.MoveContent(rect, position, m_Horizontal, m_Vertical, SAME_POSITION))
         {
-            return;
+            UpdateBounds();
         }
-        var current = rect.AnchoredPosition;
-        if (!m_Horizontal)
-        {
-            position.X = current.X;
-        }
-        if (!m_Vertical)
-        {
-            position.Y = current.Y;
-        }
-        if ((position - current).LengthSquared() < SAME_POSITION)
-        {
-            return;
-        }
-        rect.AnchoredPosition = position;
-        UpdateBounds();
     }
 
     /// <summary>Scrolls one axis (0 horizontal, 1 vertical) to a normalized position.</summary>
@@ -356,14 +341,8 @@ public partial class PageScrollRect : UIBehaviour, IInitializePotentialDragHandl
         }
         EnsureLayoutHasRebuilt();
         UpdateBounds();
-        var hidden = m_ContentBounds.Size[axis] - m_ViewBounds.Size[axis];
-        var targetMin = m_ViewBounds.Min[axis] - value * hidden;
-        var local = rect.LocalPosition;
-        var newLocal = local[axis] + targetMin - m_ContentBounds.Min[axis];
-        if (MathF.Abs(local[axis] - newLocal) > 0.01f)
+        if (ScrollBounds.MoveToNormalized(rect, m_ViewBounds, m_ContentBounds, value, axis))
         {
-            local[axis] = newLocal;
-            rect.LocalPosition = local;
             m_Velocity[axis] = 0f;
             UpdateBounds();
         }
