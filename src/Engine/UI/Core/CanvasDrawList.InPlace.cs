@@ -5,10 +5,10 @@ namespace Engine.UI;
 /// <summary>
 /// The common changes, made without building the draw list again. A graphic whose new mesh
 /// differs from the last only in its vertices writes them in canvas space straight where the
-/// last build holds them, while they are fresh. And the common rebuild: graphics changed their meshes, tints or places, but nothing changed what
-/// is drawn with what. Each changed graphic's vertices are then transformed again where they lie
-/// in the last build's vertices; batches and triangles stay as they are, and unchanged graphics
-/// are not touched.
+/// last build holds them, while they are fresh. And the common rebuild: graphics changed their
+/// meshes, tints or places, but nothing changed what is drawn with what. Each changed graphic's
+/// vertices are then transformed again where they lie in the last build's vertices; batches and
+/// triangles stay as they are, and unchanged graphics are not touched.
 /// </summary>
 internal sealed partial class CanvasDrawList
 {
@@ -23,24 +23,31 @@ internal sealed partial class CanvasDrawList
         {
             return false;
         }
+        mCanvas = mOwner;
+        var inside = Rewrite(renderer, renderer.WorldMatrix, renderer.WorldTint, renderer.WorldClip, mOverlay);
+        mCanvas = null;
+        if (!inside)
+        {
+            return false;
+        }
+        renderer.WorldMeshVersion = renderer.MeshVersion;
+        return true;
+    }
+
+    /// <summary>Moves a renderer's mesh into canvas space over its place in the last build; false when it then lies outside its clip.</summary>
+    bool Rewrite(CanvasRenderer renderer, in System.Numerics.Matrix4x4 matrix, Color32 tint, RectInt? clip, bool overlay)
+    {
         ref readonly var mesh = ref renderer.DrawnMesh;
         var target = mVertices.AsSpan(renderer.WorldStart, mesh.VertexCount);
-        ToCanvasSpace(mesh.VertexSpan, renderer.WorldMatrix, renderer.WorldTint, target);
-        if (renderer.WorldClip is { } clip)
+        ToCanvasSpace(mesh.VertexSpan, matrix, tint, target);
+        if (clip is { } c && !Overlaps(target, c, overlay))
         {
-            mCanvas = mOwner;
-            var inside = Overlaps(target, clip, mOverlay);
-            mCanvas = null;
-            if (!inside)
-            {
-                return false;
-            }
+            return false;
         }
         if (renderer.WorldWhiteUV is { } uv)
         {
             SetUV(target, uv);
         }
-        renderer.WorldMeshVersion = renderer.MeshVersion;
         return true;
     }
 
@@ -105,18 +112,12 @@ internal sealed partial class CanvasDrawList
             {
                 return false;
             }
-            var target = mVertices.AsSpan(renderer.WorldStart, mesh.VertexCount);
-            ToCanvasSpace(mesh.VertexSpan, matrix, tint, target);
             renderer.WorldMatrix = matrix;
             renderer.WorldTint = tint;
             renderer.WorldMeshVersion = renderer.MeshVersion;
-            if (entry.LastClip is { } clip && !Overlaps(target, clip, overlay))
+            if (!Rewrite(renderer, matrix, tint, entry.LastClip, overlay))
             {
                 return false;
-            }
-            if (renderer.WorldWhiteUV is { } uv)
-            {
-                SetUV(target, uv);
             }
         }
         return true;
