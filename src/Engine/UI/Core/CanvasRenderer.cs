@@ -138,14 +138,7 @@ public sealed class CanvasRenderer : Component
         Validate(vertices, indices);
         CheckSections(sections, indices.Length);
         ref var mesh = ref Storage(SpareIsSecond);
-        mesh.Clear();
-        mesh.ExplicitIndices = true;
-        mesh.EnsureVertices(vertices.Length);
-        mesh.EnsureIndices(indices.Length);
-        vertices.CopyTo(mesh.Vertices);
-        indices.CopyTo(mesh.Indices);
-        mesh.VertexCount = vertices.Length;
-        mesh.StoredIndexCount = indices.Length;
+        mesh.CopyFrom(vertices, indices, explicitIndices: true);
         for (var i = 0; i < sections.Length; i++)
         {
             mesh.SetSection(i, sections[i].Texture, sections[i].Start, sections[i].Count);
@@ -165,14 +158,7 @@ public sealed class CanvasRenderer : Component
     {
         CheckBuilt(source, indicesChecked);
         ref var mesh = ref Storage(SpareIsSecond);
-        mesh.Clear();
-        mesh.ExplicitIndices = source.ExplicitIndices;
-        mesh.EnsureVertices(source.VertexCount);
-        mesh.EnsureIndices(source.StoredIndexCount);
-        source.VertexSpan.CopyTo(mesh.Vertices);
-        source.Indices.AsSpan(0, source.StoredIndexCount).CopyTo(mesh.Indices);
-        mesh.VertexCount = source.VertexCount;
-        mesh.StoredIndexCount = source.StoredIndexCount;
+        mesh.CopyFrom(source.VertexSpan, source.Indices.AsSpan(0, source.StoredIndexCount), source.ExplicitIndices);
         for (var i = 0; i < source.SectionCount; i++)
         {
             var (texture, start, count) = source.Section(i);

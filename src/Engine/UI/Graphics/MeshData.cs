@@ -51,6 +51,19 @@ internal struct MeshData
         }
     }
 
+    /// <summary>Replaces the vertices and triangles with copies of these; the parts are left to the caller.</summary>
+    public void CopyFrom(ReadOnlySpan<BatchVertex> vertices, ReadOnlySpan<ushort> indices, bool explicitIndices)
+    {
+        Clear();
+        ExplicitIndices = explicitIndices;
+        EnsureVertices(vertices.Length);
+        EnsureIndices(indices.Length);
+        vertices.CopyTo(Vertices);
+        indices.CopyTo(Indices);
+        VertexCount = vertices.Length;
+        StoredIndexCount = indices.Length;
+    }
+
     /// <summary>Writes the implied quad indices out, so triangles of other shapes can follow them.</summary>
     public void StoreIndices()
     {
