@@ -722,15 +722,23 @@ public sealed partial class TextGenerator
         return written;
     }
 
-    /// <summary>Writes the quad of an upright, regular glyph at <paramref name="pen"/> along a line that starts at <paramref name="origin"/>.</summary>
-    static void WriteQuad(Span<BatchVertex> quad, Glyph glyph, float pen, float origin, float lineTop, float inverse, float color)
+    /// <summary>
+    /// Where a glyph's quad lies at <paramref name="pen"/> along a line that starts at <paramref name="origin"/>:
+    /// one formula for every path, so they all draw the same vertices.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static (float X0, float X1, float Y0, float Y1) Corners(Glyph glyph, float pen, float origin, float lineTop, float inverse)
     {
         var x0 = pen + glyph.OffsetX * inverse;
         var x1 = x0 + glyph.Width * inverse;
-        x0 += origin;
-        x1 += origin;
         var y1 = lineTop - glyph.OffsetY * inverse;
-        var y0 = y1 - glyph.Height * inverse;
+        return (x0 + origin, x1 + origin, y1 - glyph.Height * inverse, y1);
+    }
+
+    /// <summary>Writes the quad of an upright, regular glyph at <paramref name="pen"/> along a line that starts at <paramref name="origin"/>.</summary>
+    static void WriteQuad(Span<BatchVertex> quad, Glyph glyph, float pen, float origin, float lineTop, float inverse, float color)
+    {
+        var (x0, x1, y0, y1) = Corners(glyph, pen, origin, lineTop, inverse);
         var uvMin = glyph.UVMin;
         var uvMax = glyph.UVMax;
         // Each vertex is two 16-byte stores in the device layout: position and colour, then the UV sets.
@@ -749,12 +757,7 @@ public sealed partial class TextGenerator
     /// <summary>Writes a glyph's quads (a second, shifted one for bold) into the mesh at quad <paramref name="at"/>, or into its page's list; returns the next quad.</summary>
     int AddGlyph(in Character c, Glyph glyph, float pen, float origin, float lineTop, float inverse, Span<BatchVertex> quads, int at)
     {
-        var x0 = pen + glyph.OffsetX * inverse;
-        var x1 = x0 + glyph.Width * inverse;
-        x0 += origin;
-        x1 += origin;
-        var y1 = lineTop - glyph.OffsetY * inverse;
-        var y0 = y1 - glyph.Height * inverse;
+        var (x0, x1, y0, y1) = Corners(glyph, pen, origin, lineTop, inverse);
         var slant = c.Italic ? (y1 - y0) * 0.2f : 0f;
         var passes = c.Bold ? 2 : 1;
         var uvMin = glyph.UVMin;
