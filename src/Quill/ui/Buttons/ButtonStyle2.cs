@@ -13,6 +13,7 @@ public class ButtonStyle2 : ScalingButtonStyle
     protected override void Apply(bool interactable, bool pressed)
     {
         var color = ColorFor(interactable, pressed);
+        var hasNonText = false;
         foreach (var graphic in GetComponentsInChildren<Graphic>())
         {
             if (graphic.GetComponent<Text>() is not null)
@@ -20,6 +21,10 @@ public class ButtonStyle2 : ScalingButtonStyle
                 continue;
             }
             graphic.Color = color;
+            hasNonText = true;
+        }
+        if (hasNonText)
+        {
             ApplyScale(pressed);
         }
     }

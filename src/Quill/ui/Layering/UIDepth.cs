@@ -16,7 +16,6 @@ public class UIDepth : Behaviour
     Transform? mParent;
     int mUIOrder;
     int mRenderOrder;
-    bool mIsDirty = true;
     Canvas? mParentCanvas;
     int mParentCanvasSorting = -1;
 
@@ -32,29 +31,14 @@ public class UIDepth : Behaviour
 
     protected override void Update()
     {
-        if (mParentCanvas is not { IsAlive: true } parentCanvas)
-        {
-            Remember();
-            Apply();
-            return;
-        }
-        if (UIOrder != mUIOrder || RenderOrder != mRenderOrder || !ReferenceEquals(Transform.Parent, mParent)
+        if (mParentCanvas is not { IsAlive: true } parentCanvas
+            || UIOrder != mUIOrder || RenderOrder != mRenderOrder || !ReferenceEquals(Transform.Parent, mParent)
             || parentCanvas.SortingOrder != mParentCanvasSorting)
         {
-            Remember();
+            mUIOrder = UIOrder;
+            mRenderOrder = RenderOrder;
             Apply();
         }
-        else if (mIsDirty)
-        {
-            Apply();
-        }
-    }
-
-    void Remember()
-    {
-        mUIOrder = UIOrder;
-        mRenderOrder = RenderOrder;
-        mIsDirty = true;
     }
 
     void Apply()
@@ -74,7 +58,6 @@ public class UIDepth : Behaviour
         canvas.OverrideSorting = true;
         canvas.SortingOrder = sorting + UIOrder;
         mParentCanvasSorting = sorting;
-        mIsDirty = false;
     }
 
     /// <summary>The nearest canvas above that is neither on this object nor on another object placed by depth.</summary>
