@@ -138,7 +138,6 @@ public sealed class ScreenBlurEffect : Behaviour
         mMeshRenderer!.Enabled = false;
         CameraCapture.ReadInto(mTexture!, mRenderTexture!, mCameras);
         mPixels = mTexture!.GetPixels32();
-        mModifiedPixels = new Color32[mPixels.Length];
     }
 
     void Apply()

@@ -11,10 +11,8 @@ public sealed class StackBlur
 {
     readonly int mWidth;
     readonly int mHeight;
-    readonly int[] mR;
-    readonly int[] mG;
-    readonly int[] mB;
-    readonly int[] mVmin;
+    // The horizontal pass's result, read by the vertical pass.
+    readonly Color32[] mRows;
     int mMaxRadius;
     int[] mDv;
     Color32[] mStack;
@@ -27,10 +25,7 @@ public sealed class StackBlur
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
         mWidth = width;
         mHeight = height;
-        mR = new int[width * height];
-        mG = new int[width * height];
-        mB = new int[width * height];
-        mVmin = new int[Math.Max(width, height)];
+        mRows = new Color32[width * height];
         mMaxRadius = Math.Max(0, maxRadius);
         (mDv, mStack) = Tables(mMaxRadius);
     }
@@ -53,169 +48,97 @@ public sealed class StackBlur
             (mDv, mStack) = Tables(radius);
             mDvRadius = -1;
         }
-        int w = mWidth, h = mHeight, wm = w - 1, hm = h - 1;
-        var div = radius + radius + 1;
-        var r1 = radius + 1;
-        var divsum = r1 * r1;
-        var dv = mDv;
         if (mDvRadius != radius)
         {
+            var divsum = (radius + 1) * (radius + 1);
             for (var i = 0; i < 256 * divsum; i++)
             {
-                dv[i] = i / divsum;
+                mDv[i] = i / divsum;
             }
             mDvRadius = radius;
         }
-        var stack = mStack;
-        var vmin = mVmin;
-        int[] r = mR, g = mG, b = mB;
-
-        var yw = 0;
-        var yi = 0;
-        for (var y = 0; y < h; y++)
+        for (var y = 0; y < mHeight; y++)
         {
-            int rinsum = 0, ginsum = 0, binsum = 0, routsum = 0, goutsum = 0, boutsum = 0, rsum = 0, gsum = 0, bsum = 0;
-            for (var i = -radius; i <= radius; i++)
+            BlurLine(pixels, mRows, y * mWidth, 1, mWidth, radius, 0);
+        }
+        for (var x = 0; x < mWidth; x++)
+        {
+            // The textures blurred here carry no alpha; the byte is a fixed 1.
+            BlurLine(mRows, pixels, x, mWidth, mHeight, radius, 1);
+        }
+    }
+
+    /// <summary>
+    /// Blurs one row or column: the <paramref name="length"/> pixels from <paramref name="first"/>,
+    /// <paramref name="step"/> apart, read from <paramref name="source"/> and written to the same
+    /// places in <paramref name="target"/>; pixels past either end repeat the edge one.
+    /// </summary>
+    void BlurLine(Color32[] source, Color32[] target, int first, int step, int length, int radius, byte alpha)
+    {
+        var dv = mDv;
+        var stack = mStack;
+        var div = radius + radius + 1;
+        var r1 = radius + 1;
+        var last = length - 1;
+        int rinsum = 0, ginsum = 0, binsum = 0, routsum = 0, goutsum = 0, boutsum = 0, rsum = 0, gsum = 0, bsum = 0;
+        for (var i = -radius; i <= radius; i++)
+        {
+            var p = source[first + Math.Clamp(i, 0, last) * step];
+            stack[i + radius] = p;
+            var rbs = r1 - Math.Abs(i);
+            rsum += p.R * rbs;
+            gsum += p.G * rbs;
+            bsum += p.B * rbs;
+            if (i > 0)
             {
-                var p = pixels[yi + Math.Min(wm, Math.Max(i, 0))];
-                stack[i + radius] = p;
-                var rbs = r1 - Math.Abs(i);
-                rsum += p.R * rbs;
-                gsum += p.G * rbs;
-                bsum += p.B * rbs;
-                if (i > 0)
-                {
-                    rinsum += p.R;
-                    ginsum += p.G;
-                    binsum += p.B;
-                }
-                else
-                {
-                    routsum += p.R;
-                    goutsum += p.G;
-                    boutsum += p.B;
-                }
-            }
-            var stackpointer = radius;
-            for (var x = 0; x < w; x++)
-            {
-                r[yi] = dv[rsum];
-                g[yi] = dv[gsum];
-                b[yi] = dv[bsum];
-                rsum -= routsum;
-                gsum -= goutsum;
-                bsum -= boutsum;
-                var start = stackpointer + radius + 1;
-                if (start >= div)
-                {
-                    start -= div;
-                }
-                var leaving = stack[start];
-                routsum -= leaving.R;
-                goutsum -= leaving.G;
-                boutsum -= leaving.B;
-                if (y == 0)
-                {
-                    vmin[x] = Math.Min(x + radius + 1, wm);
-                }
-                var p = pixels[yw + vmin[x]];
-                stack[start] = p;
                 rinsum += p.R;
                 ginsum += p.G;
                 binsum += p.B;
-                rsum += rinsum;
-                gsum += ginsum;
-                bsum += binsum;
-                if (++stackpointer == div)
-                {
-                    stackpointer = 0;
-                }
-                var middle = stack[stackpointer];
-                routsum += middle.R;
-                goutsum += middle.G;
-                boutsum += middle.B;
-                rinsum -= middle.R;
-                ginsum -= middle.G;
-                binsum -= middle.B;
-                yi++;
             }
-            yw += w;
+            else
+            {
+                routsum += p.R;
+                goutsum += p.G;
+                boutsum += p.B;
+            }
         }
-
-        for (var x = 0; x < w; x++)
+        var stackpointer = radius;
+        var index = first;
+        for (var k = 0; k < length; k++)
         {
-            int rinsum = 0, ginsum = 0, binsum = 0, routsum = 0, goutsum = 0, boutsum = 0, rsum = 0, gsum = 0, bsum = 0;
-            var yp = -radius * w;
-            for (var i = -radius; i <= radius; i++)
+            target[index] = new Color32((byte)dv[rsum], (byte)dv[gsum], (byte)dv[bsum], alpha);
+            rsum -= routsum;
+            gsum -= goutsum;
+            bsum -= boutsum;
+            var start = stackpointer + r1;
+            if (start >= div)
             {
-                yi = Math.Max(0, yp) + x;
-                var entry = new Color32((byte)r[yi], (byte)g[yi], (byte)b[yi], 0);
-                stack[i + radius] = entry;
-                var rbs = r1 - Math.Abs(i);
-                rsum += r[yi] * rbs;
-                gsum += g[yi] * rbs;
-                bsum += b[yi] * rbs;
-                if (i > 0)
-                {
-                    rinsum += entry.R;
-                    ginsum += entry.G;
-                    binsum += entry.B;
-                }
-                else
-                {
-                    routsum += entry.R;
-                    goutsum += entry.G;
-                    boutsum += entry.B;
-                }
-                if (i < hm)
-                {
-                    yp += w;
-                }
+                start -= div;
             }
-            yi = x;
-            var stackpointer = radius;
-            for (var y = 0; y < h; y++)
+            var leaving = stack[start];
+            routsum -= leaving.R;
+            goutsum -= leaving.G;
+            boutsum -= leaving.B;
+            var p = source[first + Math.Min(k + r1, last) * step];
+            stack[start] = p;
+            rinsum += p.R;
+            ginsum += p.G;
+            binsum += p.B;
+            rsum += rinsum;
+            gsum += ginsum;
+            bsum += binsum;
+            if (++stackpointer == div)
             {
-                // The textures blurred here carry no alpha; the byte is a fixed 1.
-                pixels[yi] = new Color32((byte)dv[rsum], (byte)dv[gsum], (byte)dv[bsum], 1);
-                rsum -= routsum;
-                gsum -= goutsum;
-                bsum -= boutsum;
-                var start = stackpointer + radius + 1;
-                if (start >= div)
-                {
-                    start -= div;
-                }
-                var leaving = stack[start];
-                routsum -= leaving.R;
-                goutsum -= leaving.G;
-                boutsum -= leaving.B;
-                if (x == 0)
-                {
-                    vmin[y] = Math.Min(y + r1, hm) * w;
-                }
-                var p = x + vmin[y];
-                var entering = new Color32((byte)r[p], (byte)g[p], (byte)b[p], 0);
-                stack[start] = entering;
-                rinsum += entering.R;
-                ginsum += entering.G;
-                binsum += entering.B;
-                rsum += rinsum;
-                gsum += ginsum;
-                bsum += binsum;
-                if (++stackpointer == div)
-                {
-                    stackpointer = 0;
-                }
-                var middle = stack[stackpointer];
-                routsum += middle.R;
-                goutsum += middle.G;
-                boutsum += middle.B;
-                rinsum -= middle.R;
-                ginsum -= middle.G;
-                binsum -= middle.B;
-                yi += w;
+                stackpointer = 0;
             }
+            var middle = stack[stackpointer];
+            routsum += middle.R;
+            goutsum += middle.G;
+            boutsum += middle.B;
+            rinsum -= middle.R;
+            ginsum -= middle.G;
+            binsum -= middle.B;
+            index += step;
         }
     }
 

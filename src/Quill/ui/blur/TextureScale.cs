@@ -4,7 +4,7 @@ namespace Quill.UI;
 
 /// <summary>
 /// Resamples a readable texture in place, point or bilinear, spreading the rows of the result over
-/// one thread per processor; the calling thread takes the last slice and waits for the others.
+/// the processors, one slice of rows each.
 /// </summary>
 public static class TextureScale
 {
@@ -14,8 +14,6 @@ public static class TextureScale
     static float ratioX;
     static float ratioY;
     static int w2;
-    static int finishCount;
-    static readonly Lock mutex = new();
 
     /// <summary>A range of result rows, from <see cref="start"/> up to but not including <see cref="end"/>.</summary>
     public sealed class ThreadData(int start, int end)
@@ -63,21 +61,7 @@ public static class TextureScale
         w = tex.Width;
         w2 = newWidth;
         Action<ThreadData> scale = useBilinear ? BilinearScale : PointScale;
-        var slices = Slices(newHeight, Environment.ProcessorCount);
-        lock (mutex)
-        {
-            finishCount = 0;
-        }
-        for (var i = 0; i < slices.Length - 1; i++)
-        {
-            var data = slices[i];
-            new Thread(() => scale(data)) { IsBackground = true, Name = "TextureScale" }.Start();
-        }
-        scale(slices[^1]);
-        while (Volatile.Read(ref finishCount) < slices.Length)
-        {
-            Thread.Sleep(1);
-        }
+        Parallel.ForEach(Slices(newHeight, Environment.ProcessorCount), scale);
         tex.Reinitialize(newWidth, newHeight);
         tex.SetPixels(newColors);
         tex.Apply();
@@ -102,7 +86,6 @@ public static class TextureScale
                 newColors[yw + x] = Color.LerpUnclamped(top, bottom, y * ratioY - yFloor);
             }
         }
-        Finished();
     }
 
     static void PointScale(ThreadData threadData)
@@ -115,15 +98,6 @@ public static class TextureScale
             {
                 newColors[yw + x] = texColors[(int)(thisY + ratioX * x)];
             }
-        }
-        Finished();
-    }
-
-    static void Finished()
-    {
-        lock (mutex)
-        {
-            finishCount++;
         }
     }
 }
