@@ -282,15 +282,8 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
     }
 
     /// <summary>Fills the mesh; the base draws the rectangle as one quad in the graphic's colour.</summary>
-    protected virtual void OnPopulateMesh(VertexHelper vertexHelper)
-    {
-        var r = GetPixelAdjustedRect();
-        var color = VertexColor;
-        vertexHelper.AddQuad(new BatchVertex(new Vector3(r.XMin, r.YMin, 0f), color, new Vector2(0f, 0f)),
-            new BatchVertex(new Vector3(r.XMin, r.YMax, 0f), color, new Vector2(0f, 1f)),
-            new BatchVertex(new Vector3(r.XMax, r.YMax, 0f), color, new Vector2(1f, 1f)),
-            new BatchVertex(new Vector3(r.XMax, r.YMin, 0f), color, new Vector2(1f, 0f)));
-    }
+    protected virtual void OnPopulateMesh(VertexHelper vertexHelper) =>
+        QuadWriter.Add(vertexHelper, GetPixelAdjustedRect(), Vector2.Zero, Vector2.One, VertexColor);
 
     /// <summary><see cref="Color"/> as a vertex colour.</summary>
     protected Color32 VertexColor

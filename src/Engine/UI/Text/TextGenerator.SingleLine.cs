@@ -63,7 +63,7 @@ public sealed partial class TextGenerator
         {
             return false;
         }
-        var color = ColorLane(settings.Color);
+        var color = QuadWriter.ColorLane(settings.Color);
         var quads = vertexHelper.BeginQuads(text.Length, out var start);
         Texture2D? page = null;
         var pen = 0f;
