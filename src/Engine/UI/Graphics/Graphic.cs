@@ -218,36 +218,22 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
 
     /// <summary>
     /// Builds the mesh now: the graphic's own vertices, then every enabled mesh modifier on the
-    /// object, straight into the renderer's spare storage; the renderer draws it once complete.
+    /// object, and hands it to the renderer, which draws it once complete. Without modifiers, a mesh
+    /// that may go straight into the canvas (the renderer's last one was drawn whole) is built in the
+    /// helper's storage, which stays in the cache from graphic to graphic; otherwise straight into the
+    /// renderer's spare storage.
     /// </summary>
     protected virtual void UpdateGeometry()
     {
         var renderer = CanvasRenderer;
-        // A build started from inside another one (a modifier forcing an update) gets a helper of its own.
-        var helper = mVertexHelper is { IsBuilding: true } ? new VertexHelper() : mVertexHelper ??= new VertexHelper();
-        helper.BeginBuild(renderer);
+        var helper = Helper;
+        // A graphic's object holds at least its rectangle, its renderer and itself; only more can modify.
+        var modified = GameObject.ComponentCount > 3;
+        helper.BeginBuild(renderer, intoOwn: !modified && renderer.CanTakeBuilt);
         try
         {
-            var rect = RectTransform.Rect;
-            if (rect.Width < 0f || rect.Height < 0f)
-            {
-                if (!mWarnedSize)
-                {
-                    mWarnedSize = true;
-                    Debug.LogWarning($"[Graphic] {Name}: the rectangle is {rect.Width}x{rect.Height}; a negative size draws nothing.", this);
-                }
-            }
-            else
-            {
-                mWarnedSize = false;
-                OnPopulateMesh(helper);
-            }
-            // A graphic's object holds at least its rectangle, its renderer and itself; only more can modify.
-            if (GameObject.ComponentCount > 3)
-            {
-                ModifyMesh(helper);
-            }
-            helper.MoveMeshTo(renderer);
+            Populate(helper, modified);
+            helper.MoveMeshTo(renderer, modified ? null : this);
         }
         finally
         {
@@ -255,6 +241,54 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
             helper.EndBuild();
         }
         VerticesRebuilt?.Invoke();
+    }
+
+    /// <summary>
+    /// Builds the mesh the renderer draws again into its storage, after the last build went only into
+    /// the canvas; the inputs are those of that build, so nothing new draws.
+    /// </summary>
+    internal void RebuildStoredMesh(CanvasRenderer renderer)
+    {
+        var helper = Helper;
+        helper.BeginBuild(renderer);
+        try
+        {
+            Populate(helper, GameObject.ComponentCount > 3);
+            helper.MoveRebuiltMeshTo(renderer);
+        }
+        catch (Exception exception)
+        {
+            Debug.LogException(exception, this);
+        }
+        finally
+        {
+            helper.EndBuild();
+        }
+    }
+
+    // A build started from inside another one (a modifier forcing an update) gets a helper of its own.
+    static VertexHelper Helper => mVertexHelper is { IsBuilding: true } ? new VertexHelper() : mVertexHelper ??= new VertexHelper();
+
+    void Populate(VertexHelper helper, bool modified)
+    {
+        var rect = RectTransform.Rect;
+        if (rect.Width < 0f || rect.Height < 0f)
+        {
+            if (!mWarnedSize)
+            {
+                mWarnedSize = true;
+                Debug.LogWarning($"[Graphic] {Name}: the rectangle is {rect.Width}x{rect.Height}; a negative size draws nothing.", this);
+            }
+        }
+        else
+        {
+            mWarnedSize = false;
+            OnPopulateMesh(helper);
+        }
+        if (modified)
+        {
+            ModifyMesh(helper);
+        }
     }
 
     void ModifyMesh(VertexHelper helper)
