@@ -61,6 +61,34 @@ public sealed class CanvasRebuildTests
         ["a sprite on a plain image"] = s => s.Second.Sprite = Sprite.Create(s.Icon, new Rect(0, 0, 2, 2), new Vector2(0.5f), 100f),
         ["an image disabled"] = s => s.First.Enabled = false,
         ["an outline added"] = s => s.Title.GameObject.AddComponent<Outline>(),
+        // Applied twice: first a rebuild that goes straight into the canvas, then what needs the renderer's own mesh.
+        ["an image recoloured, then moved"] = s =>
+        {
+            if (s.First.Color != Color.Red)
+            {
+                s.First.Color = Color.Red;
+                return;
+            }
+            s.First.RectTransform.AnchoredPosition += new Vector2(5, 3);
+        },
+        ["a text recoloured, then its group faded"] = s =>
+        {
+            if (s.Title.Color != Color.Blue)
+            {
+                s.Title.Color = Color.Blue;
+                return;
+            }
+            s.Group.Alpha = 0.5f;
+        },
+        ["a text recoloured, then moved out of the mask"] = s =>
+        {
+            if (s.Label.Color != Color.Blue)
+            {
+                s.Label.Color = Color.Blue;
+                return;
+            }
+            s.Label.RectTransform.AnchoredPosition = new Vector2(300, 0);
+        },
         ["the colour of every graphic"] = s =>
         {
             foreach (var graphic in new Graphic[] { s.Panel, s.First, s.Label, s.Second, s.Caption, s.Title })
@@ -92,7 +120,7 @@ public sealed class CanvasRebuildTests
         using (var scene = new UiScene())
         {
             ChangeTwice(scene, Prepare(scene.Canvas));
-            kept = Describe(scene);
+            kept = [.. Describe(scene), .. DescribeMeshes(scene)];
             Assert.NotEmpty(kept);
         }
         using (var scene = new UiScene())
@@ -105,7 +133,7 @@ public sealed class CanvasRebuildTests
             mChanges[change](screen);
             mChanges[change](screen);
             scene.Step();
-            Assert.Equal(Describe(scene), kept);
+            Assert.Equal([.. Describe(scene), .. DescribeMeshes(scene)], kept);
         }
 
         // A camera canvas is scaled into the world: its meshes take the full transform, its clips go through the camera.
@@ -305,6 +333,13 @@ public sealed class CanvasRebuildTests
         vh.AddTriangle(start, start + 1, start + 2);
         vh.AddTriangle(start + 2, start + 3, start);
     }
+
+    /// <summary>Each enabled graphic's own mesh, as its renderer gives it (also after builds that went straight into the canvas).</summary>
+    static List<string> DescribeMeshes(UiScene scene) =>
+    [
+        .. scene.Canvas.GetComponentsInChildren<Graphic>().Where(g => g.IsActiveAndEnabled).Select(g => $"{g.Name}: "
+            + string.Join(" ", g.CanvasRenderer.Vertices.ToArray().Select(v => $"({v.Position.X},{v.Position.Y} {v.Color.R},{v.Color.G},{v.Color.B},{v.Color.A})"))),
+    ];
 
     /// <summary>Each draw of the frame: material, texture (by role), clip, vertices and triangles.</summary>
     static List<string> Describe(UiScene scene)

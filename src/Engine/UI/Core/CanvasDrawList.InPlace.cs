@@ -13,33 +13,36 @@ namespace Engine.UI;
 internal sealed partial class CanvasDrawList
 {
     /// <summary>
-    /// Writes a renderer's new mesh (of the same layout as the last) in canvas space over its
-    /// vertices in the last build; false when it draws elsewhere, in parts, or leaves its clip
-    /// rectangle, or the build is not complete: the canvas then rebuilds.
+    /// Whether a new mesh of the renderer's drawn layout can be written over its vertices in the last
+    /// build: not when the build is not complete, or the renderer draws elsewhere or in parts.
     /// </summary>
-    public bool TryWriteThrough(CanvasRenderer renderer)
+    public bool CanWriteThrough(CanvasRenderer renderer) =>
+        mComplete && !mStructureDirty && renderer.WorldBuild == mBuild && renderer.WorldOnce && renderer.WorldLayout == renderer.LayoutVersion && !renderer.Cull;
+
+    /// <summary>
+    /// Writes the vertices of a renderer's new mesh (of its drawn layout, see <see cref="CanWriteThrough"/>)
+    /// in canvas space over its vertices in the last build; false when they leave its clip rectangle:
+    /// the canvas then rebuilds.
+    /// </summary>
+    public bool TryWriteThrough(CanvasRenderer renderer, ReadOnlySpan<BatchVertex> vertices)
     {
-        if (!mComplete || mStructureDirty || renderer.WorldBuild != mBuild || !renderer.WorldOnce || renderer.WorldLayout != renderer.LayoutVersion || renderer.Cull)
+        var clip = renderer.WorldClip;
+        if (clip is null)
         {
-            return false;
+            return Rewrite(renderer, vertices, renderer.WorldMatrix, renderer.WorldTint, null, mOverlay);
         }
+        // Only a clip check reads the canvas.
         mCanvas = mOwner;
-        var inside = Rewrite(renderer, renderer.WorldMatrix, renderer.WorldTint, renderer.WorldClip, mOverlay);
+        var inside = Rewrite(renderer, vertices, renderer.WorldMatrix, renderer.WorldTint, clip, mOverlay);
         mCanvas = null;
-        if (!inside)
-        {
-            return false;
-        }
-        renderer.WorldMeshVersion = renderer.MeshVersion;
-        return true;
+        return inside;
     }
 
     /// <summary>Moves a renderer's mesh into canvas space over its place in the last build; false when it then lies outside its clip.</summary>
-    bool Rewrite(CanvasRenderer renderer, in System.Numerics.Matrix4x4 matrix, Color32 tint, RectInt? clip, bool overlay)
+    bool Rewrite(CanvasRenderer renderer, ReadOnlySpan<BatchVertex> vertices, in System.Numerics.Matrix4x4 matrix, Color32 tint, RectInt? clip, bool overlay)
     {
-        ref readonly var mesh = ref renderer.DrawnMesh;
-        var target = mVertices.AsSpan(renderer.WorldStart, mesh.VertexCount);
-        ToCanvasSpace(mesh.VertexSpan, matrix, tint, target);
+        var target = mVertices.AsSpan(renderer.WorldStart, vertices.Length);
+        ToCanvasSpace(vertices, matrix, tint, target);
         if (clip is { } c && !Overlaps(target, c, overlay))
         {
             return false;
@@ -108,6 +111,7 @@ internal sealed partial class CanvasDrawList
             {
                 continue;
             }
+            renderer.EnsureLocal();
             if (renderer.LayoutVersion != renderer.WorldLayout)
             {
                 return false;
@@ -115,7 +119,7 @@ internal sealed partial class CanvasDrawList
             renderer.WorldMatrix = matrix;
             renderer.WorldTint = tint;
             renderer.WorldMeshVersion = renderer.MeshVersion;
-            if (!Rewrite(renderer, matrix, tint, entry.LastClip, overlay))
+            if (!Rewrite(renderer, renderer.DrawnMesh.VertexSpan, matrix, tint, entry.LastClip, overlay))
             {
                 return false;
             }

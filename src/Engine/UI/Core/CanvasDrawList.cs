@@ -308,12 +308,17 @@ internal sealed partial class CanvasDrawList
         var graphic = entry.Graphic;
         var matrix = entry.Transform.LocalToWorldMatrix;
         var tint = renderer.Tint(alpha);
+        var kept = renderer.WorldMeshVersion == renderer.MeshVersion && renderer.WorldBuild == mBuild - 1 && ReferenceEquals(renderer.WorldList, this)
+            && renderer.WorldTint == tint && renderer.WorldMatrix == matrix;
+        if (!kept)
+        {
+            renderer.EnsureLocal();
+        }
         var start = mVertexCount;
         var count = renderer.VertexCount;
         EnsureRoom(count, 0);
         var target = mVertices.AsSpan(start, count);
-        if (renderer.WorldMeshVersion == renderer.MeshVersion && renderer.WorldBuild == mBuild - 1 && ReferenceEquals(renderer.WorldList, this)
-            && renderer.WorldTint == tint && renderer.WorldMatrix == matrix)
+        if (kept)
         {
             mPrevious.AsSpan(renderer.WorldStart, count).CopyTo(target);
         }

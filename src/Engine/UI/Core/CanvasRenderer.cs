@@ -19,6 +19,9 @@ public sealed class CanvasRenderer : Component
     Material? mMaterial;
     Texture? mTexture;
     bool mCull;
+    // Set when the graphic's last mesh went only into the canvas's last build (see TakeBuilt): the stored
+    // mesh is then an earlier one of the same layout, and is built again from the graphic when read.
+    Graphic? mStaleFor;
 
     // Where the canvas-space mesh lies in the vertices of the draw list's last build.
     internal CanvasDrawList? WorldList;
@@ -65,7 +68,14 @@ public sealed class CanvasRenderer : Component
 
     public Texture? Texture => mTexture;
 
-    internal ReadOnlySpan<BatchVertex> Vertices => Drawn.VertexSpan;
+    internal ReadOnlySpan<BatchVertex> Vertices
+    {
+        get
+        {
+            EnsureLocal();
+            return Drawn.VertexSpan;
+        }
+    }
 
     /// <summary>The triangles; a mesh of quads stores them from here on.</summary>
     internal ReadOnlySpan<ushort> Indices
@@ -77,7 +87,7 @@ public sealed class CanvasRenderer : Component
         }
     }
 
-    /// <summary>The mesh that draws.</summary>
+    /// <summary>The mesh that draws; its vertices are those of an earlier build until <see cref="EnsureLocal"/>.</summary>
     internal ref readonly MeshData DrawnMesh => ref Storage(mSecondDraws);
 
     ref MeshData Drawn => ref Storage(mSecondDraws);
@@ -153,10 +163,64 @@ public sealed class CanvasRenderer : Component
         Draw(second);
     }
 
+    /// <summary>Whether a new mesh of the drawn layout would now go straight into the canvas's last build.</summary>
+    internal bool CanTakeBuilt => WorldList is { } list && list.CanWriteThrough(this);
+
+    /// <summary>
+    /// Takes a mesh a vertex helper built in its own storage for a graphic: when it has the drawn layout it
+    /// is written straight into the canvas's last build and not stored here (the graphic builds it again
+    /// if it is read, see <see cref="EnsureLocal"/>); otherwise it is copied in as any mesh.
+    /// </summary>
+    internal void TakeBuilt(in MeshData built, bool indicesChecked, Graphic? builder)
+    {
+        CheckBuilt(built, indicesChecked);
+        if (builder is not null && built.SameLayout(Drawn) && WorldList is { } list && list.CanWriteThrough(this) && list.TryWriteThrough(this, built.VertexSpan))
+        {
+            MeshVersion++;
+            WorldMeshVersion = MeshVersion;
+            // Rebuilt frame after frame, it stays the same graphic: a reference store costs a write barrier.
+            if (!ReferenceEquals(mStaleFor, builder))
+            {
+                mStaleFor = builder;
+            }
+            return;
+        }
+        Store(built);
+    }
+
+    /// <summary>Builds the stored mesh again when the last one went only into the canvas.</summary>
+    internal void EnsureLocal()
+    {
+        if (mStaleFor is { } graphic)
+        {
+            mStaleFor = null;
+            graphic.RebuildStoredMesh(this);
+        }
+    }
+
+    /// <summary>Takes over the drawn mesh built again into a storage: nothing new draws, unless it came out otherwise.</summary>
+    internal void TakeRebuilt(bool second, bool indicesChecked)
+    {
+        CheckBuilt(Storage(second), indicesChecked);
+        var sameLayout = Storage(second).SameLayout(Drawn);
+        mSecondDraws = second;
+        if (!sameLayout)
+        {
+            LayoutVersion++;
+            MeshVersion++;
+            MarkCanvas();
+        }
+    }
+
     /// <summary>Copies a mesh a vertex helper built in its own storage.</summary>
     internal void CopyMesh(in MeshData source, bool indicesChecked)
     {
         CheckBuilt(source, indicesChecked);
+        Store(source);
+    }
+
+    void Store(in MeshData source)
+    {
         ref var mesh = ref Storage(SpareIsSecond);
         mesh.CopyFrom(source.VertexSpan, source.Indices.AsSpan(0, source.StoredIndexCount), source.ExplicitIndices);
         for (var i = 0; i < source.SectionCount; i++)
@@ -188,9 +252,14 @@ public sealed class CanvasRenderer : Component
             LayoutVersion++;
         }
         mSecondDraws = second;
+        mStaleFor = null;
         MeshVersion++;
         // A mesh that only moved its vertices goes straight into the canvas's last build; anything else builds that again.
-        if (!sameLayout || WorldList is not { } list || !list.TryWriteThrough(this))
+        if (sameLayout && WorldList is { } list && list.CanWriteThrough(this) && list.TryWriteThrough(this, Drawn.VertexSpan))
+        {
+            WorldMeshVersion = MeshVersion;
+        }
+        else
         {
             MarkCanvas();
         }
@@ -199,6 +268,7 @@ public sealed class CanvasRenderer : Component
     /// <summary>Drops the mesh.</summary>
     public void Clear()
     {
+        mStaleFor = null;
         Drawn.Clear();
         LayoutVersion++;
         MeshVersion++;
@@ -208,7 +278,9 @@ public sealed class CanvasRenderer : Component
     internal override void ResetForCopy()
     {
         base.ResetForCopy();
-        // A copy draws its own mesh: sharing storage would let one change the other's.
+        // A copy draws its own mesh: sharing storage would let one change the other's. (A stored mesh older
+        // than the drawn one is copied as it is: the copied graphic builds its own before it draws.)
+        mStaleFor = null;
         mFirst = Drawn.Clone();
         mSecond = MeshData.Empty;
         mSecondDraws = false;
@@ -244,9 +316,13 @@ public sealed class CanvasRenderer : Component
     {
         if (count > Mesh.MAX_VERTICES)
         {
-            throw new ArgumentException($"a UI mesh holds at most {Mesh.MAX_VERTICES} vertices, got {count}", "vertices");
+            ThrowTooManyVertices(count);
         }
     }
+
+    // Apart, so that the check itself is inlined into every build.
+    static void ThrowTooManyVertices(int count) =>
+        throw new ArgumentException($"a UI mesh holds at most {Mesh.MAX_VERTICES} vertices, got {count}", "vertices");
 
     void MarkCanvas()
     {

@@ -28,8 +28,8 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
     bool mWarnedSize;
     bool mQueued;
     bool? mPlainRebuild;
-    // Where the rebuild queue holds this graphic, while it does.
-    internal CanvasUpdateRegistry? QueuedIn;
+    // Which registry's rebuild queue holds this graphic (its number, 0 for none) and where, while it does.
+    internal int QueuedIn;
     internal int QueueSlot;
     Coroutine? mColorTween;
 
@@ -182,10 +182,15 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
 
     public virtual void Rebuild(CanvasUpdate executing)
     {
-        if (executing != CanvasUpdate.PreRender || !IsAlive)
+        if (executing == CanvasUpdate.PreRender && IsAlive)
         {
-            return;
+            RebuildBeforeRender();
         }
+    }
+
+    /// <summary>The base <see cref="Rebuild"/> before rendering: the registry calls it directly for graphics that keep it.</summary>
+    internal void RebuildBeforeRender()
+    {
         if (mVerticesDirty)
         {
             UpdateGeometry();
@@ -213,36 +218,22 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
 
     /// <summary>
     /// Builds the mesh now: the graphic's own vertices, then every enabled mesh modifier on the
-    /// object, straight into the renderer's spare storage; the renderer draws it once complete.
+    /// object, and hands it to the renderer, which draws it once complete. Without modifiers, a mesh
+    /// that may go straight into the canvas (the renderer's last one was drawn whole) is built in the
+    /// helper's storage, which stays in the cache from graphic to graphic; otherwise straight into the
+    /// renderer's spare storage.
     /// </summary>
     protected virtual void UpdateGeometry()
     {
         var renderer = CanvasRenderer;
-        // A build started from inside another one (a modifier forcing an update) gets a helper of its own.
-        var helper = mVertexHelper is { IsBuilding: true } ? new VertexHelper() : mVertexHelper ??= new VertexHelper();
-        helper.BeginBuild(renderer);
+        var helper = Helper;
+        // A graphic's object holds at least its rectangle, its renderer and itself; only more can modify.
+        var modified = GameObject.ComponentCount > 3;
+        helper.BeginBuild(renderer, intoOwn: !modified && renderer.CanTakeBuilt);
         try
         {
-            var rect = RectTransform.Rect;
-            if (rect.Width < 0f || rect.Height < 0f)
-            {
-                if (!mWarnedSize)
-                {
-                    mWarnedSize = true;
-                    Debug.LogWarning($"[Graphic] {Name}: the rectangle is {rect.Width}x{rect.Height}; a negative size draws nothing.", this);
-                }
-            }
-            else
-            {
-                mWarnedSize = false;
-                OnPopulateMesh(helper);
-            }
-            // A graphic's object holds at least its rectangle, its renderer and itself; only more can modify.
-            if (GameObject.ComponentCount > 3)
-            {
-                ModifyMesh(helper);
-            }
-            helper.MoveMeshTo(renderer);
+            Populate(helper, modified);
+            helper.MoveMeshTo(renderer, modified ? null : this);
         }
         finally
         {
@@ -250,6 +241,54 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
             helper.EndBuild();
         }
         VerticesRebuilt?.Invoke();
+    }
+
+    /// <summary>
+    /// Builds the mesh the renderer draws again into its storage, after the last build went only into
+    /// the canvas; the inputs are those of that build, so nothing new draws.
+    /// </summary>
+    internal void RebuildStoredMesh(CanvasRenderer renderer)
+    {
+        var helper = Helper;
+        helper.BeginBuild(renderer);
+        try
+        {
+            Populate(helper, GameObject.ComponentCount > 3);
+            helper.MoveRebuiltMeshTo(renderer);
+        }
+        catch (Exception exception)
+        {
+            Debug.LogException(exception, this);
+        }
+        finally
+        {
+            helper.EndBuild();
+        }
+    }
+
+    // A build started from inside another one (a modifier forcing an update) gets a helper of its own.
+    static VertexHelper Helper => mVertexHelper is { IsBuilding: true } ? new VertexHelper() : mVertexHelper ??= new VertexHelper();
+
+    void Populate(VertexHelper helper, bool modified)
+    {
+        var rect = RectTransform.Rect;
+        if (rect.Width < 0f || rect.Height < 0f)
+        {
+            if (!mWarnedSize)
+            {
+                mWarnedSize = true;
+                Debug.LogWarning($"[Graphic] {Name}: the rectangle is {rect.Width}x{rect.Height}; a negative size draws nothing.", this);
+            }
+        }
+        else
+        {
+            mWarnedSize = false;
+            OnPopulateMesh(helper);
+        }
+        if (modified)
+        {
+            ModifyMesh(helper);
+        }
     }
 
     void ModifyMesh(VertexHelper helper)
@@ -277,15 +316,8 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
     }
 
     /// <summary>Fills the mesh; the base draws the rectangle as one quad in the graphic's colour.</summary>
-    protected virtual void OnPopulateMesh(VertexHelper vertexHelper)
-    {
-        var r = GetPixelAdjustedRect();
-        var color = VertexColor;
-        vertexHelper.AddQuad(new BatchVertex(new Vector3(r.XMin, r.YMin, 0f), color, new Vector2(0f, 0f)),
-            new BatchVertex(new Vector3(r.XMin, r.YMax, 0f), color, new Vector2(0f, 1f)),
-            new BatchVertex(new Vector3(r.XMax, r.YMax, 0f), color, new Vector2(1f, 1f)),
-            new BatchVertex(new Vector3(r.XMax, r.YMin, 0f), color, new Vector2(1f, 0f)));
-    }
+    protected virtual void OnPopulateMesh(VertexHelper vertexHelper) =>
+        QuadWriter.Add(vertexHelper, GetPixelAdjustedRect(), Vector2.Zero, Vector2.One, VertexColor);
 
     /// <summary><see cref="Color"/> as a vertex colour.</summary>
     protected Color32 VertexColor
@@ -293,12 +325,15 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
         get
         {
             var color = Color;
-            if (color != mVertexColorOf)
+            if (color == mVertexColorOf)
             {
-                mVertexColorOf = color;
-                mVertexColor = color;
+                return mVertexColor;
             }
-            return mVertexColor;
+            // Returned from the register it was made in: reading the field back would wait on its byte stores.
+            Color32 converted = color;
+            mVertexColorOf = color;
+            mVertexColor = converted;
+            return converted;
         }
     }
 
@@ -490,7 +525,7 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
         base.ResetForCopy();
         mRenderer = null;
         mQueued = false;
-        QueuedIn = null;
+        QueuedIn = 0;
         mVerticesDirty = true;
         mMaterialDirty = true;
         mColorTween = null;

@@ -7,7 +7,9 @@ namespace Engine.UI;
 /// mesh modifiers. A graphic's rebuild writes straight into the spare mesh storage of its canvas
 /// renderer, which takes it over only once the build is complete (a build that throws halfway
 /// leaves the renderer drawing its previous mesh); each renderer keeps its own two, so building
-/// allocates nothing once they have grown. Meshes made only of quads store no indices.
+/// allocates nothing once they have grown. A mesh that may go straight into the canvas is built in
+/// the helper's own storage instead, which the next build reuses while it is still in the cache.
+/// Meshes made only of quads store no indices.
 /// </summary>
 public sealed class VertexHelper
 {
@@ -15,6 +17,8 @@ public sealed class VertexHelper
     // The renderer built into, and which of its two storages.
     CanvasRenderer? mTarget;
     bool mIntoSecond;
+    // Built into the helper's own storage for the renderer, to be written straight into the canvas.
+    bool mIntoOwn;
     ushort[] mScratch = [];
     // Quads and streams only point at vertices that exist; triangles added by index may not, and are checked on hand-over.
     bool mIndicesChecked = true;
@@ -27,7 +31,7 @@ public sealed class VertexHelper
     {
         get
         {
-            if (mTarget is null)
+            if (mTarget is null || mIntoOwn)
             {
                 return ref mOwn;
             }
@@ -44,10 +48,14 @@ public sealed class VertexHelper
         mIndicesChecked = true;
     }
 
-    /// <summary>Starts a build into the renderer's spare storage, empty; <see cref="MoveMeshTo"/> hands it over.</summary>
-    internal void BeginBuild(CanvasRenderer renderer)
+    /// <summary>
+    /// Starts a build for the renderer, empty, into its spare storage or (<paramref name="intoOwn"/>) into
+    /// the helper's own; <see cref="MoveMeshTo"/> hands it over.
+    /// </summary>
+    internal void BeginBuild(CanvasRenderer renderer, bool intoOwn = false)
     {
         mTarget = renderer;
+        mIntoOwn = intoOwn;
         mIntoSecond = renderer.SpareIsSecond;
         Clear();
     }
@@ -56,6 +64,7 @@ public sealed class VertexHelper
     internal void EndBuild()
     {
         mTarget = null;
+        mIntoOwn = false;
     }
 
     public void AddVert(Vector3 position, Color32 color, Vector2 uv0, Vector2 uv1 = default) => AddVertex(new BatchVertex(position, color, uv0, uv1));
@@ -334,18 +343,35 @@ public sealed class VertexHelper
     /// Hands the mesh to a renderer: the storage built into when it is the renderer's own (see
     /// <see cref="BeginBuild"/>), a copy otherwise; the helper is empty afterwards.
     /// </summary>
-    internal void MoveMeshTo(CanvasRenderer renderer)
+    internal void MoveMeshTo(CanvasRenderer renderer, Graphic? builder = null)
     {
         Finish();
         if (ReferenceEquals(mTarget, renderer))
         {
             mTarget = null;
-            renderer.TakeMesh(mIntoSecond, mIndicesChecked);
+            if (mIntoOwn)
+            {
+                mIntoOwn = false;
+                renderer.TakeBuilt(in mOwn, mIndicesChecked, builder);
+            }
+            else
+            {
+                renderer.TakeMesh(mIntoSecond, mIndicesChecked);
+            }
         }
         else
         {
             renderer.CopyMesh(in Current, mIndicesChecked);
         }
+        Clear();
+    }
+
+    /// <summary>Hands the renderer the mesh it drew, built again into its spare storage (see <see cref="CanvasRenderer.EnsureLocal"/>).</summary>
+    internal void MoveRebuiltMeshTo(CanvasRenderer renderer)
+    {
+        Finish();
+        mTarget = null;
+        renderer.TakeRebuilt(mIntoSecond, mIndicesChecked);
         Clear();
     }
 
