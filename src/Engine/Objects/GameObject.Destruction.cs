@@ -66,6 +66,7 @@ public sealed partial class GameObject
     {
         component.RunDestroyHooks();
         mComponents.Remove(component);
+        mComponentCount = mComponents.Count;
         component.FinishDestroy();
     }
 }

@@ -8,6 +8,8 @@ namespace Engine;
 public sealed partial class GameObject : EngineObject
 {
     readonly List<Component> mComponents = [];
+    // The list's count kept beside the transform: graphics read it every rebuild, and the list is one more cache line away.
+    int mComponentCount;
     Transform mTransform;
     Scene? mScene;
     bool mActiveSelf = true;
@@ -37,6 +39,7 @@ public sealed partial class GameObject : EngineObject
         mTransform = transform ?? new Transform();
         mTransform.Attach(this);
         mComponents.Add(mTransform);
+        mComponentCount = 1;
         mScene = scene;
         scene?.Roots.Add(mTransform);
         mActiveInHierarchy = ComputeActive();
@@ -80,7 +83,7 @@ public sealed partial class GameObject : EngineObject
     /// <summary>The root list this object's transform sits in when it has no parent.</summary>
     internal List<Transform>? SceneRoots => mScene?.Roots;
 
-    public int ComponentCount => mComponents.Count;
+    public int ComponentCount => mComponentCount;
 
     /// <summary>
     /// Finds an object: a name with "/" is a path from the roots of the loaded scenes ("a/b/c"),
@@ -119,6 +122,7 @@ public sealed partial class GameObject : EngineObject
     {
         component.Attach(this);
         mComponents.Add(component);
+        mComponentCount = mComponents.Count;
         if (mActiveInHierarchy)
         {
             component.HierarchyActivated();

@@ -25,6 +25,8 @@ public sealed class GlyphAtlas
     readonly Dictionary<long, Glyph> mGlyphs = [];
     // The same glyphs by size, then by block of codepoints: a text's lookup is a few array reads instead of a hash probe.
     readonly Glyph?[]?[]?[] mTables = new Glyph?[]?[]?[TABLE_SIZES];
+    // And as a line of text places them, in blocks of values: one read of one cache line per glyph, no conversions.
+    readonly GlyphQuad[]?[]?[] mQuadTables = new GlyphQuad[]?[]?[TABLE_SIZES];
     readonly List<(Texture2D Page, ShelfPacker Packer)> mPages = [];
     readonly List<Texture2D> mPageTextures = [];
     readonly List<int> mMissing = [];
@@ -85,10 +87,11 @@ public sealed class GlyphAtlas
     }
 
     /// <summary>
-    /// The cached glyphs of a size by block of 256 UTF-16 units (a block is null until one of its
-    /// glyphs is cached), for a text that looks many up at one size; null when none are.
+    /// The cached glyphs of a size as quads, by block of 256 UTF-16 units (a block is null until one
+    /// of its glyphs is cached; an entry not cached has page number 0), for a text that looks many
+    /// up at one size; null when none are.
     /// </summary>
-    internal Glyph?[]?[]? CachedAtSize(int size) => (uint)size < TABLE_SIZES ? mTables[size] : null;
+    internal GlyphQuad[]?[]? QuadsAtSize(int size) => (uint)size < TABLE_SIZES ? mQuadTables[size] : null;
 
     public int LineHeight(int size) => mRasterizer.LineHeight(size);
 
@@ -106,6 +109,8 @@ public sealed class GlyphAtlas
             {
                 var table = mTables[size] ??= new Glyph?[]?[(char.MaxValue + 1) / BLOCK];
                 (table[bitmap.Codepoint / BLOCK] ??= new Glyph?[BLOCK])[bitmap.Codepoint % BLOCK] = glyph;
+                var quads = mQuadTables[size] ??= new GlyphQuad[]?[(char.MaxValue + 1) / BLOCK];
+                (quads[bitmap.Codepoint / BLOCK] ??= new GlyphQuad[BLOCK])[bitmap.Codepoint % BLOCK] = new GlyphQuad(glyph, mPageTextures.IndexOf(glyph.Page) + 1);
             }
         }
         foreach (var page in mTouched)

@@ -15,6 +15,7 @@ public sealed class CanvasUpdateRegistry
     static CanvasUpdateRegistry? mDetached;
     static EngineLoop? mLastLoop;
     static CanvasUpdateRegistry? mLastRegistry;
+    static int mLastNumber;
 
     const int MAX_LAYOUT_PASSES = 4;
 
@@ -27,6 +28,8 @@ public sealed class CanvasUpdateRegistry
     readonly HashSet<ICanvasElement> mGraphicSet = new(ReferenceEqualityComparer.Instance);
     readonly List<ICanvasElement> mRunning = [];
     readonly List<Canvas> mCanvases = [];
+    // What a queued graphic notes of its registry: a number rather than a reference to store.
+    readonly int mNumber = Interlocked.Increment(ref mLastNumber);
 
     CanvasUpdateRegistry()
     {
@@ -106,7 +109,7 @@ public sealed class CanvasUpdateRegistry
         {
             return false;
         }
-        registry.mGraphicQueue.Add(new QueuedElement(element, null, false));
+        registry.mGraphicQueue.Add(new QueuedElement(element, QueuedKind.Element));
         return true;
     }
 
@@ -114,13 +117,14 @@ public sealed class CanvasUpdateRegistry
     internal static bool QueueGraphic(Graphic graphic)
     {
         var registry = Instance;
-        if (registry.RefusesGraphic(graphic) || ReferenceEquals(graphic.QueuedIn, registry))
+        if (registry.RefusesGraphic(graphic) || graphic.QueuedIn == registry.mNumber)
         {
             return false;
         }
-        graphic.QueuedIn = registry;
-        graphic.QueueSlot = registry.mGraphicQueue.Count;
-        registry.mGraphicQueue.Add(new QueuedElement(graphic, graphic, graphic.RebuildsOnlyBeforeRender));
+        var queue = registry.mGraphicQueue;
+        graphic.QueuedIn = registry.mNumber;
+        graphic.QueueSlot = queue.Count;
+        queue.Add(new QueuedElement(graphic, graphic.RebuildsOnlyBeforeRender ? QueuedKind.PlainGraphic : QueuedKind.Graphic));
         return true;
     }
 
@@ -144,11 +148,11 @@ public sealed class CanvasUpdateRegistry
         if (element is Graphic graphic)
         {
             var queue = registry.mGraphicQueue;
-            if (ReferenceEquals(graphic.QueuedIn, registry) && graphic.QueueSlot < queue.Count && ReferenceEquals(queue[graphic.QueueSlot].Element, graphic))
+            if (graphic.QueuedIn == registry.mNumber && graphic.QueueSlot < queue.Count && ReferenceEquals(queue[graphic.QueueSlot].Element, graphic))
             {
                 queue[graphic.QueueSlot] = default;
             }
-            graphic.QueuedIn = null;
+            graphic.QueuedIn = 0;
         }
         else if (registry.mGraphicSet.Remove(element))
         {
@@ -166,7 +170,7 @@ public sealed class CanvasUpdateRegistry
     public static bool IsQueuedForLayout(ICanvasElement element) => Instance.mLayoutSet.Contains(element);
 
     public static bool IsQueuedForGraphic(ICanvasElement element) => element is Graphic graphic
-        ? ReferenceEquals(graphic.QueuedIn, Instance)
+        ? graphic.QueuedIn == Instance.mNumber
         : Instance.mGraphicSet.Contains(element);
 
     /// <summary>Runs the whole canvas update now.</summary>
@@ -239,16 +243,23 @@ public sealed class CanvasUpdateRegistry
             // one visit while its data is at hand (visiting a thousand graphics again misses the cache each time).
             foreach (ref readonly var entry in running)
             {
-                if (entry.Graphic is { } graphic)
+                if (entry.Kind == QueuedKind.PlainGraphic)
                 {
-                    graphic.QueuedIn = null;
+                    var graphic = entry.Graphic;
+                    graphic.QueuedIn = 0;
+                    if (graphic.IsAlive)
+                    {
+                        RebuildBeforeRender(graphic);
+                    }
+                    graphic.MarkRebuilt();
+                }
+                else if (entry.Kind == QueuedKind.Graphic)
+                {
+                    var graphic = entry.Graphic;
+                    graphic.QueuedIn = 0;
                     if (graphic.IsAlive)
                     {
                         RebuildGraphic(graphic, CanvasUpdate.PreRender);
-                    }
-                    if (entry.Plain)
-                    {
-                        graphic.MarkRebuilt();
                     }
                 }
                 else if (entry.Element is { } element && !element.IsDestroyed())
@@ -258,28 +269,25 @@ public sealed class CanvasUpdateRegistry
             }
             foreach (ref readonly var entry in running)
             {
-                if (entry.Graphic is { } graphic)
+                if (entry.Kind == QueuedKind.Graphic)
                 {
-                    if (!entry.Plain && graphic.IsAlive)
+                    if (entry.Graphic.IsAlive)
                     {
-                        RebuildGraphic(graphic, CanvasUpdate.LatePreRender);
+                        RebuildGraphic(entry.Graphic, CanvasUpdate.LatePreRender);
                     }
                 }
-                else if (entry.Element is { } element && !element.IsDestroyed())
+                else if (entry.Kind == QueuedKind.Element && entry.Element is { } element && !element.IsDestroyed())
                 {
                     Rebuild(element, CanvasUpdate.LatePreRender);
                 }
             }
             foreach (ref readonly var entry in running)
             {
-                if (entry.Graphic is { } graphic)
+                if (entry.Kind == QueuedKind.Graphic)
                 {
-                    if (!entry.Plain)
-                    {
-                        graphic.GraphicUpdateComplete();
-                    }
+                    entry.Graphic.GraphicUpdateComplete();
                 }
-                else
+                else if (entry.Kind == QueuedKind.Element)
                 {
                     entry.Element?.GraphicUpdateComplete();
                 }
@@ -289,6 +297,18 @@ public sealed class CanvasUpdateRegistry
         {
             mRunningGraphics.Clear();
             IsRebuildingGraphics = false;
+        }
+    }
+
+    static void RebuildBeforeRender(Graphic graphic)
+    {
+        try
+        {
+            graphic.RebuildBeforeRender();
+        }
+        catch (Exception exception)
+        {
+            Debug.LogException(exception, graphic);
         }
     }
 
@@ -317,10 +337,21 @@ public sealed class CanvasUpdateRegistry
     }
 
     /// <summary>
-    /// An element waiting for its graphic rebuild, with its graphic when it is one (called without
-    /// an interface lookup), and whether that graphic's rebuild is the base one.
+    /// An element waiting for its graphic rebuild and what it is: a graphic (called without an
+    /// interface lookup), one whose rebuild is the base one, or another element. An emptied entry is an element of none.
     /// </summary>
-    readonly record struct QueuedElement(ICanvasElement? Element, Graphic? Graphic, bool Plain);
+    readonly record struct QueuedElement(ICanvasElement? Element, QueuedKind Kind)
+    {
+        /// <summary>The element as the graphic its kind says it is.</summary>
+        public Graphic Graphic => Unsafe.As<Graphic>(Element!);
+    }
+
+    enum QueuedKind : byte
+    {
+        Element,
+        Graphic,
+        PlainGraphic,
+    }
 
     static int Depth(Transform transform)
     {

@@ -28,8 +28,8 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
     bool mWarnedSize;
     bool mQueued;
     bool? mPlainRebuild;
-    // Where the rebuild queue holds this graphic, while it does.
-    internal CanvasUpdateRegistry? QueuedIn;
+    // Which registry's rebuild queue holds this graphic (its number, 0 for none) and where, while it does.
+    internal int QueuedIn;
     internal int QueueSlot;
     Coroutine? mColorTween;
 
@@ -182,10 +182,15 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
 
     public virtual void Rebuild(CanvasUpdate executing)
     {
-        if (executing != CanvasUpdate.PreRender || !IsAlive)
+        if (executing == CanvasUpdate.PreRender && IsAlive)
         {
-            return;
+            RebuildBeforeRender();
         }
+    }
+
+    /// <summary>The base <see cref="Rebuild"/> before rendering: the registry calls it directly for graphics that keep it.</summary>
+    internal void RebuildBeforeRender()
+    {
         if (mVerticesDirty)
         {
             UpdateGeometry();
@@ -311,15 +316,8 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
     }
 
     /// <summary>Fills the mesh; the base draws the rectangle as one quad in the graphic's colour.</summary>
-    protected virtual void OnPopulateMesh(VertexHelper vertexHelper)
-    {
-        var r = GetPixelAdjustedRect();
-        var color = VertexColor;
-        vertexHelper.AddQuad(new BatchVertex(new Vector3(r.XMin, r.YMin, 0f), color, new Vector2(0f, 0f)),
-            new BatchVertex(new Vector3(r.XMin, r.YMax, 0f), color, new Vector2(0f, 1f)),
-            new BatchVertex(new Vector3(r.XMax, r.YMax, 0f), color, new Vector2(1f, 1f)),
-            new BatchVertex(new Vector3(r.XMax, r.YMin, 0f), color, new Vector2(1f, 0f)));
-    }
+    protected virtual void OnPopulateMesh(VertexHelper vertexHelper) =>
+        QuadWriter.Add(vertexHelper, GetPixelAdjustedRect(), Vector2.Zero, Vector2.One, VertexColor);
 
     /// <summary><see cref="Color"/> as a vertex colour.</summary>
     protected Color32 VertexColor
@@ -327,12 +325,15 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
         get
         {
             var color = Color;
-            if (color != mVertexColorOf)
+            if (color == mVertexColorOf)
             {
-                mVertexColorOf = color;
-                mVertexColor = color;
+                return mVertexColor;
             }
-            return mVertexColor;
+            // Returned from the register it was made in: reading the field back would wait on its byte stores.
+            Color32 converted = color;
+            mVertexColorOf = color;
+            mVertexColor = converted;
+            return converted;
         }
     }
 
@@ -524,7 +525,7 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
         base.ResetForCopy();
         mRenderer = null;
         mQueued = false;
-        QueuedIn = null;
+        QueuedIn = 0;
         mVerticesDirty = true;
         mMaterialDirty = true;
         mColorTween = null;

@@ -337,10 +337,7 @@ public class Image : MaskableGraphic, ILayoutElement, ICanvasRaycastFilter
     static Rect UVRect(Vector4 uv) => Rect.MinMax(uv.X, uv.Y, uv.Z, uv.W);
 
     static void AddQuad(VertexHelper vh, Rect position, Rect uv, Color32 color) =>
-        vh.AddQuad(new BatchVertex(new Vector3(position.XMin, position.YMin, 0f), color, new Vector2(uv.XMin, uv.YMin)),
-            new BatchVertex(new Vector3(position.XMin, position.YMax, 0f), color, new Vector2(uv.XMin, uv.YMax)),
-            new BatchVertex(new Vector3(position.XMax, position.YMax, 0f), color, new Vector2(uv.XMax, uv.YMax)),
-            new BatchVertex(new Vector3(position.XMax, position.YMin, 0f), color, new Vector2(uv.XMax, uv.YMin)));
+        QuadWriter.Add(vh, position, new Vector2(uv.XMin, uv.YMin), new Vector2(uv.XMax, uv.YMax), color);
 
     void AddSpriteMesh(VertexHelper vh, Sprite sprite)
     {

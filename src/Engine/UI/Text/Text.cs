@@ -24,7 +24,6 @@ public class Text : MaskableGraphic, ILayoutElement
     HorizontalWrapMode mHorizontalOverflow;
     VerticalWrapMode mVerticalOverflow;
     bool mWarnedFont;
-    TextGenerationSettings mMeshSettings;
 
     /// <summary>The font new texts use when none is set; the platform sets it to its shipped face.</summary>
     public static Font? DefaultFont { get; set; }
@@ -173,9 +172,11 @@ public class Text : MaskableGraphic, ILayoutElement
             return;
         }
         var rect = RectTransform;
+        // Made on the stack: kept in the text, the settings would be two more cache lines written per rebuild.
+        var settings = Settings(rect.Rect.Size, rect, font);
         try
         {
-            mGenerator.Populate(mContent, MeshSettings(rect.Rect.Size), vertexHelper);
+            mGenerator.Populate(mContent, settings, vertexHelper);
         }
         catch (ArgumentException exception)
         {
@@ -196,9 +197,10 @@ public class Text : MaskableGraphic, ILayoutElement
         }
         var rect = RectTransform;
         var scratch = mScratch ??= new VertexHelper();
+        var settings = Settings(rect.Rect.Size, rect, Font);
         try
         {
-            mGenerator.Populate(mContent, MeshSettings(rect.Rect.Size), scratch);
+            mGenerator.Populate(mContent, settings, scratch);
         }
         catch (ArgumentException)
         {
@@ -216,32 +218,11 @@ public class Text : MaskableGraphic, ILayoutElement
         mLayoutGenerator = new TextGenerator();
     }
 
-    TextGenerationSettings Settings(Vector2 extents) => new(
-        Font, mFontSize, mFontStyle, mLineSpacing, mRichText, mAlignment, mHorizontalOverflow, mVerticalOverflow,
-        Color, extents, RectTransform.Pivot, PixelsPerUnit);
+    TextGenerationSettings Settings(Vector2 extents) => Settings(extents, RectTransform, Font);
 
-    /// <summary>The settings of a mesh build, refreshed in place: a rebuild hands them over without copying them.</summary>
-    ref readonly TextGenerationSettings MeshSettings(Vector2 extents)
-    {
-        ref var settings = ref mMeshSettings;
-        var font = Font;
-        if (!ReferenceEquals(settings.Font, font))
-        {
-            settings.Font = font;
-        }
-        settings.FontSize = mFontSize;
-        settings.FontStyle = mFontStyle;
-        settings.LineSpacing = mLineSpacing;
-        settings.RichText = mRichText;
-        settings.Alignment = mAlignment;
-        settings.HorizontalOverflow = mHorizontalOverflow;
-        settings.VerticalOverflow = mVerticalOverflow;
-        settings.Color = Color;
-        settings.Extents = extents;
-        settings.Pivot = RectTransform.Pivot;
-        settings.ScaleFactor = PixelsPerUnit;
-        return ref settings;
-    }
+    TextGenerationSettings Settings(Vector2 extents, RectTransform rect, Font? font) => new(
+        font, mFontSize, mFontStyle, mLineSpacing, mRichText, mAlignment, mHorizontalOverflow, mVerticalOverflow,
+        Color, extents, rect.Pivot, rect.OwnerCanvas?.ScaleFactor ?? 1f);
 
     void SetLayoutField<T>(ref T field, T value)
     {

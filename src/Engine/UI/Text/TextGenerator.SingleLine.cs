@@ -59,24 +59,25 @@ public sealed partial class TextGenerator
         var origin = column == 0 ? Snap(rect.XMin, scale) : 0f;
         var limit = settings.HorizontalOverflow == HorizontalWrapMode.Wrap ? settings.Extents.X + 0.01f : float.PositiveInfinity;
         var richText = settings.RichText;
-        if (font.Atlas.CachedAtSize(pixelSize) is not { } blocks)
+        if (font.Atlas.QuadsAtSize(pixelSize) is not { } blocks)
         {
             return false;
         }
-        var color = ColorLane(settings.Color);
+        var color = QuadWriter.ColorLane(settings.Color);
         var quads = vertexHelper.BeginQuads(text.Length, out var start);
-        Texture2D? page = null;
+        var page = 0;
         var pen = 0f;
         var width = 0f;
         var written = 0;
         for (var i = 0; i < text.Length; i++)
         {
             var c = text[i];
-            if ((richText && c == '<') || IsControl(c) || char.IsSurrogate(c) || blocks[c / 256]?[c % 256] is not { } glyph)
+            if ((richText && c == '<') || IsControl(c) || char.IsSurrogate(c) || blocks[c / 256] is not { } block || block[c % 256].PageNumber == 0)
             {
                 vertexHelper.EndQuads(start, 0);
                 return false;
             }
+            ref readonly var glyph = ref block[c % 256];
             var advance = glyph.Advance * inverse;
             var blank = LineBreakRules.IsWhiteSpace(c);
             if (i > 0 && pen + advance > limit && !blank)
@@ -84,15 +85,22 @@ public sealed partial class TextGenerator
                 vertexHelper.EndQuads(start, 0);
                 return false;
             }
-            if (glyph.Width > 0)
+            if (glyph.Width > 0f)
             {
-                page ??= glyph.Page;
-                if (!ReferenceEquals(page, glyph.Page))
+                if (page != glyph.PageNumber)
                 {
-                    vertexHelper.EndQuads(start, 0);
-                    return false;
+                    if (page != 0)
+                    {
+                        vertexHelper.EndQuads(start, 0);
+                        return false;
+                    }
+                    page = glyph.PageNumber;
                 }
-                WriteQuad(quads.Slice(written * 4, 4), glyph, pen, origin, lineTop, inverse, color);
+                // The corners as every path places a glyph (see Corners).
+                var x0 = pen + glyph.OffsetX * inverse;
+                var x1 = x0 + glyph.Width * inverse;
+                var y1 = lineTop - glyph.OffsetY * inverse;
+                QuadWriter.Write(quads.Slice(written * 4, 4), x0 + origin, y1 - glyph.Height * inverse, x1 + origin, y1, glyph.UVMin, glyph.UVMax, color);
                 written++;
             }
             pen += advance;
@@ -111,9 +119,9 @@ public sealed partial class TextGenerator
             }
         }
         vertexHelper.EndQuads(start, written);
-        if (page is not null)
+        if (page != 0)
         {
-            vertexHelper.SetSectionTexture(page);
+            vertexHelper.SetSectionTexture(font.Atlas.Pages[page - 1]);
         }
         // What the general path's layout would leave: its one line (kept in the lists when asked for),
         // the extents, and the characters and carets worked out on demand.

@@ -713,7 +713,7 @@ public sealed partial class TextGenerator
                 }
                 else
                 {
-                    WriteQuad(quads.Slice(written * 4, 4), glyph, pen, origin, glyphTop, inverse, ColorLane(c.Color));
+                    WriteQuad(quads.Slice(written * 4, 4), glyph, pen, origin, glyphTop, inverse, QuadWriter.ColorLane(c.Color));
                     written++;
                 }
             }
@@ -739,19 +739,7 @@ public sealed partial class TextGenerator
     static void WriteQuad(Span<BatchVertex> quad, Glyph glyph, float pen, float origin, float lineTop, float inverse, float color)
     {
         var (x0, x1, y0, y1) = Corners(glyph, pen, origin, lineTop, inverse);
-        var uvMin = glyph.UVMin;
-        var uvMax = glyph.UVMax;
-        // Each vertex is two 16-byte stores in the device layout: position and colour, then the UV sets.
-        var bits = color;
-        ref var lanes = ref Unsafe.As<BatchVertex, Vector128<float>>(ref quad[3]);
-        Unsafe.Add(ref lanes, -6) = Vector128.Create(x0, y0, 0f, bits);
-        Unsafe.Add(ref lanes, -5) = uvMin.AsVector128();
-        Unsafe.Add(ref lanes, -4) = Vector128.Create(x0, y1, 0f, bits);
-        Unsafe.Add(ref lanes, -3) = Vector128.Create(uvMin.X, uvMax.Y, 0f, 0f);
-        Unsafe.Add(ref lanes, -2) = Vector128.Create(x1, y1, 0f, bits);
-        Unsafe.Add(ref lanes, -1) = uvMax.AsVector128();
-        lanes = Vector128.Create(x1, y0, 0f, bits);
-        Unsafe.Add(ref lanes, 1) = Vector128.Create(uvMax.X, uvMin.Y, 0f, 0f);
+        QuadWriter.Write(quad, x0, y0, x1, y1, glyph.UVMin, glyph.UVMax, color);
     }
 
     /// <summary>Writes a glyph's quads (a second, shifted one for bold) into the mesh at quad <paramref name="at"/>, or into its page's list; returns the next quad.</summary>
@@ -805,8 +793,4 @@ public sealed partial class TextGenerator
     /// <summary>1 over the scale, without a division at scale 1.</summary>
     static float Inverse(float scale) => scale == 1f ? 1f : 1f / scale;
 
-    /// <summary>A colour's four bytes in memory order as one float lane of a vertex, made in registers.</summary>
-    static float ColorLane(Color32 color) => BitConverter.Int32BitsToSingle(BitConverter.IsLittleEndian
-        ? color.R | color.G << 8 | color.B << 16 | color.A << 24
-        : color.R << 24 | color.G << 16 | color.B << 8 | color.A);
 }

@@ -1,0 +1,19 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// A cached glyph as a line of text places it: its metrics in pixels as floats, its UV rectangle,
+/// and the number of its atlas page plus one (0 for an entry no glyph is cached in).
+/// </summary>
+internal readonly struct GlyphQuad(Glyph glyph, int pageNumber)
+{
+    public readonly float OffsetX = glyph.OffsetX;
+    public readonly float OffsetY = glyph.OffsetY;
+    public readonly float Width = glyph.Width;
+    public readonly float Height = glyph.Height;
+    public readonly float Advance = glyph.Advance;
+    public readonly Vector2 UVMin = glyph.UVMin;
+    public readonly Vector2 UVMax = glyph.UVMax;
+    public readonly int PageNumber = pageNumber;
+}
