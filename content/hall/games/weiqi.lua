@@ -110,7 +110,7 @@ return screen.define({
     human = "black",
     computer = "white",
     sideNames = { black = "黑", white = "白" },
-    reasons = { score = "数子", resign = "认输" },
+    reasons = { score = "数子", resign = "电脑认输" },
     moveNames = { pass = "停一手", resign = "认输" },
     newGame = function(engine)
         return engine.new({ seed = os.time() })

@@ -7,7 +7,7 @@ public sealed class AssetBundleCreateRequest : WorkerOperation
 
     internal AssetBundleCreateRequest(Func<Action<float>, AssetBundle> open)
     {
-        Begin(() => mOpened = open(ReportProgress));
+        Begin(() => mOpened = open(ReportProgress), reportsProgress: true);
     }
 
     /// <summary>The bundle once done; null when it could not be opened (see <see cref="Error"/>).</summary>

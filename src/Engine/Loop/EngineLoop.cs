@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using Engine.Tweening;
@@ -17,9 +18,12 @@ public sealed class EngineLoop : IDisposable
     readonly List<Behaviour> mStartQueue = [];
     readonly List<EngineObject> mDestroyQueue = [];
     readonly List<SceneOperation> mSceneOperations = [];
-    readonly List<WorkerOperation> mWorkerOperations = [];
+    readonly ConcurrentQueue<WorkerOperation> mEndedWorkerOperations = new();
+    readonly List<WorkerOperation> mReportingWorkerOperations = [];
+    readonly List<WorkerOperation> mWorkerPollBatch = [];
     readonly List<Assembly> mInitializerAssemblies = [];
     double mFixedAccumulator;
+    long mWorkerOperationCount;
     bool mInitializersRan;
     bool mIsDisposed;
 
@@ -282,22 +286,57 @@ public sealed class EngineLoop : IDisposable
         }
     }
 
-    internal void QueueWorkerOperation(WorkerOperation operation) => mWorkerOperations.Add(operation);
+    /// <summary>Takes a worker operation as it begins; returns its place in the order of beginning.</summary>
+    internal long QueueWorkerOperation(WorkerOperation operation)
+    {
+        if (operation.ReportsProgress)
+        {
+            mReportingWorkerOperations.Add(operation);
+        }
+        return ++mWorkerOperationCount;
+    }
 
-    // Completion handlers may start further operations; they are looked at from the next frame on.
+    /// <summary>From the thread that ended the work: the operation is completed at the start of the next frame.</summary>
+    internal void AnnounceEnded(WorkerOperation operation) => mEndedWorkerOperations.Enqueue(operation);
+
+    /// <summary>
+    /// Completes the operations whose work has ended, and copies the progress of those that report it, in
+    /// the order the operations began. Only those are looked at, so a frame costs the same however many
+    /// operations are still running. Completion handlers may start further operations; they are looked at
+    /// from the next frame on.
+    /// </summary>
     void PollWorkerOperations()
     {
-        var count = mWorkerOperations.Count;
-        var kept = 0;
-        for (var i = 0; i < count; i++)
+        var batch = mWorkerPollBatch;
+        while (mEndedWorkerOperations.TryDequeue(out var ended))
         {
-            var operation = mWorkerOperations[i];
-            if (!operation.Poll())
-            {
-                mWorkerOperations[kept++] = operation;
-            }
+            ended.IsSeenEnded = true;
+            batch.Add(ended);
         }
-        mWorkerOperations.RemoveRange(kept, count - kept);
+        if (mReportingWorkerOperations.Count > 0)
+        {
+            foreach (var reporting in mReportingWorkerOperations)
+            {
+                if (!reporting.IsSeenEnded)
+                {
+                    batch.Add(reporting);
+                }
+            }
+            mReportingWorkerOperations.RemoveAll(static operation => operation.IsSeenEnded);
+        }
+        if (batch.Count == 0)
+        {
+            return;
+        }
+        if (batch.Count > 1)
+        {
+            batch.Sort(static (a, b) => a.Sequence.CompareTo(b.Sequence));
+        }
+        for (var i = 0; i < batch.Count; i++)
+        {
+            batch[i].Poll();
+        }
+        batch.Clear();
     }
 
     internal void OnSceneLoaded() => EnsureInitializers();

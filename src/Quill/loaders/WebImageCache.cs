@@ -21,19 +21,16 @@ static class WebImageCache
     public static void Write(string path, byte[] bytes, long limitBytes)
     {
         var directory = Path.GetDirectoryName(path)!;
-        // Making a directory that exists still locks its parent, which writes at once contend on; a look is free.
-        if (!Directory.Exists(directory))
-        {
-            Directory.CreateDirectory(directory);
-        }
         try
         {
             AtomicFile.Write(path, bytes, durable: false);
         }
         catch (Exception e) when (e is DirectoryNotFoundException or FileNotFoundException)
         {
-            // The directory went away since the look (the platform or the user emptied the cache). A write that
-            // raced another one recreating it reports the missing temporary file instead of the missing directory.
+            // The first picture, or the directory went away (the platform or the user emptied the cache). The
+            // directory is made only then: making one that exists still locks its parent, which writes at once
+            // contend on. A write that raced another one recreating it reports the missing temporary file
+            // instead of the missing directory.
             Directory.CreateDirectory(directory);
             AtomicFile.Write(path, bytes, durable: false);
         }
