@@ -114,6 +114,7 @@ public sealed class GameWindowTests(HiddenWindow window) : IDisposable
 
             WindowInput.Click(hall, "e2");
             Assert.Contains("[Game]中国象棋：你走 h2e2", hall.Lines);
+            Assert.Equal("第 1 手 · 上一手 炮二平五", TextOf("GameInfo"));
             Assert.Equal("炮", GlyphAt("e2"));
             Assert.Equal("", GlyphAt("h2"));
             var answer = AwaitAnswer(hall, "中国象棋");

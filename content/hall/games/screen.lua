@@ -221,8 +221,7 @@ function Screen:refresh(hint)
     self.hint.Content = hint
     local info = "第 " .. #history .. " 手"
     if #history > 0 then
-        local last = history[#history]
-        info = info .. " · 上一手 " .. (self.rules.moveNames and self.rules.moveNames[last] or last)
+        info = info .. " · 上一手 " .. (self.board.moveName and self.board:moveName(history) or history[#history])
     end
     self.info.Content = info
 end
