@@ -11,7 +11,8 @@ panel.BUTTON = ui.rgb("#3a4357")
 
 local X = -250
 local WIDTH, HEIGHT = 400, 640
-local BUTTON_WIDTH, BUTTON_HEIGHT, BUTTON_STEP = 300, 52, 64
+-- Room for five buttons above "返回大厅" (Go: 难度, 悔棋, 重新开始, 停一手, 认输).
+local BUTTON_WIDTH, BUTTON_HEIGHT, BUTTON_STEP = 300, 48, 58
 
 --- Builds the panel under `root`; `onBack` answers "返回大厅". Returns the panel with its texts (status,
 --- hint, info) and `add(name, caption, onClick)` for the next button of the column, which returns its caption.
@@ -31,7 +32,7 @@ function panel.build(root, title, sides, onBack)
     ui.at(built.hint.RectTransform, 0, 103, WIDTH, 30)
     ui.at(built.info.RectTransform, 0, 73, WIDTH, 28)
 
-    local y = 10
+    local y = 26
     function built.add(name, caption, onClick)
         local button, label = ui.button(name, p, panel.BUTTON, caption, onClick)
         ui.at(button.TargetGraphic.RectTransform, 0, y, BUTTON_WIDTH, BUTTON_HEIGHT)
@@ -39,7 +40,7 @@ function panel.build(root, title, sides, onBack)
         return label
     end
     local back = ui.button("GameBack", p, ui.rgb("#8a3b32"), "返回大厅", onBack)
-    ui.at(back.TargetGraphic.RectTransform, 0, -266, BUTTON_WIDTH, BUTTON_HEIGHT)
+    ui.at(back.TargetGraphic.RectTransform, 0, -268, BUTTON_WIDTH, BUTTON_HEIGHT)
     return built
 end
 

@@ -19,6 +19,7 @@ screen.THINKING = "电脑思考中…"
 screen.WON = "你赢了"
 screen.LOST = "电脑赢了"
 screen.DRAW = "和棋"
+screen.RESIGNED = "你认输了"
 
 local Screen = {}
 Screen.__index = Screen
@@ -55,6 +56,7 @@ function Screen:Awake()
     for _, extra in ipairs(self.board.buttons or {}) do
         built.add(extra.name, extra.caption, function() extra.action() end)
     end
+    built.add("GameResign", "认输", function() self:resign() end)
 
     self:showLevel()
     self:restart()
@@ -84,15 +86,23 @@ end
 
 function Screen:restart()
     self:stopSearch()
+    self.resignation = nil
     self.game = self.rules.newGame(self.engine)
     self.board:reset()
     self:say("新的一局，你执" .. self.rules.sideNames[self.rules.human])
     self:refresh("")
 end
 
---- Takes back the last pair of moves (the computer's answer and the player's move before it).
+--- Takes back the last pair of moves (the computer's answer and the player's move before it), or a
+--- resignation, which is all a 悔棋 after it takes back.
 function Screen:undo()
     self:stopSearch()
+    if self.resignation ~= nil then
+        self.resignation = nil
+        self:say("悔棋")
+        self:refresh("已悔棋")
+        return
+    end
     local undone = false
     while self.game:undo() do
         undone = true
@@ -107,13 +117,29 @@ function Screen:undo()
     self:refresh(undone and "已悔棋" or "还没有可以悔的棋")
 end
 
+--- The player gives the game up: the computer wins, whoever's turn it was.
+function Screen:resign()
+    if self:result() ~= nil then
+        return
+    end
+    self:stopSearch()
+    self.resignation = { winner = self.rules.computer, words = screen.RESIGNED }
+    self:say("认输")
+    self:refresh("")
+end
+
+--- How the game ended (nil while it goes on): the player's resignation or the rules' result.
+function Screen:result()
+    return self.resignation or self.game:result()
+end
+
 function Screen:back()
     self:say("返回大厅")
     Engine.EngineObject.Destroy(self.gameObject)
 end
 
 function Screen:playersTurn()
-    return self.search == nil and self.game:result() == nil and self.game:turn() == self.rules.human
+    return self.search == nil and self:result() == nil and self.game:turn() == self.rules.human
 end
 
 --- The player's move from the board; an illegal one is refused with the board's reason and changes nothing.
@@ -142,11 +168,15 @@ function Screen:isLegal(move)
 end
 
 --- The computer's turn: a search starts the frame after the player's move (so that move is drawn first)
---- and is polled each frame until it answers.
+--- and is polled each frame until it answers. Escape goes back to the hall.
 function Screen:Update()
+    if ui.backPressed() then
+        self:back()
+        return
+    end
     local game = self.game
     if self.search == nil then
-        if game:result() == nil and game:turn() == self.rules.computer then
+        if self:result() == nil and game:turn() == self.rules.computer then
             self.search = game:search({ level = self.level })
         end
         return
@@ -166,7 +196,7 @@ function Screen:refresh(hint)
     local game = self.game
     local history = game:history()
     self.board:show(game, history[#history])
-    local result = game:result()
+    local result = self:result()
     local status
     if result ~= nil then
         if result.winner == self.rules.human then
@@ -176,7 +206,7 @@ function Screen:refresh(hint)
         else
             status = screen.DRAW
         end
-        hint = self.rules.reasons[result.reason] or result.reason
+        hint = result.words or self.rules.reasons[result.reason] or result.reason
         if result.margin ~= nil and result.margin > 0 then
             hint = hint .. "，胜 " .. string.format("%g", result.margin) .. " 子"
         end
@@ -195,8 +225,7 @@ function Screen:refresh(hint)
     self.hint.Content = hint
     local info = "第 " .. #history .. " 手"
     if #history > 0 then
-        local last = history[#history]
-        info = info .. " · 上一手 " .. (self.rules.moveNames and self.rules.moveNames[last] or last)
+        info = info .. " · 上一手 " .. (self.board.moveName and self.board:moveName(history) or history[#history])
     end
     self.info.Content = info
 end

@@ -17,7 +17,8 @@ end
 
 ui.CLEAR = Engine.Color(1, 1, 1, 0)
 
---- Makes a scene object a screen-space canvas above the hall's, scaled from a 1280x720 layout.
+--- Makes a scene object a screen-space canvas above the hall's, scaled from a 1280x720 layout that stays whole
+--- on screen whatever the window's shape (the longer side gets room, so the board never slides under the panel).
 function ui.canvas(go, order)
     go:AddComponent(UI.RectTransform)
     local canvas = go:AddComponent(UI.Canvas)
@@ -26,7 +27,7 @@ function ui.canvas(go, order)
     local scaler = go:AddComponent(UI.CanvasScaler)
     scaler.UIScaleMode = UI.CanvasScaler.ScaleMode.ScaleWithScreenSize
     scaler.ReferenceResolution = V2(1280, 720)
-    scaler.MatchWidthOrHeight = 0.5
+    scaler.MatchMode = UI.CanvasScaler.ScreenMatchMode.Expand
     go:AddComponent(UI.GraphicRaycaster)
     return canvas
 end
@@ -105,9 +106,16 @@ function ui.button(name, parent, color, caption, onClick)
     shadow.EffectDistance = V2(0, -3)
     local label = ui.label("Label", image.Transform, caption, 24, ui.rgb("#f3f1ec"))
     ui.fill(label.RectTransform)
-    -- Pressed, it shrinks a little under the finger, as the hall's cards do.
+    local button = ui.clickable(image, onClick)
+    -- Pressed, it shrinks a little under the finger, as the hall's cards do. Added after the button: a style
+    -- on an object without one adds a second, listener-less button of its own.
     image.GameObject:AddComponent(Quill.UI.ButtonStyle3)
-    return ui.clickable(image, onClick), label
+    return button, label
+end
+
+--- Whether Escape (a phone's back key) went down this frame: a game screen then goes back to the hall.
+function ui.backPressed()
+    return Engine.Input.GetKeyDown(Engine.KeyCode.Escape)
 end
 
 --- A point a board draws on and takes clicks at: a transparent image with a button, named by its move text.

@@ -126,6 +126,10 @@ internal struct MeshData
         {
             return false;
         }
+        if (SectionCount == 1)
+        {
+            return ReferenceEquals(Texture0, other.Texture0) && Start0 == other.Start0 && Count0 == other.Count0;
+        }
         for (var i = 0; i < SectionCount; i++)
         {
             var (texture, start, count) = Section(i);

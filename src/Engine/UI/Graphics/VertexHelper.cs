@@ -14,11 +14,12 @@ namespace Engine.UI;
 public sealed class VertexHelper
 {
     MeshData mOwn = MeshData.Empty;
-    // The renderer built into, and which of its two storages.
+    // The renderer whose spare storage is built into, and which of its two.
     CanvasRenderer? mTarget;
     bool mIntoSecond;
-    // Built into the helper's own storage for the renderer, to be written straight into the canvas.
+    // Built into the helper's own storage, to be written straight into the canvas at the hand-over.
     bool mIntoOwn;
+    bool mBuilding;
     ushort[] mScratch = [];
     // Quads and streams only point at vertices that exist; triangles added by index may not, and are checked on hand-over.
     bool mIndicesChecked = true;
@@ -31,7 +32,7 @@ public sealed class VertexHelper
     {
         get
         {
-            if (mTarget is null || mIntoOwn)
+            if (mTarget is null)
             {
                 return ref mOwn;
             }
@@ -40,7 +41,7 @@ public sealed class VertexHelper
     }
 
     /// <summary>Whether the helper builds into a renderer's storage now.</summary>
-    internal bool IsBuilding => mTarget is not null;
+    internal bool IsBuilding => mBuilding;
 
     public void Clear()
     {
@@ -54,9 +55,14 @@ public sealed class VertexHelper
     /// </summary>
     internal void BeginBuild(CanvasRenderer renderer, bool intoOwn = false)
     {
-        mTarget = renderer;
+        mBuilding = true;
         mIntoOwn = intoOwn;
-        mIntoSecond = renderer.SpareIsSecond;
+        // Built into its own storage, the helper learns the renderer only at the hand-over (a reference store costs a write barrier).
+        if (!intoOwn)
+        {
+            mTarget = renderer;
+            mIntoSecond = renderer.SpareIsSecond;
+        }
         Clear();
     }
 
@@ -65,6 +71,7 @@ public sealed class VertexHelper
     {
         mTarget = null;
         mIntoOwn = false;
+        mBuilding = false;
     }
 
     public void AddVert(Vector3 position, Color32 color, Vector2 uv0, Vector2 uv1 = default) => AddVertex(new BatchVertex(position, color, uv0, uv1));
@@ -346,18 +353,15 @@ public sealed class VertexHelper
     internal void MoveMeshTo(CanvasRenderer renderer, Graphic? builder = null)
     {
         Finish();
-        if (ReferenceEquals(mTarget, renderer))
+        if (mIntoOwn)
+        {
+            mIntoOwn = false;
+            renderer.TakeBuilt(in mOwn, mIndicesChecked, builder);
+        }
+        else if (ReferenceEquals(mTarget, renderer))
         {
             mTarget = null;
-            if (mIntoOwn)
-            {
-                mIntoOwn = false;
-                renderer.TakeBuilt(in mOwn, mIndicesChecked, builder);
-            }
-            else
-            {
-                renderer.TakeMesh(mIntoSecond, mIndicesChecked);
-            }
+            renderer.TakeMesh(mIntoSecond, mIndicesChecked);
         }
         else
         {

@@ -52,6 +52,8 @@ public sealed class ScreenBlurEffect : Behaviour
         // A screen smaller than the sampling still gets a one-pixel capture.
         mSampleWidth = Math.Max(1, (int)(mSampleLevel * Screen.Width));
         mSampleHeight = Math.Max(1, (int)(mSampleLevel * Screen.Height));
+        // The capture of the old size is no longer shown: its pixels (and its upload on the device) go with it.
+        EngineObject.DestroyImmediate(mTexture);
         mTexture = new Texture2D(mSampleWidth, mSampleHeight, TextureFormat.RGB24, false) { Name = "ScreenBlurEffect" };
         mStackBlur = new StackBlur(mSampleWidth, mSampleHeight, mMaxStrength);
         if (mRenderTexture is not null)

@@ -94,9 +94,12 @@ public sealed class BlurComponentTests : IDisposable
         mHost.Step(5);
         Assert.Equal(version, ScreenBlurEffect.CaptureTexture.Version);
 
+        var small = ScreenBlurEffect.CaptureTexture;
         Screen.SetSize(640, 480);
         mHost.Step();
         Assert.Equal((80, 60), (ScreenBlurEffect.CaptureTexture.Width, ScreenBlurEffect.CaptureTexture.Height));
+        Assert.False(small.IsAlive);
+        Assert.Same(ScreenBlurEffect.CaptureTexture, effect.GetComponent<MeshRenderer>()!.SharedMaterial!.MainTexture);
 
         effect.Enabled = false;
         effect.Enabled = true;
