@@ -5,21 +5,10 @@ namespace Quill.Desktop.Tests;
 /// <summary>The hall's rules of mahjong on their own: winning hands, the wall and the computer players' choices.</summary>
 public sealed class MahjongRulesTests : IDisposable
 {
-    readonly LuaEnv mEnv = new();
+    readonly LuaEnv mEnv = ContentScripts.Open();
 
     public MahjongRulesTests()
     {
-        var folder = Path.Combine(AppContext.BaseDirectory, "Lua");
-        mEnv.AddLoader((ref string path) =>
-        {
-            var file = Path.Combine(folder, path.Replace('.', '/') + ".lua");
-            if (!File.Exists(file))
-            {
-                return null;
-            }
-            path = file;
-            return File.ReadAllBytes(file);
-        });
         // Hands are written as "m1" (万), "s1" (条), "p1" (筒) and "z1".."z7" (东南西北中发白).
         mEnv.DoString("""
             rules = require("games.mahjong_rules")

@@ -17,6 +17,8 @@ local SPEC = {
     lastSize = 14,
 }
 
+local MOVE_NAMES = { pass = "停一手", resign = "认输" }
+
 local function pointName(column, row)
     return COLUMNS:sub(column, column) .. row
 end
@@ -96,6 +98,10 @@ local function build(owner, parent)
     function board:show(game, last)
         self:place(replay(game:history()), last)
     end
+    function board:moveName(history)
+        local last = history[#history]
+        return MOVE_NAMES[last] or last
+    end
     function board:note(game)
         local captures = game:captures()
         return "提子  黑 " .. captures.black .. " · 白 " .. captures.white
@@ -111,7 +117,6 @@ return screen.define({
     computer = "white",
     sideNames = { black = "黑", white = "白" },
     reasons = { score = "数子", resign = "电脑认输" },
-    moveNames = { pass = "停一手", resign = "认输" },
     newGame = function(engine)
         return engine.new({ seed = os.time() })
     end,

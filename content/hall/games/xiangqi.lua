@@ -2,48 +2,21 @@
 -- red piece selects it and shows where it may go; a click on one of those squares moves it.
 local screen = require("games.screen")
 local ui = require("games.ui")
+local notation = require("games.xiangqi_notation")
 
 local CELL = 60
 local FILES, RANKS = 9, 10
 local MARGIN = 54
 local PIECE = 56
-local FILE_LETTERS = "abcdefghi"
 local INK = ui.rgb("#3b2a14")
 local RED = ui.rgb("#c0281e")
 local BLACK = ui.rgb("#1f1a17")
 local SELECTED = ui.rgb("#1e9e4a")
 local LAST = ui.rgb("#2e6fd0")
-local GLYPHS = {
-    K = "帥", A = "仕", B = "相", N = "傌", R = "俥", C = "炮", P = "兵",
-    k = "將", a = "士", b = "象", n = "馬", r = "車", c = "砲", p = "卒",
-}
 
 --- Board coordinates of a square's centre (file 0..8, rank 0..9 from red's side), the board's centre at 0, 0.
 local function position(file, rank)
     return (file - 4) * CELL, (rank - 4.5) * CELL
-end
-
-local function squareName(file, rank)
-    return FILE_LETTERS:sub(file + 1, file + 1) .. rank
-end
-
---- The pieces of a position text by square name.
-local function readPieces(fen)
-    local pieces = {}
-    local rank = RANKS - 1
-    for row in fen:match("^(%S+)"):gmatch("[^/]+") do
-        local file = 0
-        for c in row:gmatch(".") do
-            if c:match("%d") then
-                file = file + tonumber(c)
-            else
-                pieces[squareName(file, rank)] = c
-                file = file + 1
-            end
-        end
-        rank = rank - 1
-    end
-    return pieces
 end
 
 local function drawGrid(parent)
@@ -96,7 +69,7 @@ local function build(owner, parent)
     board.lastFrom = ui.image("LastFrom", parent, LAST, art.ring)
     for file = 0, FILES - 1 do
         for rank = 0, RANKS - 1 do
-            local name = squareName(file, rank)
+            local name = notation.squareName(file, rank)
             local x, y = position(file, rank)
             local image = ui.point(name, parent, x, y, PIECE, nil, function()
                 board:click(name)
@@ -129,7 +102,7 @@ end
 
 --- Shows the pieces, the last move's two squares, the selected piece and where it may go.
 function Board:show(game, last)
-    self.pieces = readPieces(game:position())
+    self.pieces = notation.pieces(game:position())
     local targets = {}
     if self.selected ~= nil then
         for _, move in ipairs(game:moves()) do
@@ -143,7 +116,7 @@ function Board:show(game, last)
         if piece ~= nil then
             square.image.Sprite = self.art.piece
             square.image.Color = Engine.Color(1, 1, 1, 1)
-            square.glyph.Content = GLYPHS[piece]
+            square.glyph.Content = notation.GLYPHS[piece]
             square.glyph.Color = piece:match("%u") and RED or BLACK
         else
             square.image.Sprite = nil
@@ -188,6 +161,13 @@ end
 
 function Board:note(game)
     return game:in_check() and "将军！" or ""
+end
+
+--- The last of the moves in the usual notation ("炮二平五"), read off the position before it.
+function Board:moveName(history)
+    local before = { table.unpack(history, 1, #history - 1) }
+    local last = history[#history]
+    return notation.name(notation.replay(self.owner.engine.START, before), last) or last
 end
 
 return screen.define({

@@ -135,15 +135,16 @@ public sealed class TextTests
     /// vertex, the line, the extents and the carets.
     /// </summary>
     [Theory]
-    [InlineData("第1行玩家名称3", TextAnchor.UpperLeft, 1f, HorizontalWrapMode.Overflow)]
-    [InlineData("第1行玩家名称3", TextAnchor.MiddleCenter, 1.5f, HorizontalWrapMode.Wrap)]
-    [InlineData("hello 世界  ", TextAnchor.LowerRight, 1.25f, HorizontalWrapMode.Wrap)]
-    [InlineData(" a b c", TextAnchor.UpperCenter, 2f, HorizontalWrapMode.Overflow)]
-    [InlineData("一二三。", TextAnchor.MiddleRight, 0.75f, HorizontalWrapMode.Overflow)]
-    public void A_cached_single_line_draws_as_the_general_layout_does(string content, TextAnchor alignment, float scale, HorizontalWrapMode wrap)
+    [InlineData("第1行玩家名称3", TextAnchor.UpperLeft, 1f, HorizontalWrapMode.Overflow, true)]
+    [InlineData("第1行玩家名称3", TextAnchor.MiddleCenter, 1.5f, HorizontalWrapMode.Wrap, true)]
+    [InlineData("hello 世界  ", TextAnchor.LowerRight, 1.25f, HorizontalWrapMode.Wrap, true)]
+    [InlineData(" a b c", TextAnchor.UpperCenter, 2f, HorizontalWrapMode.Overflow, true)]
+    [InlineData("一二三。", TextAnchor.MiddleRight, 0.75f, HorizontalWrapMode.Overflow, true)]
+    [InlineData("x<y>\t名\u3000 ", TextAnchor.MiddleCenter, 1f, HorizontalWrapMode.Overflow, false)]
+    public void A_cached_single_line_draws_as_the_general_layout_does(string content, TextAnchor alignment, float scale, HorizontalWrapMode wrap, bool richText)
     {
         var rasterizer = new UiScene.MonoRasterizer();
-        var settings = new TextGenerationSettings(new Font("mono", rasterizer, 512), 20, FontStyle.Normal, 1f, true, alignment, wrap,
+        var settings = new TextGenerationSettings(new Font("mono", rasterizer, 512), 20, FontStyle.Normal, 1f, richText, alignment, wrap,
             VerticalWrapMode.Truncate, new Color(1f, 0.5f, 0.25f, 1f), new Vector2(301, 90), new Vector2(0.5f, 0.5f), scale);
         var general = Populated(content, settings);
         var glyphs = rasterizer.Glyphs;
@@ -158,6 +159,18 @@ public sealed class TextTests
         // The carets are worked out on demand, still from the drawn text after a size query of another.
         single.Generator.GetPreferredWidth("其他", settings);
         Assert.Equal(general.Generator.Characters, single.Generator.Characters);
+    }
+
+    [Fact]
+    public void A_tag_stays_a_tag_when_its_characters_are_cached()
+    {
+        var settings = new TextGenerationSettings(new Font("mono", new UiScene.MonoRasterizer(), 512), 20, FontStyle.Normal, 1f, false,
+            TextAnchor.UpperLeft, HorizontalWrapMode.Overflow, VerticalWrapMode.Overflow, Color.White, new Vector2(300, 90), Vector2.Zero, 1f);
+        // Drawn without rich text first, every character of the tags is in the atlas: eight quads.
+        Assert.Equal(8 * 4, Populated("<b>粗</b>", settings).Vertices.Count);
+
+        // With rich text the tags are read again, not drawn: the bold glyph's two quads.
+        Assert.Equal(2 * 4, Populated("<b>粗</b>", settings with { RichText = true }).Vertices.Count);
     }
 
     static (TextGenerator Generator, List<(Vector3, Color32, Vector2)> Vertices) Populated(string content, in TextGenerationSettings settings)

@@ -89,7 +89,7 @@ public sealed class GlyphAtlas
     /// <summary>
     /// The cached glyphs of a size as quads, by block of 256 UTF-16 units (a block is null until one
     /// of its glyphs is cached; an entry not cached has page number 0), for a text that looks many
-    /// up at one size; null when none are.
+    /// up at one size; null when none are. Line breaks and surrogates are never in it.
     /// </summary>
     internal GlyphQuad[]?[]? QuadsAtSize(int size) => (uint)size < TABLE_SIZES ? mQuadTables[size] : null;
 
@@ -109,8 +109,12 @@ public sealed class GlyphAtlas
             {
                 var table = mTables[size] ??= new Glyph?[]?[(char.MaxValue + 1) / BLOCK];
                 (table[bitmap.Codepoint / BLOCK] ??= new Glyph?[BLOCK])[bitmap.Codepoint % BLOCK] = glyph;
-                var quads = mQuadTables[size] ??= new GlyphQuad[]?[(char.MaxValue + 1) / BLOCK];
-                (quads[bitmap.Codepoint / BLOCK] ??= new GlyphQuad[BLOCK])[bitmap.Codepoint % BLOCK] = new GlyphQuad(glyph, mPageTextures.IndexOf(glyph.Page) + 1);
+                // Line breaks and halves of surrogate pairs are never drawn in a line's single pass: they stay out of its table.
+                if (!IsControl(bitmap.Codepoint) && !char.IsSurrogate((char)bitmap.Codepoint))
+                {
+                    var quads = mQuadTables[size] ??= new GlyphQuad[]?[(char.MaxValue + 1) / BLOCK];
+                    (quads[bitmap.Codepoint / BLOCK] ??= new GlyphQuad[BLOCK])[bitmap.Codepoint % BLOCK] = new GlyphQuad(glyph, mPageTextures.IndexOf(glyph.Page) + 1);
+                }
             }
         }
         foreach (var page in mTouched)

@@ -38,28 +38,30 @@ public sealed class CanvasUpdateRegistry
     /// <summary>The registry of the running engine (a detached one when none runs).</summary>
     public static CanvasUpdateRegistry Instance
     {
+        // Graphics ask for the registry on every change: the last loop's is remembered, and that check is inlined.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get
         {
             var loop = EngineLoop.Current;
-            if (loop is null)
-            {
-                return mDetached ??= new CanvasUpdateRegistry();
-            }
-            // Graphics ask for the registry on every change; remember the last loop's instead of a table lookup each time.
-            if (ReferenceEquals(loop, mLastLoop) && mLastRegistry is not null)
-            {
-                return mLastRegistry;
-            }
-            var registry = mByLoop.GetValue(loop, static l =>
-            {
-                var created = new CanvasUpdateRegistry();
-                l.BeforeRender += created.PerformUpdate;
-                return created;
-            });
-            mLastLoop = loop;
-            mLastRegistry = registry;
-            return registry;
+            return loop is not null && ReferenceEquals(loop, mLastLoop) && mLastRegistry is { } last ? last : Find(loop);
         }
+    }
+
+    static CanvasUpdateRegistry Find(EngineLoop? loop)
+    {
+        if (loop is null)
+        {
+            return mDetached ??= new CanvasUpdateRegistry();
+        }
+        var registry = mByLoop.GetValue(loop, static l =>
+        {
+            var created = new CanvasUpdateRegistry();
+            l.BeforeRender += created.PerformUpdate;
+            return created;
+        });
+        mLastLoop = loop;
+        mLastRegistry = registry;
+        return registry;
     }
 
     public bool IsRebuildingLayout { get; private set; }

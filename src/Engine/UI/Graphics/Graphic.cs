@@ -27,11 +27,19 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
     bool mMaterialDirty = true;
     bool mWarnedSize;
     bool mQueued;
-    bool? mPlainRebuild;
+    // Whether the type keeps the base Rebuild and GraphicUpdateComplete: asked at every queueing, so worked out when created.
+    readonly bool mPlainRebuild;
     // Which registry's rebuild queue holds this graphic (its number, 0 for none) and where, while it does.
     internal int QueuedIn;
     internal int QueueSlot;
     Coroutine? mColorTween;
+
+    protected Graphic()
+    {
+        mPlainRebuild = mPlainTypes.GetOrAdd(GetType(), static type =>
+            type.GetMethod(nameof(Rebuild), [typeof(CanvasUpdate)])?.DeclaringType == typeof(Graphic)
+            && type.GetMethod(nameof(GraphicUpdateComplete), Type.EmptyTypes)?.DeclaringType == typeof(Graphic));
+    }
 
     /// <summary>Raised after the graphic rebuilt its mesh.</summary>
     public event Action? VerticesRebuilt;
@@ -212,9 +220,7 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
     internal void MarkRebuilt() => mQueued = false;
 
     /// <summary>Whether the graphic's type keeps the base <see cref="Rebuild"/> and <see cref="GraphicUpdateComplete"/>: it then does nothing late in the update.</summary>
-    internal bool RebuildsOnlyBeforeRender => mPlainRebuild ??= mPlainTypes.GetOrAdd(GetType(), static type =>
-        type.GetMethod(nameof(Rebuild), [typeof(CanvasUpdate)])?.DeclaringType == typeof(Graphic)
-        && type.GetMethod(nameof(GraphicUpdateComplete), Type.EmptyTypes)?.DeclaringType == typeof(Graphic));
+    internal bool RebuildsOnlyBeforeRender => mPlainRebuild;
 
     /// <summary>
     /// Builds the mesh now: the graphic's own vertices, then every enabled mesh modifier on the

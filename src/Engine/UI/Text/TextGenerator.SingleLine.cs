@@ -12,6 +12,10 @@ public sealed partial class TextGenerator
     float mMetricsScale;
     int mMetricsPixelSize;
     float mMetricsBox;
+    // The atlas page the last pass drew from, with its number: pages are only ever added, so a number keeps its page.
+    Texture2D? mPassPage;
+    int mPassPageNumber;
+    GlyphAtlas? mPassAtlas;
 
     /// <summary>
     /// Draws the common text in one pass: a single line that fits, with no tags or line breaks, in
@@ -71,15 +75,16 @@ public sealed partial class TextGenerator
         var written = 0;
         for (var i = 0; i < text.Length; i++)
         {
+            // The table holds neither line breaks nor surrogates: those, a tag and a glyph not cached take the general path.
             var c = text[i];
-            if ((richText && c == '<') || IsControl(c) || char.IsSurrogate(c) || blocks[c / 256] is not { } block || block[c % 256].PageNumber == 0)
+            if (blocks[c / 256] is not { } block || block[c % 256].PageNumber == 0 || (richText && block[c % 256].OpensTag))
             {
                 vertexHelper.EndQuads(start, 0);
                 return false;
             }
             ref readonly var glyph = ref block[c % 256];
             var advance = glyph.Advance * inverse;
-            var blank = LineBreakRules.IsWhiteSpace(c);
+            var blank = glyph.Blank;
             if (i > 0 && pen + advance > limit && !blank)
             {
                 vertexHelper.EndQuads(start, 0);
@@ -121,7 +126,13 @@ public sealed partial class TextGenerator
         vertexHelper.EndQuads(start, written);
         if (page != 0)
         {
-            vertexHelper.SetSectionTexture(font.Atlas.Pages[page - 1]);
+            if (page != mPassPageNumber || !ReferenceEquals(mPassAtlas, font.Atlas))
+            {
+                mPassAtlas = font.Atlas;
+                mPassPageNumber = page;
+                mPassPage = font.Atlas.Pages[page - 1];
+            }
+            vertexHelper.SetSectionTexture(mPassPage);
         }
         // What the general path's layout would leave: its one line (kept in the lists when asked for),
         // the extents, and the characters and carets worked out on demand.
