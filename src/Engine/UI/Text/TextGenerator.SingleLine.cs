@@ -6,7 +6,6 @@ public sealed partial class TextGenerator
 {
     bool mCharactersPending;
     bool mLinePending;
-    Line mPendingLine;
     Font? mMetricsFont;
     int mMetricsFontSize;
     float mMetricsScale;
