@@ -52,10 +52,19 @@ public sealed class GameWindowTests(HiddenWindow window) : IDisposable
 
     static GameLuaModule? OpenGameView() => ((DynamicLuaModule)Bootstrap.Instance!.LuaModule).Game;
 
-    /// <summary>Leaves the game by its button and checks the hall is back with no game view open.</summary>
-    static void ReturnToHall(InProcessHall hall, string game)
+    /// <summary>Leaves the game by its button (or Escape) and checks the hall is back with no game view open.</summary>
+    static void ReturnToHall(InProcessHall hall, string game, bool byEscape = false)
     {
-        WindowInput.Click(hall, "GameBack");
+        if (byEscape)
+        {
+            Engine.Raylib.InputAutomation.SetKey(KeyCode.Escape, true);
+            hall.Step();
+            Engine.Raylib.InputAutomation.SetKey(KeyCode.Escape, false);
+        }
+        else
+        {
+            WindowInput.Click(hall, "GameBack");
+        }
         hall.Step();
         Assert.Null(GameObject.Find("GameScreen"));
         Assert.Null(OpenGameView());
@@ -145,7 +154,7 @@ public sealed class GameWindowTests(HiddenWindow window) : IDisposable
             Assert.Equal("第 2 手 · 上一手 " + answer, TextOf("GameInfo"));
             Assert.Equal("轮到你", TextOf("GameStatus"));
 
-            ReturnToHall(hall, "围棋");
+            ReturnToHall(hall, "围棋", byEscape: true);
         });
     }
     /// <summary>Steps until the player's turn comes back, passing on any offer to pung or win a discard.</summary>
@@ -223,7 +232,7 @@ public sealed class GameWindowTests(HiddenWindow window) : IDisposable
             Assert.Equal(11, ShownTiles("Hand", 14));
             Assert.StartsWith("第 2 巡", TextOf("GameInfo"));
 
-            ReturnToHall(hall, "麻将");
+            ReturnToHall(hall, "麻将", byEscape: true);
         });
     }
 }

@@ -201,8 +201,12 @@ function Table:draw(seat)
 end
 
 --- One step of a computer player's turn, a few frames after the last: draw (unless it has just punged), win
---- on a self-drawn tile, else discard.
+--- on a self-drawn tile, else discard. Escape goes back to the hall.
 function Table:Update()
+    if ui.backPressed() then
+        self:back()
+        return
+    end
     if self.over ~= nil or self.offer ~= nil or self.turn == HUMAN then
         return
     end

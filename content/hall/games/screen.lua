@@ -168,8 +168,12 @@ function Screen:isLegal(move)
 end
 
 --- The computer's turn: a search starts the frame after the player's move (so that move is drawn first)
---- and is polled each frame until it answers.
+--- and is polled each frame until it answers. Escape goes back to the hall.
 function Screen:Update()
+    if ui.backPressed() then
+        self:back()
+        return
+    end
     local game = self.game
     if self.search == nil then
         if self:result() == nil and game:turn() == self.rules.computer then

@@ -113,6 +113,11 @@ function ui.button(name, parent, color, caption, onClick)
     return button, label
 end
 
+--- Whether Escape (a phone's back key) went down this frame: a game screen then goes back to the hall.
+function ui.backPressed()
+    return Engine.Input.GetKeyDown(Engine.KeyCode.Escape)
+end
+
 --- A point a board draws on and takes clicks at: a transparent image with a button, named by its move text.
 function ui.point(name, parent, x, y, size, sprite, onClick)
     local image = ui.image(name, parent, ui.CLEAR, sprite, true)
