@@ -10,6 +10,9 @@ namespace Engine.Networking;
 /// </summary>
 static class WebTransfer
 {
+    // Larger announced bodies are gathered as they come, so a wrong length cannot reserve a huge array up front.
+    const int MAX_SIZED_BODY = 64 * 1024 * 1024;
+
     static readonly HttpClient mShared = new(CreateHandler(null)) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
 
     public static async Task<WebResponse> FetchAsync(string url, CertificateHandler? certificates, bool isTexture,
@@ -56,7 +59,7 @@ static class WebTransfer
             VersionPolicy = HttpVersionPolicy.RequestVersionOrLower,
         };
         using var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancellationToken).ConfigureAwait(false);
-        var bytes = await response.Content.ReadAsByteArrayAsync(cancellationToken).ConfigureAwait(false);
+        var bytes = await ReadBodyAsync(response.Content, cancellationToken).ConfigureAwait(false);
         var code = (int)response.StatusCode;
         if (code >= 400)
         {
@@ -64,6 +67,25 @@ static class WebTransfer
                 "HTTP/" + response.Version + " " + code + " " + response.ReasonPhrase + ": " + url, code, bytes);
         }
         return WebResponse.Arrived(url, code, bytes, isTexture);
+    }
+
+    /// <summary>
+    /// The body; one of announced length is read straight into an array of that size, instead of being
+    /// gathered in a buffer and copied out. An answer cut short fails as the transfer's connection did.
+    /// </summary>
+    static async Task<byte[]> ReadBodyAsync(HttpContent content, CancellationToken cancellationToken)
+    {
+        if (content.Headers.ContentLength is not { } length || length > MAX_SIZED_BODY)
+        {
+            return await content.ReadAsByteArrayAsync(cancellationToken).ConfigureAwait(false);
+        }
+        var bytes = new byte[length];
+        var stream = await content.ReadAsStreamAsync(cancellationToken).ConfigureAwait(false);
+        await using (stream.ConfigureAwait(false))
+        {
+            await stream.ReadExactlyAsync(bytes, cancellationToken).ConfigureAwait(false);
+        }
+        return bytes;
     }
 
     static async Task<WebResponse> ReadFileAsync(string url, bool isTexture, CancellationToken cancellationToken)

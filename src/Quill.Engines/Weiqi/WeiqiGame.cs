@@ -311,6 +311,21 @@ public sealed class WeiqiGame : IGame
         }
     }
 
+    /// <summary>
+    /// Whether the side to move wins by passing now: the opponent has just passed, so the game would end and
+    /// be counted as <see cref="Result"/> counts it (dead stones removed). Playing on then only fills its
+    /// own territory, move after move, for a player who wants the game over.
+    /// </summary>
+    static bool PassingWins(GoBoard board, double komi)
+    {
+        if (board.Passes != 1)
+        {
+            return false;
+        }
+        double margin = board.AreaScore(DeadStones.Estimate(board)) - komi;
+        return board.ToMove == GoBoard.BLACK ? margin > 0 : margin < 0;
+    }
+
     public BackgroundSearch StartSearch(SearchLimits limits, TimeProvider? time = null)
     {
         limits.Validate();
@@ -328,6 +343,12 @@ public sealed class WeiqiGame : IGame
         int threads = Math.Clamp(effective.Nodes > 0 ? (int)(effective.Nodes / 500) : int.MaxValue, 1, Math.Max(1, Environment.ProcessorCount - 1));
         return mSearch.Start(new SearchControl(effective, time), control =>
         {
+            if (PassingWins(copy, Komi))
+            {
+                var passed = new SearchResult(MoveText.PASS, 1000, [MoveText.PASS], 1, 0);
+                control.Publish(passed);
+                return passed;
+            }
             var mcts = new Mcts(copy, Komi, seen, control, threads, mTrees);
             (List<(int Move, float Visits, double WinRate)> moves, List<int> pv) = mcts.Run((ulong)seed);
             int choice = moves[0].Move;

@@ -32,6 +32,26 @@ public sealed class SearchTests
         }
     }
 
+    [Theory]
+    // Black passed on an empty board: white wins on komi by passing too.
+    [InlineData("pass", 7.5, "white", true)]
+    // White passed: black's lone stone owns the board.
+    [InlineData("E5 pass", 0.5, "black", true)]
+    // Black passed while ahead on the count: white must play on.
+    [InlineData("E5 pass C3 pass G7 D4 pass", 0.5, "white", false)]
+    public void After_the_opponents_pass_a_side_that_wins_the_count_passes_and_one_that_loses_plays_on(string moves, double komi, string mover, bool passes)
+    {
+        var game = new WeiqiGame(9, komi, moves.Split(' '));
+        Assert.Equal(mover, game.Turn);
+        SearchResult result = game.StartSearch(new SearchLimits(2, Nodes: 500)).Wait();
+        Assert.Equal(passes, result.Move == "pass");
+        if (passes)
+        {
+            game.Play(result.Move!);
+            Assert.Equal(mover, game.Result?.Winner);
+        }
+    }
+
     [Fact]
     public void Search_is_refused_twice_and_after_the_end()
     {

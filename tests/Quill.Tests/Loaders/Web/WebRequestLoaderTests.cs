@@ -46,6 +46,7 @@ public sealed class WebRequestLoaderTests
         // faults queued for the path, MaxRetry, ends well, requests the server sees
         { "status:500,status:503", 3, true, 3 },
         { "reset", 1, true, 2 },
+        { "truncate", 1, true, 2 },
         { "status:500", 0, false, 1 },
         { "missing", 2, false, 3 },
     };

@@ -1,4 +1,5 @@
 using Engine.Networking;
+using Quill.DevServer.ResourceServer;
 using Quill.Tests.Support;
 using WebRequest = Engine.Networking.WebRequest;
 
@@ -15,6 +16,8 @@ public sealed class WebRequestTests
         { "bytes", true, false, WebRequestResult.DataProcessingError, false },
         { "missing", false, false, WebRequestResult.ProtocolError, false },
         { "bytes", false, true, WebRequestResult.DataProcessingError, true },
+        { "cut short", false, false, WebRequestResult.ConnectionError, false },
+        { "cut short", true, false, WebRequestResult.ConnectionError, false },
     };
 
     [Theory]
@@ -25,6 +28,10 @@ public sealed class WebRequestTests
         await using var rig = await WebRig.StartAsync();
         var bytes = content == "png" ? TestImages.Png() : "plain bytes"u8.ToArray();
         var url = content == "missing" ? rig.Url("missing") : rig.Serve("answer", bytes);
+        if (content == "cut short")
+        {
+            rig.Server.Faults.ForPath("/answer", [Fault.Truncate]);
+        }
         var request = texture ? WebRequest.GetTexture(url) : WebRequest.Get(url);
         byte[]? handed = null;
         var mainThread = Environment.CurrentManagedThreadId;
