@@ -5,7 +5,7 @@ local grid = require("games.grid")
 
 local SIZE = 9
 local COLUMNS = "ABCDEFGHJ"
-local SPEC = {
+local LAYOUT = {
     size = SIZE,
     cell = 62,
     margin = 64,
@@ -91,7 +91,7 @@ local function replay(moves)
 end
 
 local function build(owner, parent)
-    local board = grid.build(owner, parent, SPEC)
+    local board = grid.build(owner, parent, LAYOUT)
     board.buttons = {
         { name = "GamePass", caption = "停一手", action = function() owner:play("pass") end },
     }

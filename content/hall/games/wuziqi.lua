@@ -3,7 +3,7 @@ local screen = require("games.screen")
 local grid = require("games.grid")
 local ui = require("games.ui")
 
-local SPEC = {
+local LAYOUT = {
     size = 15,
     cell = 40,
     margin = 40,
@@ -21,13 +21,13 @@ local DIRECTIONS = { { 1, 0 }, { 0, 1 }, { 1, 1 }, { 1, -1 } }
 --- The points of the row of five (or more) through the last stone, or none.
 local function winningRow(stones, last)
     local colour = stones[last]
-    local column0, row0 = SPEC.columns:find(last:sub(1, 1), 1, true), tonumber(last:sub(2))
+    local column0, row0 = LAYOUT.columns:find(last:sub(1, 1), 1, true), tonumber(last:sub(2))
     for _, d in ipairs(DIRECTIONS) do
         local row = { last }
         for _, sign in ipairs({ 1, -1 }) do
             local column, line = column0 + d[1] * sign, row0 + d[2] * sign
-            while column >= 1 and column <= SPEC.size and line >= 1 and line <= SPEC.size do
-                local name = SPEC.columns:sub(column, column) .. line
+            while column >= 1 and column <= LAYOUT.size and line >= 1 and line <= LAYOUT.size do
+                local name = LAYOUT.columns:sub(column, column) .. line
                 if stones[name] ~= colour then
                     break
                 end
@@ -43,7 +43,7 @@ local function winningRow(stones, last)
 end
 
 local function build(owner, parent)
-    local board = grid.build(owner, parent, SPEC)
+    local board = grid.build(owner, parent, LAYOUT)
     local rings = {}
     -- Stones stay where they are played, black first; a finished row is ringed in gold.
     function board:show(game, last)
@@ -59,7 +59,7 @@ local function build(owner, parent)
         end
         for i = #rings + 1, #row do
             rings[i] = ui.image("Win", parent, WIN, self.art.ring)
-            ui.at(rings[i].RectTransform, 0, 0, SPEC.stone + 4, SPEC.stone + 4)
+            ui.at(rings[i].RectTransform, 0, 0, LAYOUT.stone + 4, LAYOUT.stone + 4)
         end
         for i, ring in ipairs(rings) do
             ring.GameObject:SetActive(row[i] ~= nil)
