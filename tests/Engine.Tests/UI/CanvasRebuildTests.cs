@@ -224,6 +224,30 @@ public sealed class CanvasRebuildTests
         Assert.All(Assert.Single(scene.Device.Draws).Vertices, v => Assert.Equal(new Color32(0, 0, 255, 255), v.Color));
     }
 
+    [Fact]
+    public void A_plain_image_drawn_with_a_texts_atlas_that_takes_a_sprite_draws_the_whole_sprite()
+    {
+        using var scene = new UiScene();
+        var piece = Sprite.Create(new Texture2D(4, 4) { Name = "piece" }, new Rect(0, 0, 4, 4), new Vector2(0.5f), 100f);
+        var first = scene.Add<Image>("first", new Vector2(-60, 0), new Vector2(56, 56));
+        first.Sprite = piece;
+        scene.AddText("glyph", "卒", Vector2.Zero, new Vector2(56, 56), parent: first.Transform);
+        // A clear square after a glyph: drawn from the atlas's white spot, in the text's batch.
+        var second = scene.Add<Image>("second", new Vector2(0, 0), new Vector2(56, 56));
+        second.Color = new Color(1, 1, 1, 0);
+        var glyph = scene.AddText("glyph", "", Vector2.Zero, new Vector2(56, 56), parent: second.Transform);
+        scene.Step();
+        scene.Step();
+
+        second.Sprite = piece;
+        second.Color = Color.White;
+        glyph.Content = "馬";
+        scene.Step();
+
+        var drawn = scene.Device.Draws.Where(d => d.Texture?.Name == "piece").SelectMany(d => d.Vertices).Where(v => v.Position.X > 370).ToList();
+        Assert.Equal([Vector2.Zero, Vector2.UnitY, Vector2.One, Vector2.UnitX], drawn.Select(v => v.UV0));
+    }
+
     static readonly Dictionary<string, Action<VertexHelper>> mBuilders = new()
     {
         ["AddQuad"] = vh =>

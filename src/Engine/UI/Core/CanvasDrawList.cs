@@ -303,12 +303,14 @@ internal sealed partial class CanvasDrawList
         {
             return;
         }
+        // Vertices whose UVs were moved to a neighbour's white spot are not kept: the graphic may have taken a texture of its own since.
+        var movedUV = renderer.WorldWhiteUV is not null;
         renderer.WorldOnce = false;
         renderer.WorldWhiteUV = null;
         var graphic = entry.Graphic;
         var matrix = entry.Transform.LocalToWorldMatrix;
         var tint = renderer.Tint(alpha);
-        var kept = renderer.WorldMeshVersion == renderer.MeshVersion && renderer.WorldBuild == mBuild - 1 && ReferenceEquals(renderer.WorldList, this)
+        var kept = !movedUV && renderer.WorldMeshVersion == renderer.MeshVersion && renderer.WorldBuild == mBuild - 1 && ReferenceEquals(renderer.WorldList, this)
             && renderer.WorldTint == tint && renderer.WorldMatrix == matrix;
         if (!kept)
         {

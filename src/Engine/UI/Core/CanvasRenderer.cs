@@ -194,7 +194,11 @@ public sealed class CanvasRenderer : Component
         if (mStaleFor is { } graphic)
         {
             mStaleFor = null;
-            graphic.RebuildStoredMesh(this);
+            // A graphic destroyed since leaves the mesh it stored last.
+            if (graphic.IsAlive)
+            {
+                graphic.RebuildStoredMesh(this);
+            }
         }
     }
 
