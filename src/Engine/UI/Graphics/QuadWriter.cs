@@ -16,9 +16,14 @@ internal static class QuadWriter
         : color.R << 24 | color.G << 16 | color.B << 8 | color.A);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static void Write(Span<BatchVertex> quad, float x0, float y0, float x1, float y1, Vector2 uvMin, Vector2 uvMax, float color)
+    public static void Write(Span<BatchVertex> quad, float x0, float y0, float x1, float y1, Vector2 uvMin, Vector2 uvMax, float color) =>
+        Write(ref quad[3], x0, y0, x1, y1, uvMin, uvMax, color);
+
+    /// <summary>Writes the quad whose last vertex is <paramref name="last"/>: the caller vouches for the three before it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Write(ref BatchVertex last, float x0, float y0, float x1, float y1, Vector2 uvMin, Vector2 uvMax, float color)
     {
-        ref var lanes = ref Unsafe.As<BatchVertex, Vector128<float>>(ref quad[3]);
+        ref var lanes = ref Unsafe.As<BatchVertex, Vector128<float>>(ref last);
         Unsafe.Add(ref lanes, -6) = Vector128.Create(x0, y0, 0f, color);
         Unsafe.Add(ref lanes, -5) = uvMin.AsVector128();
         Unsafe.Add(ref lanes, -4) = Vector128.Create(x0, y1, 0f, color);

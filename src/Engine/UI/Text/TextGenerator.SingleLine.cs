@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Engine.UI;
@@ -6,7 +7,6 @@ public sealed partial class TextGenerator
 {
     bool mCharactersPending;
     bool mLinePending;
-    Line mPendingLine;
     Font? mMetricsFont;
     int mMetricsFontSize;
     float mMetricsScale;
@@ -69,6 +69,9 @@ public sealed partial class TextGenerator
         }
         var color = QuadWriter.ColorLane(settings.Color);
         var quads = vertexHelper.BeginQuads(text.Length, out var start);
+        // Room for a quad per character, and blocks of a table are all 256 long: the loop reads and writes without bounds checks.
+        ref var firstVertex = ref MemoryMarshal.GetReference(quads);
+        ref var firstBlock = ref MemoryMarshal.GetArrayDataReference(blocks);
         var page = 0;
         var pen = 0f;
         var width = 0f;
@@ -77,12 +80,17 @@ public sealed partial class TextGenerator
         {
             // The table holds neither line breaks nor surrogates: those, a tag and a glyph not cached take the general path.
             var c = text[i];
-            if (blocks[c / 256] is not { } block || block[c % 256].PageNumber == 0 || (richText && block[c % 256].OpensTag))
+            if (Unsafe.Add(ref firstBlock, c / 256) is not { } block)
             {
                 vertexHelper.EndQuads(start, 0);
                 return false;
             }
-            ref readonly var glyph = ref block[c % 256];
+            ref readonly var glyph = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(block), c % 256);
+            if (glyph.PageNumber == 0 || (richText && glyph.OpensTag))
+            {
+                vertexHelper.EndQuads(start, 0);
+                return false;
+            }
             var advance = glyph.Advance * inverse;
             var blank = glyph.Blank;
             if (i > 0 && pen + advance > limit && !blank)
@@ -105,7 +113,7 @@ public sealed partial class TextGenerator
                 var x0 = pen + glyph.OffsetX * inverse;
                 var x1 = x0 + glyph.Width * inverse;
                 var y1 = lineTop - glyph.OffsetY * inverse;
-                QuadWriter.Write(quads.Slice(written * 4, 4), x0 + origin, y1 - glyph.Height * inverse, x1 + origin, y1, glyph.UVMin, glyph.UVMax, color);
+                QuadWriter.Write(ref Unsafe.Add(ref firstVertex, written * 4 + 3), x0 + origin, y1 - glyph.Height * inverse, x1 + origin, y1, glyph.UVMin, glyph.UVMax, color);
                 written++;
             }
             pen += advance;

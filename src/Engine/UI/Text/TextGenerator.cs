@@ -68,18 +68,23 @@ public sealed partial class TextGenerator
     readonly StringBuilder mVisible = new();
     readonly List<int> mSizes = [];
     readonly List<int> mLineHeights = [];
-    Texture2D? mSinglePage;
-    string mText = string.Empty;
-    int mVisibleLines;
-    Vector2 mFirstCaret;
-    bool mCaretsDirty;
-    bool mManyPages;
-    string? mBuiltText;
-    TextGenerationSettings mBuiltSettings;
-    GlyphAtlas? mBuiltAtlas;
-    int mBuiltGlyphCount = -1;
     readonly Stack<Color32> mColors = new();
     readonly Stack<int> mSizeStack = new();
+    Texture2D? mSinglePage;
+    GlyphAtlas? mBuiltAtlas;
+    int mBuiltGlyphCount = -1;
+    bool mManyPages;
+    // What every mesh build of a line writes, declared in one run so that it lies in few cache lines (the
+    // runtime places references, then numbers, then structures, each in the order declared; the
+    // single-line pass's own state follows): a screen's texts are rebuilt one after the other.
+    string mText = string.Empty;
+    string? mBuiltText;
+    int mVisibleLines;
+    bool mCaretsDirty;
+    Vector2 mFirstCaret;
+    Rect mRectExtents;
+    Line mPendingLine;
+    TextGenerationSettings mBuiltSettings;
 
     /// <summary>Caret positions, one per character of the source string and one past its end.</summary>
     public IReadOnlyList<UICharInfo> Characters
@@ -118,7 +123,11 @@ public sealed partial class TextGenerator
     public int VisibleCharacterCount { get; private set; }
 
     /// <summary>The bounds of the laid-out lines in local units.</summary>
-    public Rect RectExtents { get; private set; }
+    public Rect RectExtents
+    {
+        get => mRectExtents;
+        private set => mRectExtents = value;
+    }
 
     /// <summary>Width of the widest line, unwrapped.</summary>
     public float GetPreferredWidth(string text, in TextGenerationSettings settings)
