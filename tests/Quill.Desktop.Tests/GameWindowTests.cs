@@ -220,7 +220,7 @@ public sealed class GameWindowTests(HiddenWindow window) : IDisposable
 
             WindowInput.Click(hall, "MahjongPung");
             Assert.Contains("[Game]麻将：你碰 发", hall.Lines);
-            Assert.Equal(["发", "发", "发"], Enumerable.Range(1, 3).Select(i => TileAt("Meld" + i)));
+            Assert.Equal(["发", "发", "发"], Enumerable.Range(1, 3).Select(i => TileAt("Meld1_" + i)));
             Assert.Equal(11, ShownTiles("Hand", 14));
             Assert.False(Shown("Discard2_1"));
             Assert.Equal("轮到你出牌", TextOf("GameStatus"));

@@ -102,4 +102,22 @@ public sealed class ScreenFitTests : IDisposable
             Assert.All(buttons.Append("GameBack"), name => Assert.Single(GameObject.Find(name)!.GetComponents<Button>()));
         }
     }
+
+    // A wall whose game ends with seven pungs among the computer players and every hand face up.
+    const long CROWDED_MAHJONG_SEED = 70;
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void The_mahjong_felt_holds_every_tile_and_line_apart_with_the_computer_players_pungs_shown(int width, int height)
+    {
+        using var hall = Start(width, height);
+        MahjongPlay.Open(hall, CROWDED_MAHJONG_SEED);
+        MahjongPlay.PlayOut(hall);
+
+        var felt = GameObject.Find("Felt")!.Transform;
+        var shown = Enumerable.Range(0, felt.ChildCount).Select(felt.GetChild).Where(c => c.GameObject.ActiveSelf).Select(c => BoxOf(c.GameObject)).ToArray();
+        Assert.Equal(7, shown.Count(b => b.Name.StartsWith("Meld", StringComparison.Ordinal)) / 3);
+        AssertApart([.. shown, BoxOf("Panel")]);
+        Assert.All(shown, b => Assert.True(b.Inside(BoxOf("Felt")), b + " leaves the " + BoxOf("Felt")));
+    }
 }

@@ -13,7 +13,8 @@ local HUMAN = 1
 local PLAYERS = 4
 local SEATS = { "你", "下家", "对家", "上家" }
 local BOT_FRAMES = 30
-local TABLE_X, TABLE_WIDTH, TABLE_HEIGHT = 415, 830, 700
+-- The felt keeps the same margin to the window's edges as to the side panel's.
+local MARGIN, TABLE_WIDTH, TABLE_HEIGHT = 10, 800, 700
 
 local TURN = "轮到你出牌"
 local THINKING = "电脑思考中…"
@@ -25,24 +26,27 @@ local BACK = ui.rgb("#2f7d5b")
 local INK = { ui.rgb("#b8322a"), ui.rgb("#2e7d32"), ui.rgb("#1f5fa8") }
 local HONOUR_INK = { "#222222", "#222222", "#222222", "#222222", "#b8322a", "#2e7d32", "#1f5fa8" }
 
--- Sizes of the hand's tiles and of the small ones (discards and exposed pungs).
+-- Sizes of the hand's tiles and of the small ones (discards and the player's exposed pungs).
 local BIG = { w = 50, h = 70, step = 52, font = 22 }
 local SMALL = { w = 30, h = 42, step = 32, font = 13 }
-local HAND_Y, MELD_Y = -300, -222
+local HAND_Y, MELD_X, MELD_Y = -300, -375, -222
 local DRAWN_GAP = 14
+-- The space between a hand and its first exposed pung, and between pungs.
+local MELD_GAP = 6
 
 -- Where each seat's discards go: the first tile, the step along a row, the step to the next row, per row.
 local DISCARDS = {
     { x = -176, y = -110, dx = 32, dy = -44, row = 12 },
-    { x = 254, y = 110, dx = 32, dy = -44, row = 4 },
+    { x = 239, y = 110, dx = 32, dy = -44, row = 4 },
     { x = -176, y = 110, dx = 32, dy = 44, row = 12 },
-    { x = -350, y = 110, dx = 32, dy = -44, row = 4 },
+    { x = -335, y = 110, dx = 32, dy = -44, row = 4 },
 }
--- Where each computer player's backs go: the first, the step, the size of one; and its count line.
+-- Each computer player's line of tiles: its hand as backs, then its exposed pungs face up. The first tile,
+-- the step, the size of one; and its count line (centre, width, alignment).
 local BACKS = {
-    [2] = { x = 395, y = 130, dx = 0, dy = -20, w = 30, h = 18, label = { 310, 170, "MiddleRight" } },
-    [3] = { x = -169, y = 320, dx = 26, dy = 0, w = 24, h = 34, label = { 290, 320, "MiddleCenter" } },
-    [4] = { x = -395, y = 130, dx = 0, dy = -20, w = 30, h = 18, label = { -310, 170, "MiddleLeft" } },
+    [2] = { x = 380, y = 130, dx = 0, dy = -20, w = 30, h = 18, label = { 295, 170, 200, "MiddleRight" } },
+    [3] = { x = -181, y = 320, dx = 26, dy = 0, w = 24, h = 34, label = { 300, 320, 180, "MiddleCenter" } },
+    [4] = { x = -380, y = 130, dx = 0, dy = -20, w = 30, h = 18, label = { -295, 170, 200, "MiddleLeft" } },
 }
 
 local Table = {}
@@ -60,6 +64,15 @@ local function glyphOf(tile)
         return name
     end
     return utf8.char(utf8.codepoint(name, 1)) .. "\n" .. name:sub(utf8.offset(name, 2))
+end
+
+local function sign(n)
+    return n > 0 and 1 or (n < 0 and -1 or 0)
+end
+
+-- A small tile lying on its side has room for the name on one line only.
+local function smallGlyphOf(tile, size)
+    return size.w > size.h and rules.name(tile) or glyphOf(tile)
 end
 
 -- A tile face: a light rectangle with its glyph; hidden until shown.
@@ -105,23 +118,21 @@ function Table:Awake()
     local root = self.transform
     ui.fill(ui.image("Background", root, ui.rgb("#141821"), nil, true).RectTransform)
     local felt = ui.image("Felt", root, ui.rgb("#1f4a3a"))
-    ui.place(felt.RectTransform, 0, 0.5, TABLE_X, 0, TABLE_WIDTH, TABLE_HEIGHT)
+    ui.place(felt.RectTransform, 0, 0.5, MARGIN + TABLE_WIDTH / 2, 0, TABLE_WIDTH, TABLE_HEIGHT)
     self.area = felt.Transform
 
     local built = panel.build(root, NAME, "你与三位电脑玩家 · 你先摸牌", function() self:back() end)
     self.status, self.hint, self.info = built.status, built.hint, built.info
     built.add("GameRestart", "重新开始", function() self:restart() end)
 
-    self.wallLabel = ui.label("MahjongWall", self.area, "", 24, panel.TEXT)
-    ui.at(self.wallLabel.RectTransform, 0, 0, 200, 30)
     self.hand, self.melds, self.discards, self.backs, self.counts = {}, {}, {}, {}, {}
     for seat = 1, PLAYERS do
-        self.discards[seat] = {}
+        self.discards[seat], self.melds[seat] = {}, {}
         if seat ~= HUMAN then
             self.backs[seat] = {}
             local at = BACKS[seat].label
-            self.counts[seat] = ui.label("MahjongCount" .. seat, self.area, "", 18, panel.MUTED, Engine.UI.TextAnchor[at[3]])
-            ui.at(self.counts[seat].RectTransform, at[1], at[2], 200, 24)
+            self.counts[seat] = ui.label("MahjongCount" .. seat, self.area, "", 18, panel.MUTED, Engine.UI.TextAnchor[at[4]])
+            ui.at(self.counts[seat].RectTransform, at[1], at[2], at[3], 24)
         end
     end
     self.choices = {}
@@ -381,7 +392,6 @@ function Table:refresh()
     self.choices.MahjongWin:SetActive(offer ~= nil and offer.win)
     self.choices.MahjongPung:SetActive(offer ~= nil and offer.pung == true)
     self.choices.MahjongPass:SetActive(offer ~= nil)
-    self.wallLabel.Content = "牌墙 余 " .. self:wallLeft() .. " 张"
     self.info.Content = "第 " .. self.draws .. " 巡 · 余 " .. self:wallLeft() .. " 张"
     if self.over ~= nil then
         self.status.Content, self.hint.Content = self.over.status, self.over.hint
@@ -399,12 +409,12 @@ end
 
 --- The player's exposed pungs above the hand, and the hand sorted with the drawn tile set apart.
 function Table:showHand()
-    local melds = self.pungs[HUMAN]
-    ensure(self.melds, #melds * 3, function(i) return newTile("Meld" .. i, self.area, SMALL) end)
+    local melds, images = self.pungs[HUMAN], self.melds[HUMAN]
+    ensure(images, #melds * 3, function(i) return newTile("Meld" .. HUMAN .. "_" .. i, self.area, SMALL) end)
     for i = 1, #melds * 3 do
-        showTile(self.melds[i], melds[(i + 2) // 3], -390 + (i - 1) * SMALL.step + ((i - 1) // 3) * 6, MELD_Y)
+        showTile(images[i], melds[(i + 2) // 3], MELD_X + (i - 1) * SMALL.step + ((i - 1) // 3) * MELD_GAP, MELD_Y)
     end
-    hideFrom(self.melds, #melds * 3 + 1)
+    hideFrom(images, #melds * 3 + 1)
 
     local shown = {}
     local drawnLeft = false
@@ -443,30 +453,34 @@ function Table:showPile(seat)
     hideFrom(images, #pile + 1)
 end
 
---- A computer player's hand as backs (its faces once the game is over) and a line with its count and pungs.
+--- A computer player's line: its hand as backs (its faces once the game is over), then its exposed pungs face
+--- up, each set apart by a small gap; and the line with its count.
 function Table:showBacks(seat)
-    local hand, backs, at = self.hands[seat], self.backs[seat], BACKS[seat]
+    local hand, backs, melds, at = self.hands[seat], self.backs[seat], self.melds[seat], BACKS[seat]
     local size = { w = at.w, h = at.h, font = 11 }
     ensure(backs, 14, function(i) return newTile("Back" .. seat .. "_" .. i, self.area, size) end)
+    -- The gap runs along the line, the way its step does.
+    local gapX, gapY = MELD_GAP * sign(at.dx), MELD_GAP * sign(at.dy)
+    local function place(tile, value, index, group)
+        showTile(tile, value, at.x + (index - 1) * at.dx + group * gapX, at.y + (index - 1) * at.dy + group * gapY)
+        tile.glyph.Content = smallGlyphOf(value, size)
+    end
     for i, tile in ipairs(hand) do
-        showTile(backs[i], tile, at.x + (i - 1) * at.dx, at.y + (i - 1) * at.dy)
+        place(backs[i], tile, i, 0)
         if self.over == nil then
             backs[i].image.Color = BACK
             backs[i].glyph.Content = ""
-        else
-            backs[i].glyph.Content = rules.name(tile)
         end
     end
     hideFrom(backs, #hand + 1)
-    local line = SEATS[seat] .. " " .. #hand .. " 张"
-    if #self.pungs[seat] > 0 then
-        local names = {}
-        for _, tile in ipairs(self.pungs[seat]) do
-            names[#names + 1] = rules.name(tile)
-        end
-        line = line .. " · 碰 " .. table.concat(names, " ")
+    local pungs = self.pungs[seat]
+    ensure(melds, #pungs * 3, function(i) return newTile("Meld" .. seat .. "_" .. i, self.area, size) end)
+    for i = 1, #pungs * 3 do
+        local pung = (i + 2) // 3
+        place(melds[i], pungs[pung], #hand + i, pung)
     end
-    self.counts[seat].Content = line
+    hideFrom(melds, #pungs * 3 + 1)
+    self.counts[seat].Content = SEATS[seat] .. " " .. #hand .. " 张"
 end
 
 return {
