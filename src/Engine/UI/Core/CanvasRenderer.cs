@@ -171,10 +171,10 @@ public sealed class CanvasRenderer : Component
     /// is written straight into the canvas's last build and not stored here (the graphic builds it again
     /// if it is read, see <see cref="EnsureLocal"/>); otherwise it is copied in as any mesh.
     /// </summary>
-    internal void TakeBuilt(in MeshData built, bool indicesChecked, Graphic? builder)
+    internal void TakeBuilt(in MeshData built, bool indicesChecked, Graphic builder)
     {
         CheckBuilt(built, indicesChecked);
-        if (builder is not null && built.SameLayout(Drawn) && WorldList is { } list && list.CanWriteThrough(this) && list.TryWriteThrough(this, built.VertexSpan))
+        if (built.SameLayout(Drawn) && WriteThrough(built.VertexSpan))
         {
             MeshVersion++;
             WorldMeshVersion = MeshVersion;
@@ -187,6 +187,9 @@ public sealed class CanvasRenderer : Component
         }
         Store(built);
     }
+
+    /// <summary>Writes the vertices of a new mesh of the drawn layout straight into the canvas's last build, when it can take them.</summary>
+    bool WriteThrough(ReadOnlySpan<BatchVertex> vertices) => CanTakeBuilt && WorldList!.TryWriteThrough(this, vertices);
 
     /// <summary>Builds the stored mesh again when the last one went only into the canvas.</summary>
     internal void EnsureLocal()
@@ -259,7 +262,7 @@ public sealed class CanvasRenderer : Component
         mStaleFor = null;
         MeshVersion++;
         // A mesh that only moved its vertices goes straight into the canvas's last build; anything else builds that again.
-        if (sameLayout && WorldList is { } list && list.CanWriteThrough(this) && list.TryWriteThrough(this, Drawn.VertexSpan))
+        if (sameLayout && WriteThrough(Drawn.VertexSpan))
         {
             WorldMeshVersion = MeshVersion;
         }

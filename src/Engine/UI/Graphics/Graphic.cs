@@ -103,12 +103,11 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
             {
                 return material;
             }
-            var gameObject = GameObject;
-            // A graphic's object holds at least its rectangle, its renderer and itself; only more can modify.
-            if (gameObject.ComponentCount <= 3)
+            if (!MayBeModified)
             {
                 return material;
             }
+            var gameObject = GameObject;
             for (var i = 0; i < gameObject.ComponentCount; i++)
             {
                 var component = gameObject.ComponentAt(i);
@@ -233,13 +232,12 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
     {
         var renderer = CanvasRenderer;
         var helper = Helper;
-        // A graphic's object holds at least its rectangle, its renderer and itself; only more can modify.
-        var modified = GameObject.ComponentCount > 3;
+        var modified = MayBeModified;
         helper.BeginBuild(renderer, intoOwn: !modified && renderer.CanTakeBuilt);
         try
         {
             Populate(helper, modified);
-            helper.MoveMeshTo(renderer, modified ? null : this);
+            helper.MoveMeshTo(renderer, this);
         }
         finally
         {
@@ -259,7 +257,7 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
         helper.BeginBuild(renderer);
         try
         {
-            Populate(helper, GameObject.ComponentCount > 3);
+            Populate(helper, MayBeModified);
             helper.MoveRebuiltMeshTo(renderer);
         }
         catch (Exception exception)
@@ -271,6 +269,9 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
             helper.EndBuild();
         }
     }
+
+    // A graphic's object holds at least its rectangle, its renderer and itself; only more can modify its mesh or material.
+    bool MayBeModified => GameObject.ComponentCount > 3;
 
     // A build started from inside another one (a modifier forcing an update) gets a helper of its own.
     static VertexHelper Helper => mVertexHelper is { IsBuilding: true } ? new VertexHelper() : mVertexHelper ??= new VertexHelper();

@@ -40,7 +40,7 @@ public sealed class VertexHelper
         }
     }
 
-    /// <summary>Whether the helper builds into a renderer's storage now.</summary>
+    /// <summary>Whether a build for a renderer is under way (between <see cref="BeginBuild"/> and <see cref="EndBuild"/>).</summary>
     internal bool IsBuilding => mBuilding;
 
     public void Clear()
@@ -350,7 +350,7 @@ public sealed class VertexHelper
     /// Hands the mesh to a renderer: the storage built into when it is the renderer's own (see
     /// <see cref="BeginBuild"/>), a copy otherwise; the helper is empty afterwards.
     /// </summary>
-    internal void MoveMeshTo(CanvasRenderer renderer, Graphic? builder = null)
+    internal void MoveMeshTo(CanvasRenderer renderer, Graphic builder)
     {
         Finish();
         if (mIntoOwn)
