@@ -299,6 +299,9 @@ public sealed class EngineLoop : IDisposable
     /// <summary>From the thread that ended the work: the operation is completed at the start of the next frame.</summary>
     internal void AnnounceEnded(WorkerOperation operation) => mEndedWorkerOperations.Enqueue(operation);
 
+    /// <summary>How many operations have announced the end of their work since the last frame took them.</summary>
+    internal int AnnouncedWorkerOperationCount => mEndedWorkerOperations.Count;
+
     /// <summary>
     /// Completes the operations whose work has ended, and copies the progress of those that report it, in
     /// the order the operations began. Only those are looked at, so a frame costs the same however many

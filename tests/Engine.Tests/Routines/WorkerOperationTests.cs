@@ -4,8 +4,8 @@ namespace Engine.Tests;
 
 /// <summary>
 /// Worker operations are completed at the start of the frame after their work ended, on the main thread.
-/// The work here is a task the test ends, ended from a pool thread so the operation has heard of it
-/// before the test steps the next frame.
+/// The work here is a task the test ends from a pool thread; the test then waits until the operation has
+/// told the engine (from whichever thread ran the task's continuation) before it steps the next frame.
 /// </summary>
 public sealed class WorkerOperationTests : IDisposable
 {
@@ -36,7 +36,12 @@ public sealed class WorkerOperationTests : IDisposable
             return operation;
         }
 
-        public void End() => Task.Run(Ended.SetResult).Wait(LIMIT);
+        public void End(EngineLoop engine)
+        {
+            var announced = engine.AnnouncedWorkerOperationCount;
+            Task.Run(Ended.SetResult).Wait(LIMIT);
+            Assert.True(SpinWait.SpinUntil(() => engine.AnnouncedWorkerOperationCount > announced, LIMIT));
+        }
     }
 
     public static TheoryData<int[]> EndOrders => new() { new[] { 2, 1, 0 }, new[] { 1, 2, 0 }, new[] { 0, 1, 2 } };
@@ -53,7 +58,7 @@ public sealed class WorkerOperationTests : IDisposable
 
         foreach (var index in endOrder)
         {
-            works[index].End();
+            works[index].End(mEngine);
         }
         var frame = Time.FrameCount + 1;
         mEngine.Step(0.1f);
@@ -72,7 +77,7 @@ public sealed class WorkerOperationTests : IDisposable
         var operation = first.Begin(mCompleted);
         operation.Completed += _ => started = second.Begin(mCompleted);
         Assert.True(first.Running.Wait(LIMIT));
-        first.End();
+        first.End(mEngine);
 
         mEngine.Step(0.1f);
         Assert.Equal(["first@" + Time.FrameCount], mCompleted);
